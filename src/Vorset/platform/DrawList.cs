@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Vorset.Platform;
+
+/// <summary>One vertex as the front end receives it: clip-space position, packed RGBA colour, texture coordinate.</summary>
+public struct DrawVertex
+{
+    public Vector4 position;
+    /// <summary>0xAABBGGRR, straight (not premultiplied) alpha.</summary>
+    public uint color;
+    public Vector2 uv;
+}
+
+/// <summary>A run of triangles with one texture and blend mode.</summary>
+public struct DrawBatch
+{
+    /// <summary>Texture id; 0 draws untextured (white).</summary>
+    public int textureId;
+    public BlendMode blend;
+    public int firstIndex;
+    public int indexCount;
+}
+
+/// <summary>Everything one camera draws, in painter's order.</summary>
+public sealed class DrawPass
+{
+    public ViewCamera camera = null!;
+    /// <summary>Null: the screen.</summary>
+    public RenderTexture? target;
+    /// <summary>Pixels: x, y from the top, width, height.</summary>
+    public Vector4 viewport;
+    public bool clear;
+    public Color clearColor;
+    public int firstBatch;
+    public int batchCount;
+}
+
+/// <summary>
+/// The frame's sorted triangles, grouped into passes (one per camera, render-texture cameras first)
+/// and batches. All buffers are reused from frame to frame.
+/// </summary>
+public sealed class DrawList
+{
+    public DrawVertex[] vertices = new DrawVertex[1024];
+    public int[] indices = new int[2048];
+    public DrawBatch[] batches = new DrawBatch[64];
+    public int vertexCount;
+    public int indexCount;
+    public int batchCount;
+    private readonly List<DrawPass> passPool = new();
+    public int passCount;
+    public Vector2 screenSize;
+
+    public DrawPass GetPass(int i) => passPool[i];
+
+    public void Clear(Vector2 screen)
+    {
+        vertexCount = indexCount = batchCount = passCount = 0;
+        screenSize = screen;
+    }
+
+    internal DrawPass BeginPass()
+    {
+        if (passCount == passPool.Count)
+            passPool.Add(new DrawPass());
+        var p = passPool[passCount++];
+        p.firstBatch = batchCount;
+        p.batchCount = 0;
+        return p;
+    }
+
+    internal void EnsureVertices(int extra)
+    {
+        if (vertexCount + extra > vertices.Length)
+            Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + extra));
+    }
+
+    internal void EnsureIndices(int extra)
+    {
+        if (indexCount + extra > indices.Length)
+            Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + extra));
+    }
+
+    /// <summary>Starts a new batch unless the last one of the pass has the same texture and blend.</summary>
+    internal void UseBatch(DrawPass pass, int textureId, BlendMode blend)
+    {
+        if (pass.batchCount > 0)
+        {
+            ref var last = ref batches[batchCount - 1];
+            if (last.textureId == textureId && last.blend == blend)
+                return;
+        }
+        if (batchCount == batches.Length)
+            Array.Resize(ref batches, batches.Length * 2);
+        batches[batchCount++] = new DrawBatch { textureId = textureId, blend = blend, firstIndex = indexCount, indexCount = 0 };
+        pass.batchCount++;
+    }
+
+    internal void AddIndices(int count) => batches[batchCount - 1].indexCount += count;
+
+    /// <summary>Total triangles in the list.</summary>
+    public int TriangleCount => indexCount / 3;
+}
