@@ -9,6 +9,7 @@ namespace Vorset.Platform;
 public sealed class HeadlessHost
 {
     private readonly DrawListBuilder builder = new();
+    private readonly List<ViewCamera> cameraScratch = new();
 
     public HeadlessHost(Action<Scene>? build = null, int width = 1280, int height = 720, GamePlatform? platform = null)
     {
@@ -56,6 +57,43 @@ public sealed class HeadlessHost
         Step(dt);
         input.ReportPointerButton(false);
         Step(dt);
+    }
+
+    /// <summary>
+    /// Taps the centre of an area: the point is found through the frontmost screen camera that shows the
+    /// area's centre, then tapped as by <see cref="TapAt"/> (so whatever lies in front of it takes the tap).
+    /// Returns the screen point used.
+    /// </summary>
+    public Vector2 Tap(TapArea area, float dt = 1f / 60f)
+    {
+        var point = ScreenPointOf(area)
+            ?? throw new InvalidOperationException($"tap area on \"{area.sceneObject.name}\" is not seen by any screen camera");
+        TapAt(point, dt);
+        return point;
+    }
+
+    /// <summary>The screen point of an area's centre through the frontmost camera that shows it, or null.</summary>
+    public Vector2? ScreenPointOf(TapArea area)
+    {
+        var size = platform.screen.size;
+        var centre = area.sceneObject.TransformPoint(new Vector3(area.offset, 0f));
+        cameraScratch.Clear();
+        scene.taps.GetPickOrder(cameraScratch);
+        foreach (var cam in cameraScratch)
+        {
+            if ((cam.cullingMask & (1 << area.sceneObject.layer)) == 0)
+                continue;
+            var p = cam.WorldToScreenPoint(centre, size);
+            if (!(p.Z > 0f))
+                continue;
+            var vis = cam.VisiblePixelRect(size);
+            if (p.X < vis.X || p.X > vis.X + vis.Z || p.Y < vis.Y || p.Y > vis.Y + vis.W)
+                continue;
+            cameraScratch.Clear();
+            return new Vector2(p.X, p.Y);
+        }
+        cameraScratch.Clear();
+        return null;
     }
 
     /// <summary>Presses and releases a key within one frame.</summary>

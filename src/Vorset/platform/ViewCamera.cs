@@ -149,4 +149,20 @@ public sealed class ViewCamera : Component
         direction = Vector3.Normalize(b - a);
         return true;
     }
+
+    /// <summary>
+    /// Where a world point appears: x, y in pixels of the camera's target (origin top left) and z its depth
+    /// in front of the camera along the view axis (negative: behind it, and x, y are meaningless).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    {
+        var size = TargetSize(screenSize);
+        var vis = VisiblePixelRect(size);
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection(size));
+        float depth = Vector3.Transform(world, ViewMatrix()).Z;
+        if (clip.W == 0f)
+            return new Vector3(float.NaN, float.NaN, depth);
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        return new Vector3(vis.X + (nx + 1f) * 0.5f * vis.Z, vis.Y + (1f - ny) * 0.5f * vis.W, depth);
+    }
 }
