@@ -66,6 +66,10 @@ public sealed class Scene
         return o;
     }
 
+    /// <summary>Clones an object and its subtree under a parent (null: a root); see <see cref="TemplateLibrary.Clone"/>.</summary>
+    public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null) =>
+        original.scene.templates.Clone(original, parent);
+
     internal void AddRoot(SceneObject o) => roots.Add(o);
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 

@@ -9,8 +9,9 @@ namespace Vorset.Platform;
 /// </summary>
 public abstract class Visual : Component
 {
-    private readonly MeshBuffer mesh = new();
-    private bool meshDirty = true;
+    // A clone builds its own mesh.
+    [NotCloned] private readonly MeshBuffer mesh = new();
+    [NotCloned] private bool meshDirty = true;
     private string sortingLayer = "Default";
     private int sortingLayerRank = -1;
 
