@@ -263,6 +263,28 @@ public class TapPickerTests
         Assert.False(TapPicker.Intersect(area, new Vector3(target, 20), Vector3.UnitZ, out _)); // behind the origin
     }
 
+    [Theory]
+    [InlineData(false, 0f, 0f, 1f, 1f)]
+    [InlineData(true, 0f, 0f, 1f, 1f)]
+    [InlineData(false, 0.5f, 0.25f, 0.5f, 0.5f)]
+    [InlineData(true, -0.25f, 0f, 1f, 0.8f)] // partly off screen
+    public void WorldToScreenPoint_IsTheInverseOfScreenPointToRay(bool orthographic, float vx, float vy, float vw, float vh)
+    {
+        var scene = new Scene(new GamePlatform());
+        var cam = AddCamera(scene, orthographic);
+        cam.sceneObject.localEulerAngles = new Vector3(5, -8, 3);
+        cam.viewport = new Vector4(vx, vy, vw, vh);
+        var size = new Vector2(1280, 720);
+        var world = new Vector3(0.7f, -0.4f, 2f);
+        var p = cam.WorldToScreenPoint(world, size);
+        Assert.True(p.Z > 0);
+        Assert.True(cam.ScreenPointToRay(new Vector2(p.X, p.Y), size, out var origin, out var dir));
+        // The world point lies on the ray.
+        var along = Vector3.Dot(world - origin, dir);
+        Assert.True(Vector3.Distance(origin + dir * along, world) < 1e-3f);
+        Assert.True(cam.WorldToScreenPoint(cam.sceneObject.position - new Vector3(0, 0, 5), size).Z < 0);
+    }
+
     [Fact]
     public void SteadyFramesWithHoverAndTaps_AllocateNothing()
     {
