@@ -26,11 +26,16 @@ public sealed class ScreenshotRequest
 
     public bool completed { get; private set; }
 
-    /// <summary>Writes the pixels (rows from the top, RGBA, alpha ignored) as PNG without replacing a file, and reports the result.</summary>
+    /// <summary>Writes the pixels (rows from the top, RGBA, alpha ignored) as PNG without replacing a file, and reports the result. Pixels of another size than asked for are a failure.</summary>
     public bool Deliver(int pixelWidth, int pixelHeight, ReadOnlySpan<byte> rgba)
     {
         if (completed)
             return false;
+        if (width > 0 && height > 0 && (pixelWidth != width || pixelHeight != height))
+        {
+            Fail($"the frame came as {pixelWidth} x {pixelHeight}, not the {width} x {height} asked for");
+            return false;
+        }
         bool ok = ScreenshotWriter.Write(path, pixelWidth, pixelHeight, rgba, overwrite: false, opaque: true, log: log);
         Complete(ok);
         return ok;
