@@ -88,6 +88,38 @@ public static class Functions
 
     public static Color ChangeColorAlpha(Color color, float alpha) => color.WithAlpha(alpha);
 
+    /// <summary>
+    /// Sets a sprite's alpha: on its colour, or with <paramref name="useMaterial"/> on its material colour, the
+    /// sprite colour then taking the material's colour at full alpha.
+    /// </summary>
+    public static void SetSpriteRendererAlpha(Visual sprite, float alpha, bool useMaterial)
+    {
+        if (!useMaterial)
+        {
+            sprite.color = sprite.color.WithAlpha(alpha);
+            return;
+        }
+        var m = sprite.materialColor.WithAlpha(alpha);
+        sprite.materialColor = m;
+        sprite.color = m.WithAlpha(1f);
+    }
+
+    /// <summary>Sprite colour = <paramref name="color"/> with <paramref name="alpha"/>; -1 (any negative) keeps the current alpha.</summary>
+    public static void SetSRColor(Visual sprite, Color color, float alpha) =>
+        sprite.color = color.WithAlpha(alpha < 0f ? sprite.color.a : alpha);
+
+    /// <summary>The same as <see cref="SetSRColor"/> on the material colour.</summary>
+    public static void SetSRmColor(Visual sprite, Color color, float alpha) =>
+        sprite.materialColor = color.WithAlpha(alpha < 0f ? sprite.materialColor.a : alpha);
+
+    /// <summary>The same as <see cref="SetSRColor"/> on a text.</summary>
+    public static void SetTextColor(Visual text, Color color, float alpha) =>
+        text.color = color.WithAlpha(alpha < 0f ? text.color.a : alpha);
+
+    /// <summary>Material colour alpha = <paramref name="alpha"/>.</summary>
+    public static void SetRendererAlpha(Visual renderer, float alpha) =>
+        renderer.materialColor = renderer.materialColor.WithAlpha(alpha);
+
     /// <summary>Value rounded to <paramref name="digits"/> decimals; exact halves go to the even digit.</summary>
     public static float RoundFloat(float value, int digits)
     {

@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Vorset.Platform;
+
+/// <summary>
+/// The folder that holds the player's settings, log and screenshots: "Vorset" under $XDG_DATA_HOME (or
+/// ~/.local/share) on Linux, ~/Library/Application Support on macOS, %APPDATA% on Windows; or the folder
+/// given with "--data-dir".
+/// </summary>
+public static class DataFolder
+{
+    public const string AppName = "Vorset";
+    public const string OverrideOption = "--data-dir";
+
+    /// <summary>Resolves the folder (the override when given, else the platform's) and creates it.</summary>
+    public static string Resolve(string? overridePath = null)
+    {
+        string path = string.IsNullOrWhiteSpace(overridePath)
+            ? DefaultPath(CurrentOS(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : Path.GetFullPath(overridePath);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>The platform's folder for the game, not created.</summary>
+    /// <param name="os">The operating system (Linux, OSX or Windows; anything else is treated as Linux).</param>
+    /// <param name="getEnv">Reads an environment variable.</param>
+    /// <param name="home">The user's home folder.</param>
+    public static string DefaultPath(OSPlatform os, Func<string, string?> getEnv, string home)
+    {
+        if (os == OSPlatform.Windows)
+        {
+            string? appData = getEnv("APPDATA");
+            if (string.IsNullOrEmpty(appData))
+                appData = Path.Combine(home, "AppData", "Roaming");
+            return Path.Combine(appData, AppName);
+        }
+        if (os == OSPlatform.OSX)
+            return Path.Combine(home, "Library", "Application Support", AppName);
+        // The XDG rules ignore a relative value.
+        string? xdg = getEnv("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+            xdg = Path.Combine(home, ".local", "share");
+        return Path.Combine(xdg, AppName);
+    }
+
+    /// <summary>The value of "--data-dir PATH" or "--data-dir=PATH" among the arguments, or null.</summary>
+    public static string? OverrideFromArgs(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == OverrideOption && i + 1 < args.Count)
+                return args[i + 1];
+            if (args[i].StartsWith(OverrideOption + "=", StringComparison.Ordinal))
+                return args[i][(OverrideOption.Length + 1)..];
+        }
+        return null;
+    }
+
+    public static OSPlatform CurrentOS() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows
+        : OperatingSystem.IsMacOS() ? OSPlatform.OSX
+        : OSPlatform.Linux;
+}

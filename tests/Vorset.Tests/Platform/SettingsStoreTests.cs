@@ -1,0 +1,174 @@
+using Vorset.Platform;
+
+namespace Vorset.Tests.Platform;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+    private readonly GameLog log = GameLog.Capture();
+
+    public void Dispose() => dir.Dispose();
+
+    private SettingsStore Open() => new(dir.path, log);
+
+    private string SettingsFile => dir.File(SettingsStore.FileName);
+
+    private string[] DamagedFiles() => Directory.GetFiles(dir.path, SettingsStore.FileName + ".damaged-*");
+
+    [Fact]
+    public void Values_survive_a_save_and_reload_and_wrong_types_give_the_default()
+    {
+        var s = Open();
+        s.SetInt("level", 42);
+        s.SetInt("negative", int.MinValue);
+        s.SetString("name", "Ünï \"quoted\"\n");
+        s.SetString("empty", "");
+        Assert.True(s.Save());
+
+        var t = Open();
+        Assert.Equal(42, t.GetInt("level", -1));
+        Assert.Equal(int.MinValue, t.GetInt("negative"));
+        Assert.Equal("Ünï \"quoted\"\n", t.GetString("name", "x"));
+        Assert.Equal("", t.GetString("empty", "x"));
+        Assert.True(t.HasKey("empty"));
+        Assert.Equal(7, t.GetInt("name", 7));
+        Assert.Equal("d", t.GetString("level", "d"));
+        Assert.Equal(5, t.GetInt("missing", 5));
+        Assert.False(t.HasKey("missing"));
+        Assert.Empty(log.lines);
+    }
+
+    [Fact]
+    public void Changes_reach_the_disk_only_on_save()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetInt("a", 2);
+        s.SetString("b", "new");
+        s.DeleteKey("a");
+        Assert.True(s.dirty);
+
+        var other = Open();
+        Assert.Equal(1, other.GetInt("a"));
+        Assert.False(other.HasKey("b"));
+
+        s.DeleteAll();
+        s.Save();
+        Assert.Equal(0, Open().Count);
+    }
+
+    [Theory]
+    [InlineData("{ \"a\": 1, ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"a\": 1.5 }")]
+    [InlineData("{ \"a\": { \"nested\": 1 } }")]
+    [InlineData("{ \"a\": 99999999999 }")]
+    [InlineData("")]
+    public void A_damaged_file_is_moved_aside_and_the_backup_is_used(string damaged)
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetInt("a", 2);
+        s.Save();                       // the backup now holds a = 1
+        File.WriteAllText(SettingsFile, damaged);
+
+        var t = Open();
+        Assert.Equal(1, t.GetInt("a"));
+        var aside = Assert.Single(DamagedFiles());
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(aside, t.damagedFilePath);
+        Assert.False(File.Exists(SettingsFile));
+        var line = Assert.Single(log.lines);
+        Assert.Contains("damaged", line);
+        Assert.Contains(".bak", line);
+    }
+
+    [Fact]
+    public void A_damaged_file_without_a_usable_backup_gives_an_empty_store_and_one_log_line()
+    {
+        File.WriteAllText(SettingsFile, "{ not json");
+        File.WriteAllText(SettingsFile + ".bak", "also broken");
+
+        var s = Open();
+        Assert.Equal(0, s.Count);
+        Assert.Single(DamagedFiles());
+        var line = Assert.Single(log.lines);
+        Assert.Contains("empty", line);
+
+        // The next save starts a sound file again.
+        s.SetInt("k", 3);
+        Assert.True(s.Save());
+        Assert.Equal(3, Open().GetInt("k"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_ignored_and_deleted()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        File.WriteAllText(SettingsFile + ".tmp", "{ \"a\": 999 }");
+
+        var t = Open();
+        Assert.Equal(1, t.GetInt("a"));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+        Assert.Contains(log.lines, l => l.Contains("unfinished"));
+    }
+
+    [Theory]
+    [InlineData("written")]
+    [InlineData("backed-up")]
+    public void A_save_killed_before_the_rename_keeps_the_previous_data(string step)
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.SetString("keep", "me");
+        s.Save();
+
+        s.SetInt("a", 2);
+        s.saveStepHook = at =>
+        {
+            if (at == step)
+                throw new InvalidOperationException("killed");
+        };
+        Assert.Throws<InvalidOperationException>(() => s.Save());
+
+        // What a restarted game sees: the last complete save.
+        var t = Open();
+        Assert.Equal(1, t.GetInt("a"));
+        Assert.Equal("me", t.GetString("keep"));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+        Assert.Empty(DamagedFiles());
+    }
+
+    [Fact]
+    public void The_backup_holds_the_save_before_the_last()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetInt("a", 2);
+        s.Save();
+        Assert.Contains("\"a\": 1", File.ReadAllText(SettingsFile + ".bak"));
+        Assert.Contains("\"a\": 2", File.ReadAllText(SettingsFile));
+    }
+
+    [Fact]
+    public void The_process_lock_refuses_a_second_holder_until_released()
+    {
+        using var first = ProcessLock.TryAcquire(dir.path, out var none);
+        Assert.NotNull(first);
+        Assert.Equal("", none);
+
+        var second = ProcessLock.TryAcquire(dir.path, out var failure);
+        Assert.Null(second);
+        Assert.Contains("already running", failure);
+        Assert.Contains(dir.path, failure);
+
+        first!.Dispose();
+        using var third = ProcessLock.TryAcquire(dir.path, out _);
+        Assert.NotNull(third);
+    }
+}
