@@ -171,9 +171,7 @@ public sealed class LevelManager : Component
     protected internal override void OnCreate()
     {
         // The cloud watcher and the games-services bridge are found here once they exist.
-        androidMode = profile == GameProfile.phone;
-        tvOSMode = profile == GameProfile.tv;
-        macOSMode = profile == GameProfile.desktop;
+        ApplyProfile(profile);
     }
 
     /// <summary>Re-applies the mode flags after the profile was changed following creation.</summary>

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: Vorset.Levels COMMAND [options]");
+return 2;
