@@ -27,7 +27,7 @@ public sealed class CellDottedBorder : Component
             b.localEulerAngles = new Vector3(0, 0, i == 0 ? 0 : 180);
             cellBorder[i] = b;
         }
-        cellBorderDotted = LevelVisuals.CreateBar(sceneObject, "borderDotted", 1.2f, 0.04f, Color.white, -4);
+        cellBorderDotted = LevelVisuals.CreateDashedLine(sceneObject, "borderDotted", -0.6f, 0.6f, 0.04f, 2f, Color.white, -4);
     }
 
     public void SetColor(Color border, Color background)

@@ -4,8 +4,9 @@ using Vorset.Platform;
 namespace Vorset.Core;
 
 /// <summary>
-/// The one place where level pieces get their drawing: thin bars for borders, thick bars for segments,
-/// small discs for dots. Everything a grid draws at construction goes through here.
+/// The one place where level pieces get their drawing: thin rectangles for borders, thick ones for
+/// segments, small discs for dots, a dashed line for a locked position's border. Everything a grid
+/// draws at construction goes through here.
 /// </summary>
 public static class LevelVisuals
 {
@@ -34,9 +35,9 @@ public static class LevelVisuals
     public static SceneObject CreateBar(SceneObject parent, string name, float length, float width, Color color, int order, string layer = "Default")
     {
         var o = parent.scene.CreateObject(name, parent);
-        var bar = o.AddComponent<PlainBar>();
-        bar.length = length;
-        bar.width = width;
+        var bar = o.AddComponent<RectShape>();
+        bar.width = length;
+        bar.height = width;
         bar.color = color;
         bar.sortingOrder = order;
         bar.sortingLayerName = layer;
@@ -47,7 +48,7 @@ public static class LevelVisuals
     public static SceneObject CreateDisc(SceneObject parent, string name, float diameter, Color color, int order, string layer = "Default")
     {
         var o = parent.scene.CreateObject(name, parent);
-        var disc = o.AddComponent<PlainDisc>();
+        var disc = o.AddComponent<DiscShape>();
         disc.radius = diameter / 2;
         disc.color = color;
         disc.sortingOrder = order;
@@ -58,17 +59,34 @@ public static class LevelVisuals
     /// <summary>Sets the bar's length (along local x); nothing when the object is not a bar.</summary>
     public static void SetBarLength(SceneObject? o, float length)
     {
-        if (o?.GetComponent<PlainBar>() is { } bar)
-            bar.length = length;
+        if (o?.GetComponent<RectShape>() is { } bar)
+            bar.width = length;
     }
 
     public static void SetBarSize(SceneObject? o, float length, float width)
     {
-        if (o?.GetComponent<PlainBar>() is { } bar)
+        if (o?.GetComponent<RectShape>() is { } bar)
         {
-            bar.length = length;
-            bar.width = width;
+            bar.width = length;
+            bar.height = width;
         }
+    }
+
+    /// <summary>A new object drawn as a dashed line from <paramref name="from"/> to <paramref name="to"/> along local x.</summary>
+    public static SceneObject CreateDashedLine(SceneObject parent, string name, float from, float to, float thickness, float dashSize, Color color, int order, string layer = "Default")
+    {
+        var o = parent.scene.CreateObject(name, parent);
+        var line = o.AddComponent<LineShape>();
+        line.SetPoints(new Vector3(from, 0, 0), new Vector3(to, 0, 0));
+        line.thickness = thickness;
+        line.dashed = true;
+        line.dashSpace = DashSpace.Relative;
+        line.dashSize = dashSize;
+        line.dashSpacing = dashSize;
+        line.color = color;
+        line.sortingOrder = order;
+        line.sortingLayerName = layer;
+        return o;
     }
 
     /// <summary>Colour of the object's visual, keeping its alpha when <paramref name="alpha"/> is -1.</summary>
