@@ -204,12 +204,12 @@ public class LevelConstructionTests
 
     // profile, start selection, cell 0 type, expected selected cell (-1: none)
     [Theory]
-    [InlineData(GameProfile.tv, 0, CellType.noAction, 1)]
-    [InlineData(GameProfile.desktop, 0, CellType.empty, 1)]
-    [InlineData(GameProfile.desktop, 0, CellType.rotate, 0)]
-    [InlineData(GameProfile.tv, 2, CellType.noAction, 2)]
-    [InlineData(GameProfile.phone, 0, CellType.noAction, -1)]
-    public void Remote_mode_selects_the_first_actionable_cell(GameProfile profile, int startSelection, CellType first, int expected)
+    [InlineData(DeviceProfile.tv, 0, CellType.noAction, 1)]
+    [InlineData(DeviceProfile.desktop, 0, CellType.empty, 1)]
+    [InlineData(DeviceProfile.desktop, 0, CellType.rotate, 0)]
+    [InlineData(DeviceProfile.tv, 2, CellType.noAction, 2)]
+    [InlineData(DeviceProfile.phone, 0, CellType.noAction, -1)]
+    public void Remote_mode_selects_the_first_actionable_cell(DeviceProfile profile, int startSelection, CellType first, int expected)
     {
         var level = TestLevels.Grid("select", 2, 4);
         level.cellAction[0] = first;

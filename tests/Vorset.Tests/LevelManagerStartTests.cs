@@ -15,10 +15,10 @@ public class LevelManagerStartTests
     ];
 
     [Theory]
-    [InlineData(GameProfile.phone, true, false, false)]
-    [InlineData(GameProfile.tv, false, true, false)]
-    [InlineData(GameProfile.desktop, false, false, true)]
-    public void The_profile_selects_the_variant(GameProfile profile, bool android, bool tv, bool mac)
+    [InlineData(DeviceProfile.phone, true, false, false)]
+    [InlineData(DeviceProfile.tv, false, true, false)]
+    [InlineData(DeviceProfile.desktop, false, false, true)]
+    public void The_profile_selects_the_variant(DeviceProfile profile, bool android, bool tv, bool mac)
     {
         var (_, lm) = TestLevels.Start(profile, Levels);
         Assert.Equal((android, tv, mac), (lm.androidMode, lm.tvOSMode, lm.macOSMode));

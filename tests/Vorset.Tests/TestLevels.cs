@@ -26,7 +26,7 @@ internal static class TestLevels
     };
 
     /// <summary>A game scene started into <paramref name="levels"/> and stepped one frame.</summary>
-    public static (HeadlessHost host, LevelManager lm) Start(GameProfile profile, params LevelStructure[] levels) =>
+    public static (HeadlessHost host, LevelManager lm) Start(DeviceProfile profile, params LevelStructure[] levels) =>
         Start(new GameSetup { levels = levels, profile = profile });
 
     public static (HeadlessHost host, LevelManager lm) Start(GameSetup setup, int width = 1280, int height = 720)
@@ -37,7 +37,7 @@ internal static class TestLevels
         return (host, lm);
     }
 
-    public static (HeadlessHost host, LevelManager lm) Start(params LevelStructure[] levels) => Start(GameProfile.desktop, levels);
+    public static (HeadlessHost host, LevelManager lm) Start(params LevelStructure[] levels) => Start(DeviceProfile.desktop, levels);
 
     public static string[] ChildNames(SceneObject o) => o.Children.Select(c => c.name).ToArray();
 }

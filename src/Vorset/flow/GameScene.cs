@@ -39,6 +39,7 @@ public static class GameScene
         lm.mainCamera = camera;
         lm.colorScheme = colors;
         lm.darkMode = colors.darkMode;
+        lm.tvCellSelectMinAlpha = colors.darkMode ? 0.12f : 0.5f;
         lm.levels = setup.levels.ToArray();
         lm.levelIndex = setup.StartIndex();
         if (setup.StartLevelMissing)

@@ -1,4 +1,5 @@
 using Vorset.Core;
+using Vorset.Platform;
 
 namespace Vorset.Flow;
 
@@ -9,7 +10,7 @@ public sealed class GameSetup
     public IReadOnlyList<LevelStructure> levels { get; init; } = [];
     /// <summary>Name of the level to open first; null or unknown opens the first level.</summary>
     public string? startLevel { get; init; }
-    public GameProfile profile { get; init; } = GameProfile.desktop;
+    public DeviceProfile profile { get; init; } = DeviceProfile.desktop;
     /// <summary>Colours to build with; null uses the built-in scheme.</summary>
     public ColorScheme? colorScheme { get; init; }
 

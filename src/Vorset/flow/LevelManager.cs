@@ -56,7 +56,7 @@ public sealed class LevelManager : Component
 
     // ---- platform and option modes ------------------------------------------------------------
     /// <summary>The variant chosen for this run; sets the three mode flags at creation.</summary>
-    public GameProfile profile = GameProfile.desktop;
+    public DeviceProfile profile = DeviceProfile.desktop;
     public bool androidMode;
     public bool tvOSMode;
     public bool macOSMode;
@@ -175,12 +175,12 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>Re-applies the mode flags after the profile was changed following creation.</summary>
-    public void ApplyProfile(GameProfile value)
+    public void ApplyProfile(DeviceProfile value)
     {
         profile = value;
-        androidMode = value == GameProfile.phone;
-        tvOSMode = value == GameProfile.tv;
-        macOSMode = value == GameProfile.desktop;
+        androidMode = value == DeviceProfile.phone;
+        tvOSMode = value == DeviceProfile.tv;
+        macOSMode = value == DeviceProfile.desktop;
     }
 
     protected internal override void OnStart()
