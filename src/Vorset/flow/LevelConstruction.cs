@@ -400,7 +400,7 @@ internal static class LevelConstruction
             button.fadeBox.localScale = landscape ? new Vector3(2 * biggerSide, 10, 1) : new Vector3(10, 2 * biggerSide, 1);
         }
         button.border?.SetActive(false);
-        button.multiCellsIcon?.CreateIcon(lm.gridBehaviour.Length);
         button.levelManager = lm;
+        button.multiCellsIcon?.CreateIcon(lm.gridBehaviour.Length);
     }
 }
