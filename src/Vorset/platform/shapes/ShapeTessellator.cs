@@ -1,0 +1,616 @@
+using System.Numerics;
+
+namespace Vorset.Platform;
+
+/// <summary>
+/// Turns vector shapes into triangles appended to a <see cref="MeshBuffer"/>, in the xy plane at z = 0.
+/// Shared by every shape visual and by the stroke text. Degenerate input (zero length, zero radius,
+/// repeated points, non-finite values) yields fewer or no triangles, never NaN vertices.
+/// Working buffers are per thread and only grow, so steady use allocates nothing.
+/// </summary>
+public static class ShapeTessellator
+{
+    public const float Epsilon = 1e-6f;
+    public const float DefaultMiterLimit = 4f;
+
+    /// <summary>Upper bound on the dashes of one line, so that a tiny dash size cannot stall a rebuild.</summary>
+    public const int MaxDashes = 4096;
+
+    private const float TwoPi = MathF.PI * 2f;
+
+    [ThreadStatic] private static Vector2[]? scratchPoints;
+    [ThreadStatic] private static Vector2[]? scratchDirs;
+    [ThreadStatic] private static float[]? scratchLengths;
+    [ThreadStatic] private static int[]? scratchIndices;
+
+    // ------------------------------------------------------------------ segment counts
+
+    /// <summary>Segments of a full circle of the given radius: more for larger circles, at least 12.</summary>
+    public static int CircleSegments(float radius)
+    {
+        if (!(radius > Epsilon) || float.IsInfinity(radius))
+            return 12;
+        return Math.Clamp((int)MathF.Ceiling(12f + 60f * MathF.Sqrt(radius)), 12, 256);
+    }
+
+    /// <summary>Segments of an arc of <paramref name="angle"/> radians, at least one.</summary>
+    public static int ArcSegments(float radius, float angle)
+    {
+        float a = MathF.Abs(angle);
+        if (!(a > Epsilon))
+            return 1;
+        return Math.Max(1, (int)MathF.Ceiling(CircleSegments(radius) * MathF.Min(a, TwoPi) / TwoPi));
+    }
+
+    // ------------------------------------------------------------------ lines
+
+    /// <summary>A straight line from a to b with colours interpolated from ca to cb.</summary>
+    public static void AppendLine(MeshBuffer m, Vector2 a, Vector2 b, float thickness, LineCap cap, Color ca, Color cb)
+    {
+        if (!(thickness > Epsilon) || !IsFinite(a) || !IsFinite(b) || float.IsInfinity(thickness))
+            return;
+        var d = b - a;
+        float len = d.Length();
+        if (len < Epsilon)
+        {
+            AppendSegment(m, a, a, Vector2.UnitX, thickness * 0.5f, cap, ca, ca);
+            return;
+        }
+        AppendSegment(m, a, b, d / len, thickness * 0.5f, cap, ca, cb);
+    }
+
+    public static void AppendLine(MeshBuffer m, Vector2 a, Vector2 b, float thickness, LineCap cap, Color color)
+        => AppendLine(m, a, b, thickness, cap, color, color);
+
+    /// <summary>
+    /// A dashed line: dashes of <paramref name="dashSize"/> separated by <paramref name="dashSpacing"/>,
+    /// the pattern shifted forward by <paramref name="dashOffset"/> (all in world units along the line);
+    /// dashes are clipped to the line and each gets the caps (a zero dash size with round caps draws dots).
+    /// Returns the number of dashes drawn.
+    /// </summary>
+    public static int AppendDashedLine(MeshBuffer m, Vector2 a, Vector2 b, float thickness, LineCap cap,
+        float dashSize, float dashSpacing, float dashOffset, Color ca, Color cb)
+    {
+        if (!(thickness > Epsilon) || !IsFinite(a) || !IsFinite(b) || float.IsInfinity(thickness))
+            return 0;
+        if (!float.IsFinite(dashSize) || !float.IsFinite(dashSpacing) || !float.IsFinite(dashOffset))
+            return 0;
+        dashSize = MathF.Max(dashSize, 0f);
+        dashSpacing = MathF.Max(dashSpacing, 0f);
+        float period = dashSize + dashSpacing;
+        var d = b - a;
+        float len = d.Length();
+        if (len < Epsilon || period < Epsilon || dashSpacing < Epsilon)
+        {
+            AppendLine(m, a, b, thickness, cap, ca, cb);
+            return 1;
+        }
+        d /= len;
+        float h = thickness * 0.5f;
+        float start = dashOffset % period;
+        if (start > 0f)
+            start -= period;
+        int count = 0;
+        for (int k = 0; count < MaxDashes; k++)
+        {
+            float s = start + k * period;
+            if (s > len)
+                break;
+            float e = s + dashSize;
+            if (e < 0f)
+                continue;
+            float s0 = MathF.Max(s, 0f), e0 = MathF.Min(e, len);
+            if (dashSize > 0f && e0 - s0 < Epsilon)
+                continue;
+            AppendSegment(m, a + d * s0, a + d * e0, d, h, cap, Color.Lerp(ca, cb, s0 / len), Color.Lerp(ca, cb, e0 / len));
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>A segment with a known unit direction (so a zero-length dash keeps its orientation).</summary>
+    private static void AppendSegment(MeshBuffer m, Vector2 a, Vector2 b, Vector2 dir, float h, LineCap cap, Color ca, Color cb)
+    {
+        var n = Perp(dir) * h;
+        if (cap == LineCap.Square)
+        {
+            a -= dir * h;
+            b += dir * h;
+        }
+        else if (cap == LineCap.None && Vector2.DistanceSquared(a, b) < Epsilon * Epsilon)
+        {
+            return;
+        }
+        int aL = m.AddVertex(a + n, ca), aR = m.AddVertex(a - n, ca);
+        int bL = m.AddVertex(b + n, cb), bR = m.AddVertex(b - n, cb);
+        m.AddQuad(aL, bL, bR, aR);
+        if (cap == LineCap.Round)
+        {
+            AppendRoundCap(m, b, dir, h, bL, bR, cb);
+            AppendRoundCap(m, a, -dir, h, aR, aL, ca);
+        }
+    }
+
+    /// <summary>
+    /// Half disc beyond <paramref name="p"/> in direction <paramref name="dir"/>, joining the existing
+    /// corner vertices left (p + perp(dir)·h) and right (p − perp(dir)·h).
+    /// </summary>
+    private static void AppendRoundCap(MeshBuffer m, Vector2 p, Vector2 dir, float h, int left, int right, Color c)
+    {
+        int segs = Math.Max(2, ArcSegments(h, MathF.PI));
+        segs += segs & 1; // even, so the tip lies on the line's axis
+        int centre = m.AddVertex(p, c);
+        var n = Perp(dir);
+        int prev = left;
+        for (int k = 1; k < segs; k++)
+        {
+            float phi = MathF.PI * k / segs;
+            int v = m.AddVertex(p + (n * MathF.Cos(phi) + dir * MathF.Sin(phi)) * h, c);
+            m.AddTriangle(centre, prev, v);
+            prev = v;
+        }
+        m.AddTriangle(centre, prev, right);
+    }
+
+    // ------------------------------------------------------------------ polylines
+
+    /// <summary>
+    /// A polyline through <paramref name="points"/>, tessellated as one strip: consecutive repeated points
+    /// are dropped, mitred corners share their two vertices between the neighbouring segments, bevel and
+    /// round corners fill only the outer wedge. A mitre longer than <paramref name="miterLimit"/> times half
+    /// the thickness becomes a bevel. Open polylines get the caps; a single distinct point draws a dot
+    /// (round cap) or a square (square cap).
+    /// </summary>
+    public static void AppendPolyline(MeshBuffer m, ReadOnlySpan<Vector2> points, bool closed, float thickness,
+        PolylineJoin join, LineCap cap, Color color, float miterLimit = DefaultMiterLimit)
+    {
+        if (!(thickness > Epsilon) || float.IsInfinity(thickness))
+            return;
+        float h = thickness * 0.5f;
+        int n = FilterPoints(points, closed);
+        var p = scratchPoints!;
+        if (n == 0)
+            return;
+        if (n == 1)
+        {
+            AppendSegment(m, p[0], p[0], Vector2.UnitX, h, closed ? LineCap.None : cap, color, color);
+            return;
+        }
+        if (n == 2 && closed)
+        {
+            closed = false;
+            cap = join == PolylineJoin.Round ? LineCap.Round : LineCap.None;
+        }
+        if (!(miterLimit >= 1f))
+            miterLimit = 1f;
+
+        int segs = closed ? n : n - 1;
+        var dirs = Grow(ref scratchDirs, segs);
+        var lens = Grow(ref scratchLengths, segs);
+        for (int i = 0; i < segs; i++)
+        {
+            var d = p[(i + 1) % n] - p[i];
+            float l = d.Length();
+            lens[i] = l;
+            dirs[i] = d / l;
+        }
+        // Per point: the left/right vertex where the incoming segment ends and the outgoing one starts.
+        var idx = Grow(ref scratchIndices, n * 4);
+        for (int i = 0; i < n; i++)
+        {
+            if (!closed && (i == 0 || i == n - 1))
+            {
+                var d = i == 0 ? dirs[0] : dirs[segs - 1];
+                var q = p[i];
+                if (cap == LineCap.Square)
+                    q += i == 0 ? -d * h : d * h;
+                var nn = Perp(d) * h;
+                int l = m.AddVertex(q + nn, color), r = m.AddVertex(q - nn, color);
+                idx[i * 4] = idx[i * 4 + 2] = l;
+                idx[i * 4 + 1] = idx[i * 4 + 3] = r;
+                continue;
+            }
+            int prevSeg = (i - 1 + segs) % segs;
+            AppendJoin(m, p[i], dirs[prevSeg], dirs[i], lens[prevSeg], lens[i], h, join, miterLimit, color, idx, i * 4);
+        }
+        for (int i = 0; i < segs; i++)
+        {
+            int j = (i + 1) % n;
+            m.AddQuad(idx[i * 4 + 2], idx[j * 4], idx[j * 4 + 1], idx[i * 4 + 3]);
+        }
+        if (!closed && cap == LineCap.Round)
+        {
+            AppendRoundCap(m, p[n - 1], dirs[segs - 1], h, idx[(n - 1) * 4], idx[(n - 1) * 4 + 1], color);
+            AppendRoundCap(m, p[0], -dirs[0], h, idx[1], idx[0], color);
+        }
+    }
+
+    /// <summary>
+    /// One corner at p between unit directions d0 (in) and d1 (out). Writes inL, inR, outL, outR at
+    /// idx[at..at+3]. The inner side uses the intersection of the inner edges when it lies within both
+    /// segments (no overlap); otherwise the corner pivots on p and the inner edges overlap slightly.
+    /// </summary>
+    private static void AppendJoin(MeshBuffer m, Vector2 p, Vector2 d0, Vector2 d1, float len0, float len1, float h,
+        PolylineJoin join, float miterLimit, Color color, int[] idx, int at)
+    {
+        float cross = d0.X * d1.Y - d0.Y * d1.X;
+        float dot = Vector2.Dot(d0, d1);
+        var n0 = Perp(d0);
+        if (MathF.Abs(cross) < 1e-5f && dot > 0f)
+        {
+            int l = m.AddVertex(p + n0 * h, color), r = m.AddVertex(p - n0 * h, color);
+            idx[at] = idx[at + 2] = l;
+            idx[at + 1] = idx[at + 3] = r;
+            return;
+        }
+        bool reversal = dot < -1f + 1e-5f;
+        // Turning right (cross < 0) puts the outer side on the left.
+        float side = cross < 0f || reversal ? 1f : -1f;
+        var o0 = n0 * side;
+        var o1 = Perp(d1) * side;
+        float ratio = float.PositiveInfinity;
+        var mdir = Vector2.Zero;
+        bool innerValid = false;
+        if (!reversal)
+        {
+            mdir = Vector2.Normalize(o0 + o1);
+            float cosHalf = Vector2.Dot(mdir, o0);
+            ratio = cosHalf > Epsilon ? 1f / cosHalf : float.PositiveInfinity;
+            float along = h * MathF.Abs(cross) / (1f + dot);
+            // Half of each segment, so the corners at both of its ends cannot cross.
+            innerValid = float.IsFinite(ratio) && along <= 0.5f * MathF.Min(len0, len1);
+        }
+        bool miter = join == PolylineJoin.Miter && ratio <= miterLimit;
+
+        int outerIn, outerOut, innerIn, innerOut, pivot;
+        if (innerValid)
+        {
+            pivot = innerIn = innerOut = m.AddVertex(p - mdir * (h * ratio), color);
+            if (miter)
+            {
+                outerIn = outerOut = m.AddVertex(p + mdir * (h * ratio), color);
+                Store(idx, at, side, outerIn, outerOut, innerIn, innerOut);
+                return;
+            }
+        }
+        else
+        {
+            pivot = m.AddVertex(p, color);
+            innerIn = m.AddVertex(p - o0 * h, color);
+            innerOut = m.AddVertex(p - o1 * h, color);
+        }
+        outerIn = m.AddVertex(p + o0 * h, color);
+        outerOut = m.AddVertex(p + o1 * h, color);
+        Store(idx, at, side, outerIn, outerOut, innerIn, innerOut);
+
+        if (miter)
+        {
+            int tip = m.AddVertex(p + mdir * (h * ratio), color);
+            m.AddTriangle(pivot, outerIn, tip);
+            m.AddTriangle(pivot, tip, outerOut);
+        }
+        else if (join == PolylineJoin.Round)
+        {
+            float theta = reversal
+                ? -side * MathF.PI
+                : MathF.Atan2(o0.X * o1.Y - o0.Y * o1.X, Vector2.Dot(o0, o1));
+            int segs = ArcSegments(h, theta);
+            int prev = outerIn;
+            for (int k = 1; k < segs; k++)
+            {
+                float phi = theta * k / segs;
+                float c = MathF.Cos(phi), s = MathF.Sin(phi);
+                int v = m.AddVertex(p + new Vector2(o0.X * c - o0.Y * s, o0.X * s + o0.Y * c) * h, color);
+                m.AddTriangle(pivot, prev, v);
+                prev = v;
+            }
+            m.AddTriangle(pivot, prev, outerOut);
+        }
+        else
+        {
+            m.AddTriangle(pivot, outerIn, outerOut);
+        }
+    }
+
+    private static void Store(int[] idx, int at, float side, int outerIn, int outerOut, int innerIn, int innerOut)
+    {
+        if (side > 0f)
+        {
+            idx[at] = outerIn;
+            idx[at + 1] = innerIn;
+            idx[at + 2] = outerOut;
+            idx[at + 3] = innerOut;
+        }
+        else
+        {
+            idx[at] = innerIn;
+            idx[at + 1] = outerIn;
+            idx[at + 2] = innerOut;
+            idx[at + 3] = outerOut;
+        }
+    }
+
+    /// <summary>Copies the finite points into the scratch buffer without consecutive repeats.</summary>
+    private static int FilterPoints(ReadOnlySpan<Vector2> points, bool closed)
+    {
+        var buf = Grow(ref scratchPoints, Math.Max(points.Length, 1));
+        int n = 0;
+        const float minDistSq = 1e-10f;
+        foreach (var q in points)
+        {
+            if (!IsFinite(q))
+                continue;
+            if (n > 0 && Vector2.DistanceSquared(buf[n - 1], q) < minDistSq)
+                continue;
+            buf[n++] = q;
+        }
+        if (closed)
+            while (n > 1 && Vector2.DistanceSquared(buf[n - 1], buf[0]) < minDistSq)
+                n--;
+        return n;
+    }
+
+    // ------------------------------------------------------------------ discs
+
+    /// <summary>
+    /// A filled disc, or a sector from <paramref name="angleStart"/> to <paramref name="angleEnd"/>
+    /// (radians, counter-clockwise from +x; a span of 2π or more is the whole disc).
+    /// </summary>
+    public static void AppendDisc(MeshBuffer m, Vector2 centre, float radius, Color color,
+        float angleStart = 0f, float angleEnd = TwoPi)
+    {
+        if (!(radius > Epsilon) || float.IsInfinity(radius) || !IsFinite(centre) || !float.IsFinite(angleStart) || !float.IsFinite(angleEnd))
+            return;
+        float span = angleEnd - angleStart;
+        if (MathF.Abs(span) < Epsilon)
+            return;
+        int c = m.AddVertex(centre, color);
+        if (MathF.Abs(span) >= TwoPi - Epsilon)
+        {
+            int segs = CircleSegments(radius);
+            int first = m.AddVertex(centre + new Vector2(radius, 0f), color);
+            int prev = first;
+            for (int k = 1; k < segs; k++)
+            {
+                float a = TwoPi * k / segs;
+                int v = m.AddVertex(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, color);
+                m.AddTriangle(c, prev, v);
+                prev = v;
+            }
+            m.AddTriangle(c, prev, first);
+            return;
+        }
+        int arcSegs = ArcSegments(radius, span);
+        int last = m.AddVertex(centre + Polar(angleStart, radius), color);
+        for (int k = 1; k <= arcSegs; k++)
+        {
+            int v = m.AddVertex(centre + Polar(angleStart + span * k / arcSegs, radius), color);
+            m.AddTriangle(c, last, v);
+            last = v;
+        }
+    }
+
+    /// <summary>A ring between two radii, whole or as an arc (angles as in <see cref="AppendDisc"/>).</summary>
+    public static void AppendRing(MeshBuffer m, Vector2 centre, float outerRadius, float innerRadius, Color color,
+        float angleStart = 0f, float angleEnd = TwoPi)
+    {
+        if (!float.IsFinite(innerRadius) || !float.IsFinite(outerRadius))
+            return;
+        innerRadius = MathF.Max(innerRadius, 0f);
+        if (innerRadius > outerRadius)
+            (innerRadius, outerRadius) = (outerRadius, innerRadius);
+        if (innerRadius < Epsilon)
+        {
+            AppendDisc(m, centre, outerRadius, color, angleStart, angleEnd);
+            return;
+        }
+        if (outerRadius - innerRadius < Epsilon || !IsFinite(centre) || !float.IsFinite(angleStart) || !float.IsFinite(angleEnd))
+            return;
+        float span = angleEnd - angleStart;
+        if (MathF.Abs(span) < Epsilon)
+            return;
+        bool full = MathF.Abs(span) >= TwoPi - Epsilon;
+        int segs = full ? CircleSegments(outerRadius) : ArcSegments(outerRadius, span);
+        if (full)
+            span = TwoPi;
+        int firstO = m.AddVertex(centre + Polar(angleStart, outerRadius), color);
+        int firstI = m.AddVertex(centre + Polar(angleStart, innerRadius), color);
+        int po = firstO, pi = firstI;
+        for (int k = 1; k <= segs; k++)
+        {
+            int vo, vi;
+            if (full && k == segs)
+            {
+                vo = firstO;
+                vi = firstI;
+            }
+            else
+            {
+                float a = angleStart + span * k / segs;
+                vo = m.AddVertex(centre + Polar(a, outerRadius), color);
+                vi = m.AddVertex(centre + Polar(a, innerRadius), color);
+            }
+            m.AddQuad(po, vo, vi, pi);
+            po = vo;
+            pi = vi;
+        }
+    }
+
+    // ------------------------------------------------------------------ rectangles
+
+    /// <summary>
+    /// A filled rectangle of <paramref name="size"/> centred on <paramref name="centre"/>, corners rounded by
+    /// <paramref name="cornerRadius"/> (clamped to half the shorter side), coloured by the gradient.
+    /// </summary>
+    public static void AppendRect(MeshBuffer m, Vector2 centre, Vector2 size, float cornerRadius,
+        RectGradient gradient, Color colorA, Color colorB)
+    {
+        if (!ValidRect(centre, size, cornerRadius))
+            return;
+        var half = size * 0.5f;
+        float r = Math.Clamp(cornerRadius, 0f, MathF.Min(half.X, half.Y));
+        if (r < Epsilon)
+        {
+            int a = m.AddVertex(centre + new Vector2(-half.X, -half.Y), GradientAt(gradient, colorA, colorB, 0f, 0f));
+            int b = m.AddVertex(centre + new Vector2(half.X, -half.Y), GradientAt(gradient, colorA, colorB, 1f, 0f));
+            int c = m.AddVertex(centre + new Vector2(half.X, half.Y), GradientAt(gradient, colorA, colorB, 1f, 1f));
+            int d = m.AddVertex(centre + new Vector2(-half.X, half.Y), GradientAt(gradient, colorA, colorB, 0f, 1f));
+            m.AddQuad(a, b, c, d);
+            return;
+        }
+        int cornerSegs = Math.Max(2, ArcSegments(r, MathF.PI / 2f));
+        int ctr = m.AddVertex(centre, GradientAt(gradient, colorA, colorB, 0.5f, 0.5f));
+        int first = -1, prev = -1;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            for (int k = 0; k <= cornerSegs; k++)
+            {
+                var q = RoundedOutlinePoint(half, r, corner, k, cornerSegs);
+                int v = m.AddVertex(centre + q, GradientAt(gradient, colorA, colorB, q.X / size.X + 0.5f, q.Y / size.Y + 0.5f));
+                if (prev >= 0)
+                    m.AddTriangle(ctr, prev, v);
+                else
+                    first = v;
+                prev = v;
+            }
+        }
+        m.AddTriangle(ctr, prev, first);
+    }
+
+    /// <summary>
+    /// The border of a rectangle, <paramref name="thickness"/> wide inside its edge; the inner corners are
+    /// rounded by the corner radius less the thickness. A border as thick as half the shorter side fills it.
+    /// </summary>
+    public static void AppendRectBorder(MeshBuffer m, Vector2 centre, Vector2 size, float thickness, float cornerRadius,
+        RectGradient gradient, Color colorA, Color colorB)
+    {
+        if (!ValidRect(centre, size, cornerRadius) || !float.IsFinite(thickness) || !(thickness > Epsilon))
+            return;
+        var half = size * 0.5f;
+        float minHalf = MathF.Min(half.X, half.Y);
+        if (thickness >= minHalf - Epsilon)
+        {
+            AppendRect(m, centre, size, cornerRadius, gradient, colorA, colorB);
+            return;
+        }
+        float r = Math.Clamp(cornerRadius, 0f, minHalf);
+        float ri = MathF.Max(r - thickness, 0f);
+        var innerHalf = half - new Vector2(thickness);
+        int cornerSegs = r < Epsilon ? 0 : Math.Max(2, ArcSegments(r, MathF.PI / 2f));
+        int firstO = -1, firstI = -1, po = -1, pi = -1;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            for (int k = 0; k <= cornerSegs; k++)
+            {
+                var qo = RoundedOutlinePoint(half, r, corner, k, cornerSegs);
+                var qi = RoundedOutlinePoint(innerHalf, ri, corner, k, cornerSegs);
+                int vo = m.AddVertex(centre + qo, GradientAt(gradient, colorA, colorB, qo.X / size.X + 0.5f, qo.Y / size.Y + 0.5f));
+                int vi = m.AddVertex(centre + qi, GradientAt(gradient, colorA, colorB, qi.X / size.X + 0.5f, qi.Y / size.Y + 0.5f));
+                if (po >= 0)
+                    m.AddQuad(po, vo, vi, pi);
+                else
+                {
+                    firstO = vo;
+                    firstI = vi;
+                }
+                po = vo;
+                pi = vi;
+            }
+        }
+        m.AddQuad(po, firstO, firstI, pi);
+    }
+
+    /// <summary>
+    /// Point k of corner c of a rounded rectangle outline, counter-clockwise from the bottom-right corner
+    /// (c = 0) through top-right, top-left, bottom-left.
+    /// </summary>
+    private static Vector2 RoundedOutlinePoint(Vector2 half, float r, int corner, int k, int segs)
+    {
+        float sx = corner is 0 or 1 ? 1f : -1f;
+        float sy = corner is 1 or 2 ? 1f : -1f;
+        var c = new Vector2(sx * (half.X - r), sy * (half.Y - r));
+        if (segs == 0 || r <= 0f)
+            return new Vector2(sx * half.X, sy * half.Y);
+        float a = (corner - 1) * (MathF.PI / 2f) + (MathF.PI / 2f) * k / segs;
+        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+    }
+
+    private static bool ValidRect(Vector2 centre, Vector2 size, float cornerRadius)
+        => IsFinite(centre) && IsFinite(size) && size.X > Epsilon && size.Y > Epsilon && float.IsFinite(cornerRadius);
+
+    /// <summary>Gradient colour at normalised rectangle coordinates (0..1 from the bottom-left).</summary>
+    public static Color GradientAt(RectGradient gradient, Color colorA, Color colorB, float u, float v) => gradient switch
+    {
+        RectGradient.Horizontal => Color.Lerp(colorA, colorB, u),
+        RectGradient.Vertical => Color.Lerp(colorA, colorB, v),
+        _ => Color.white,
+    };
+
+    // ------------------------------------------------------------------ triangles and quads
+
+    public static void AppendTriangle(MeshBuffer m, Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (!IsFinite(a) || !IsFinite(b) || !IsFinite(c))
+            return;
+        m.AddTriangle(m.AddVertex(a, color), m.AddVertex(b, color), m.AddVertex(c, color));
+    }
+
+    /// <summary>
+    /// The border of a triangle, <paramref name="thickness"/> wide inside its edges: the inner triangle is
+    /// the outer one shrunk about the incentre. A border at least as thick as the inradius fills it.
+    /// </summary>
+    public static void AppendTriangleBorder(MeshBuffer m, Vector2 a, Vector2 b, Vector2 c, float thickness, Color color)
+    {
+        if (!IsFinite(a) || !IsFinite(b) || !IsFinite(c) || !float.IsFinite(thickness) || !(thickness > Epsilon))
+            return;
+        float la = Vector2.Distance(b, c), lb = Vector2.Distance(c, a), lc = Vector2.Distance(a, b);
+        float perimeter = la + lb + lc;
+        float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+        float inradius = perimeter > Epsilon ? 2f * area / perimeter : 0f;
+        if (thickness >= inradius - Epsilon)
+        {
+            AppendTriangle(m, a, b, c, color);
+            return;
+        }
+        var incentre = (a * la + b * lb + c * lc) / perimeter;
+        float k = (inradius - thickness) / inradius;
+        int oa = m.AddVertex(a, color), ob = m.AddVertex(b, color), oc = m.AddVertex(c, color);
+        int ia = m.AddVertex(incentre + (a - incentre) * k, color);
+        int ib = m.AddVertex(incentre + (b - incentre) * k, color);
+        int ic = m.AddVertex(incentre + (c - incentre) * k, color);
+        m.AddQuad(oa, ob, ib, ia);
+        m.AddQuad(ob, oc, ic, ib);
+        m.AddQuad(oc, oa, ia, ic);
+    }
+
+    /// <summary>
+    /// A textured quad of <paramref name="size"/> centred on <paramref name="centre"/>; texture coordinates
+    /// run 0..1 from the bottom-left corner (v = 0 at the bottom edge, as <c>Functions.CreateQuadMesh</c>).
+    /// </summary>
+    public static void AppendSpriteQuad(MeshBuffer m, Vector2 centre, Vector2 size, Color color)
+    {
+        if (!IsFinite(centre) || !IsFinite(size))
+            return;
+        var h = size * 0.5f;
+        int a = m.AddVertex(new Vector3(centre + new Vector2(-h.X, -h.Y), 0f), color, new Vector2(0f, 0f));
+        int b = m.AddVertex(new Vector3(centre + new Vector2(h.X, -h.Y), 0f), color, new Vector2(1f, 0f));
+        int c = m.AddVertex(new Vector3(centre + new Vector2(h.X, h.Y), 0f), color, new Vector2(1f, 1f));
+        int d = m.AddVertex(new Vector3(centre + new Vector2(-h.X, h.Y), 0f), color, new Vector2(0f, 1f));
+        m.AddQuad(a, b, c, d);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static Vector2 Perp(Vector2 d) => new(-d.Y, d.X);
+
+    private static Vector2 Polar(float angle, float radius) => new(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    private static T[] Grow<T>(ref T[]? buffer, int size)
+    {
+        if (buffer == null || buffer.Length < size)
+            buffer = new T[Math.Max(size, Math.Max(16, (buffer?.Length ?? 0) * 2))];
+        return buffer;
+    }
+}
