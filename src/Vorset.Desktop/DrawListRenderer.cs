@@ -23,6 +23,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly Dictionary<int, int> pixelVersions = new();
     private readonly Dictionary<int, RenderTarget2D> renderTargets = new();
     private readonly ClipVertex[] clearQuad = new ClipVertex[4];
+    private readonly ClipVertex[] copyQuad = new ClipVertex[4];
     private ClipVertex[] staging = new ClipVertex[1024];
     private DynamicVertexBuffer? vertexBuffer;
     private DynamicIndexBuffer? indexBuffer;
@@ -56,12 +57,23 @@ public sealed class DrawListRenderer : IDisposable
         clearQuad[1].position = new XVector4(-1, 1, 0, 1);
         clearQuad[2].position = new XVector4(1, -1, 0, 1);
         clearQuad[3].position = new XVector4(1, 1, 0, 1);
+        for (int i = 0; i < 4; i++)
+        {
+            copyQuad[i].position = clearQuad[i].position;
+            copyQuad[i].color = XColor.White;
+        }
+        // Images keep their top row first, so the top of the screen reads v = 0.
+        copyQuad[0].uv = new XVector2(0, 1);
+        copyQuad[1].uv = new XVector2(0, 0);
+        copyQuad[2].uv = new XVector2(1, 1);
+        copyQuad[3].uv = new XVector2(1, 0);
     }
 
     /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
     public int drawCalls { get; private set; }
 
-    public void Draw(DrawList list)
+    /// <param name="screen">Where passes for the screen go: an off-screen frame, or null for the back buffer.</param>
+    public void Draw(DrawList list, RenderTarget2D? screen)
     {
         drawCalls = 0;
         Upload(list);
@@ -70,14 +82,14 @@ public sealed class DrawListRenderer : IDisposable
 
         RenderTexture? current = null;
         bool anyTarget = false;
-        device.SetRenderTarget(null);
+        device.SetRenderTarget(screen);
         device.Clear(XColor.Black);
         for (int p = 0; p < list.passCount; p++)
         {
             var pass = list.GetPass(p);
             if (!anyTarget || pass.target != current)
             {
-                device.SetRenderTarget(pass.target != null ? RenderTargetFor(pass.target) : null);
+                device.SetRenderTarget(pass.target != null ? RenderTargetFor(pass.target) : screen);
                 current = pass.target;
                 anyTarget = true;
             }
@@ -92,7 +104,23 @@ public sealed class DrawListRenderer : IDisposable
             DrawBatches(list, pass);
         }
         if (current != null)
-            device.SetRenderTarget(null);
+            device.SetRenderTarget(screen);
+    }
+
+    /// <summary>Copies a finished off-screen frame onto the whole back buffer.</summary>
+    public void CopyToBackBuffer(RenderTarget2D frame)
+    {
+        device.SetRenderTarget(null);
+        var pp = device.PresentationParameters;
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight, 0f, 1f);
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        effect.Texture = frame;
+        effect.CurrentTechnique.Passes[0].Apply();
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, copyQuad, 0, 2);
+        drawCalls++;
     }
 
     private void Upload(DrawList list)

@@ -4,15 +4,15 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Vorset.Desktop;
 
-/// <summary>Reads the finished frame back from the back buffer (before it is shown) and writes it as PNG.</summary>
+/// <summary>Reads a finished frame back from the GPU and writes it as PNG (alpha made opaque).</summary>
 public static class ScreenshotWriter
 {
-    public static void Write(GraphicsDevice device, string path)
+    /// <param name="frame">The drawn frame; its rows come back top row first.</param>
+    public static void Write(RenderTarget2D frame, string path)
     {
-        var pp = device.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        int w = frame.Width, h = frame.Height;
         var pixels = new XColor[w * h];
-        device.GetBackBufferData(pixels);
+        frame.GetData(pixels);
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < pixels.Length; i++)
         {

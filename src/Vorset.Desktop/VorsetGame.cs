@@ -24,6 +24,7 @@ public sealed class VorsetGame : Game
     private readonly DesktopInput input;
     private Scene? scene;
     private DrawListRenderer? renderer;
+    private RenderTarget2D? frame;
     private IAudioDevice? audio;
     private Point windowedSize;
     private bool applyingSize;
@@ -91,6 +92,8 @@ public sealed class VorsetGame : Game
     {
         renderer?.Dispose();
         renderer = null;
+        frame?.Dispose();
+        frame = null;
         (audio as IDisposable)?.Dispose();
     }
 
@@ -173,10 +176,24 @@ public sealed class VorsetGame : Game
         base.Draw(gameTime);
     }
 
+    /// <summary>
+    /// Draws the scene into a 4x multisampled off-screen frame and copies that to the back buffer: many
+    /// OpenGL drivers (and virtual X servers) give the window no multisampled surface, render targets
+    /// always get one. The screenshot reads the same frame back.
+    /// </summary>
     private void DrawFrame()
     {
-        builder.Build(scene!, drawList, platform.screen.size);
-        renderer!.Draw(drawList);
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+        if (frame == null || frame.Width != w || frame.Height != h)
+        {
+            frame?.Dispose();
+            frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 4,
+                RenderTargetUsage.PreserveContents);
+        }
+        builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
+        renderer!.Draw(drawList, frame);
+        renderer.CopyToBackBuffer(frame);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -192,12 +209,12 @@ public sealed class VorsetGame : Game
 
     private void TakeScreenshot()
     {
-        if (screenshotTaken || options.screenshot == null)
+        if (screenshotTaken || options.screenshot == null || frame == null)
             return;
         screenshotTaken = true;
         try
         {
-            ScreenshotWriter.Write(GraphicsDevice, options.screenshot);
+            ScreenshotWriter.Write(frame!, options.screenshot);
             log($"Screenshot written to {options.screenshot}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
