@@ -52,6 +52,15 @@ public sealed class VorsetGame : Game
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = options.dt == null,
         };
+        if (options.fullScreen)
+        {
+            // Made full screen with the device; toggled later by ApplyFullScreen.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+            platform.screen.fullScreen = true;
+        }
         graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
 
@@ -80,9 +89,6 @@ public sealed class VorsetGame : Game
         audio = MonoGameAudioDevice.Create(log);
         platform.audio = audio;
         UpdateScreenSize();
-        if (options.fullScreen)
-            platform.screen.fullScreen = true;
-        ApplyFullScreen();
         scene = new Scene(platform, build);
     }
 
