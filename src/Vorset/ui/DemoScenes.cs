@@ -95,6 +95,10 @@ public static class DemoScenes
         Quad(scene, "Corner marker", new Vector3(-halfW + 0.6f, 4.4f, 0), new Vector2(0.8f, 0.8f), new Color(1f, 0.6f, 0.1f), UiLayer);
 
         scene.CreateObject("Start chime").AddComponent<StartChime>();
+
+        var pointer = Quad(scene, "Pointer marker", new Vector3(0, 0, 0), new Vector2(0.3f, 0.3f), Color.white, UiLayer);
+        pointer.sortingLayerName = "Front";
+        pointer.sceneObject.AddComponent<PointerMarker>().view = uiCam;
     }
 
     private static DemoQuad Quad(Scene scene, string name, Vector3 position, Vector2 size, Color color, int layer = 0)
@@ -150,10 +154,50 @@ public static class DemoScenes
             sceneObject.localEulerAngles += axis * clock.deltaTime;
     }
 
-    /// <summary>Plays one short chime made in code when the scene starts.</summary>
+    /// <summary>
+    /// Follows the pointer through the orthographic camera, hidden while the pointer is outside; orange
+    /// while the button is down. Space, Enter or the pad's confirm button play the chime again.
+    /// </summary>
+    private sealed class PointerMarker : Component
+    {
+        public ViewCamera? view;
+        private DemoQuad? quad;
+
+        protected internal override void OnStart() => quad = GetComponent<DemoQuad>();
+
+        protected internal override void OnFrame()
+        {
+            var input = scene.input;
+            if (quad == null || view == null)
+                return;
+            var origin = Vector3.Zero;
+            bool shown = input.pointerInside
+                && view.ScreenPointToRay(input.pointerPosition, scene.platform.screen.size, out origin, out _);
+            quad.enabled = shown;
+            if (shown)
+            {
+                sceneObject.position = new Vector3(origin.X, origin.Y, 0);
+                quad.color = input.pointerDown ? new Color(1f, 0.5f, 0f) : Color.white;
+            }
+            if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter) || input.WasPressed(Key.PadConfirm))
+                scene.FindComponent<StartChime>()?.Play();
+        }
+    }
+
+    /// <summary>Plays one short chime made in code when the scene starts (and when asked again).</summary>
     private sealed class StartChime : Component
     {
-        protected internal override void OnStart()
+        private SoundClip? clip;
+
+        protected internal override void OnStart() => Play();
+
+        public void Play()
+        {
+            clip ??= MakeClip();
+            scene.platform.audio.PlayOneShot(clip, 1f);
+        }
+
+        private static SoundClip MakeClip()
         {
             const int rate = 44100;
             var samples = new short[rate / 4];
@@ -164,7 +208,7 @@ public static class DemoScenes
                 float s = MathF.Sin(2 * MathF.PI * 880f * t) * 0.6f + MathF.Sin(2 * MathF.PI * 1320f * t) * 0.25f;
                 samples[i] = (short)(s * env * 12000f);
             }
-            scene.platform.audio.PlayOneShot(new SoundClip("DemoChime", samples, rate), 1f);
+            return new SoundClip("DemoChime", samples, rate);
         }
     }
 }
