@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Vorset.Platform;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -19,9 +20,20 @@ public sealed class DrawListRenderer : IDisposable
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
     private readonly Texture2D white;
-    private readonly Dictionary<int, Texture2D> pixelTextures = new();
-    private readonly Dictionary<int, int> pixelVersions = new();
-    private readonly Dictionary<int, RenderTarget2D> renderTargets = new();
+    /// <summary>GPU copies of pixel textures and render targets by texture id.</summary>
+    private readonly Dictionary<int, GpuTexture> textures = new();
+    private readonly List<int> unused = new();
+    private int frameNumber;
+
+    /// <summary>Frames after which a texture nobody drew is released (made again when it comes back).</summary>
+    private const int ReleaseAfterFrames = 600;
+
+    private struct GpuTexture
+    {
+        public Texture2D texture;
+        public int version;
+        public int lastUsed;
+    }
     private readonly ClipVertex[] clearQuad = new ClipVertex[4];
     private readonly ClipVertex[] copyQuad = new ClipVertex[4];
     private ClipVertex[] staging = new ClipVertex[1024];
@@ -76,6 +88,9 @@ public sealed class DrawListRenderer : IDisposable
     public void Draw(DrawList list, RenderTarget2D? screen)
     {
         drawCalls = 0;
+        frameNumber++;
+        if (frameNumber % ReleaseAfterFrames == 0)
+            ReleaseUnused();
         Upload(list);
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = RasterizerState.CullNone;
@@ -211,42 +226,54 @@ public sealed class DrawListRenderer : IDisposable
 
     private Texture2D PixelTextureFor(PixelTexture pt)
     {
-        if (!pixelTextures.TryGetValue(pt.id, out var tex) || tex.Width != pt.width || tex.Height != pt.height)
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, pt.id, out bool known);
+        if (!known || e.texture.Width != pt.width || e.texture.Height != pt.height)
         {
-            tex?.Dispose();
-            tex = new Texture2D(device, pt.width, pt.height, false, SurfaceFormat.Color);
-            tex.SetData(pt.pixels);
-            pixelTextures[pt.id] = tex;
-            pixelVersions[pt.id] = pt.version;
+            e.texture?.Dispose();
+            e.texture = new Texture2D(device, pt.width, pt.height, false, SurfaceFormat.Color);
+            e.texture.SetData(pt.pixels);
+            e.version = pt.version;
         }
-        else if (pixelVersions[pt.id] != pt.version)
+        else if (e.version != pt.version)
         {
-            tex.SetData(pt.pixels);
-            pixelVersions[pt.id] = pt.version;
+            e.texture.SetData(pt.pixels);
+            e.version = pt.version;
         }
-        return tex;
+        e.lastUsed = frameNumber;
+        return e.texture;
     }
 
     private RenderTarget2D RenderTargetFor(RenderTexture rt)
     {
-        if (!renderTargets.TryGetValue(rt.id, out var target))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, rt.id, out bool known);
+        if (!known)
         {
             int samples = device.GraphicsProfile == GraphicsProfile.HiDef ? 4 : 0;
-            target = new RenderTarget2D(device, rt.width, rt.height, false, SurfaceFormat.Color, DepthFormat.None,
+            e.texture = new RenderTarget2D(device, rt.width, rt.height, false, SurfaceFormat.Color, DepthFormat.None,
                 samples, RenderTargetUsage.PreserveContents);
-            renderTargets[rt.id] = target;
         }
-        return target;
+        e.lastUsed = frameNumber;
+        return (RenderTarget2D)e.texture;
+    }
+
+    private void ReleaseUnused()
+    {
+        unused.Clear();
+        foreach (var (id, e) in textures)
+            if (frameNumber - e.lastUsed >= ReleaseAfterFrames)
+                unused.Add(id);
+        foreach (int id in unused)
+        {
+            textures[id].texture.Dispose();
+            textures.Remove(id);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var t in pixelTextures.Values)
-            t.Dispose();
-        foreach (var t in renderTargets.Values)
-            t.Dispose();
-        pixelTextures.Clear();
-        renderTargets.Clear();
+        foreach (var e in textures.Values)
+            e.texture.Dispose();
+        textures.Clear();
         vertexBuffer?.Dispose();
         indexBuffer?.Dispose();
         white.Dispose();
