@@ -90,6 +90,9 @@ public sealed class VorsetGame : Game
         platform.audio = audio;
         UpdateScreenSize();
         scene = new Scene(platform, build);
+        // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
+        if (options.dt is { } fixedDt)
+            scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
     }
 
     protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice);
