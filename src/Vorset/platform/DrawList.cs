@@ -16,6 +16,8 @@ public struct DrawBatch
 {
     /// <summary>Texture id; 0 draws untextured (white).</summary>
     public int textureId;
+    /// <summary>The texture itself (null for untextured), so the front end can upload or bind it.</summary>
+    public Texture? texture;
     public BlendMode blend;
     public int firstIndex;
     public int indexCount;
@@ -82,8 +84,9 @@ public sealed class DrawList
     }
 
     /// <summary>Starts a new batch unless the last one of the pass has the same texture and blend.</summary>
-    internal void UseBatch(DrawPass pass, int textureId, BlendMode blend)
+    internal void UseBatch(DrawPass pass, Texture? texture, BlendMode blend)
     {
+        int textureId = texture?.id ?? 0;
         if (pass.batchCount > 0)
         {
             ref var last = ref batches[batchCount - 1];
@@ -92,7 +95,7 @@ public sealed class DrawList
         }
         if (batchCount == batches.Length)
             Array.Resize(ref batches, batches.Length * 2);
-        batches[batchCount++] = new DrawBatch { textureId = textureId, blend = blend, firstIndex = indexCount, indexCount = 0 };
+        batches[batchCount++] = new DrawBatch { textureId = textureId, texture = texture, blend = blend, firstIndex = indexCount, indexCount = 0 };
         pass.batchCount++;
     }
 

@@ -94,7 +94,7 @@ public sealed class DrawListBuilder
             var mesh = v.GetMesh();
             if (mesh.indexCount == 0)
                 continue;
-            list.UseBatch(pass, v.texture?.id ?? 0, v.blendMode);
+            list.UseBatch(pass, v.texture, v.blendMode);
             AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode);
         }
     }

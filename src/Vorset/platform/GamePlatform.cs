@@ -8,6 +8,12 @@ public sealed class GamePlatform
     public InputState input { get; } = new();
     public ScreenInfo screen { get; } = new();
 
+    /// <summary>Which kind of device the game lays itself out for.</summary>
+    public DeviceProfile profile { get; set; } = DeviceProfile.desktop;
+
+    /// <summary>What the game was started with (level, colour scheme, data and content folders).</summary>
+    public CommandLine options { get; set; } = new();
+
     /// <summary>Raised by the front end when the window gains (true) or loses (false) focus.</summary>
     public event Action<bool>? FocusChanged;
 
@@ -19,6 +25,7 @@ public sealed class GamePlatform
     /// <summary>The persistent settings, or null when there is no data folder.</summary>
     public SettingsStore? settings { get; set; }
 
+    /// <summary>The game's sound: clips by name, one-shots and the music voice, over the front end's device (silent unless it found audio hardware).</summary>
     public GameAudio audio { get; set; } = new();
 
     /// <summary>The game's log; <see cref="GameLog.current"/> unless one is set.</summary>

@@ -1,0 +1,282 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using Vorset.Platform;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector4 = Microsoft.Xna.Framework.Vector4;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+
+namespace Vorset.Desktop;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> with the GPU: one vertex and one index buffer for the whole frame
+/// (grown when too small, never shrunk), a pass per camera into the screen or its render target, and a
+/// draw call per batch. Texture coordinates arrive with v pointing up (0 at the bottom of an image, as
+/// the engine's meshes use them); images are stored with their top row first, so v is flipped here.
+/// Nothing is allocated per frame once buffers and textures exist.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly BasicEffect effect;
+    private readonly Texture2D white;
+    /// <summary>GPU copies of pixel textures and render targets by texture id.</summary>
+    private readonly Dictionary<int, GpuTexture> textures = new();
+    private readonly List<int> unused = new();
+    private int frameNumber;
+
+    /// <summary>Frames after which a texture nobody drew is released (made again when it comes back).</summary>
+    private const int ReleaseAfterFrames = 600;
+
+    private struct GpuTexture
+    {
+        public Texture2D texture;
+        public int version;
+        public int lastUsed;
+    }
+    private readonly ClipVertex[] clearQuad = new ClipVertex[4];
+    private readonly ClipVertex[] copyQuad = new ClipVertex[4];
+    private ClipVertex[] staging = new ClipVertex[1024];
+    private DynamicVertexBuffer? vertexBuffer;
+    private DynamicIndexBuffer? indexBuffer;
+
+    private static readonly BlendState MultiplyBlend = new()
+    {
+        Name = "Vorset.Multiply",
+        ColorSourceBlend = Blend.Zero,
+        ColorDestinationBlend = Blend.SourceColor,
+        ColorBlendFunction = BlendFunction.Add,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.One,
+        AlphaBlendFunction = BlendFunction.Add,
+    };
+
+    public DrawListRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        effect = new BasicEffect(device)
+        {
+            VertexColorEnabled = true,
+            TextureEnabled = true,
+            LightingEnabled = false,
+            World = XMatrix.Identity,
+            View = XMatrix.Identity,
+            Projection = XMatrix.Identity,
+        };
+        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        white.SetData(new[] { XColor.White });
+        clearQuad[0].position = new XVector4(-1, -1, 0, 1);
+        clearQuad[1].position = new XVector4(-1, 1, 0, 1);
+        clearQuad[2].position = new XVector4(1, -1, 0, 1);
+        clearQuad[3].position = new XVector4(1, 1, 0, 1);
+        for (int i = 0; i < 4; i++)
+        {
+            copyQuad[i].position = clearQuad[i].position;
+            copyQuad[i].color = XColor.White;
+        }
+        // Images keep their top row first, so the top of the screen reads v = 0.
+        copyQuad[0].uv = new XVector2(0, 1);
+        copyQuad[1].uv = new XVector2(0, 0);
+        copyQuad[2].uv = new XVector2(1, 1);
+        copyQuad[3].uv = new XVector2(1, 0);
+    }
+
+    /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
+    public int drawCalls { get; private set; }
+
+    /// <param name="screen">Where passes for the screen go: an off-screen frame, or null for the back buffer.</param>
+    public void Draw(DrawList list, RenderTarget2D? screen)
+    {
+        drawCalls = 0;
+        frameNumber++;
+        if (frameNumber % ReleaseAfterFrames == 0)
+            ReleaseUnused();
+        Upload(list);
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+
+        RenderTexture? current = null;
+        bool anyTarget = false;
+        device.SetRenderTarget(screen);
+        device.Clear(XColor.Black);
+        for (int p = 0; p < list.passCount; p++)
+        {
+            var pass = list.GetPass(p);
+            if (!anyTarget || pass.target != current)
+            {
+                device.SetRenderTarget(pass.target != null ? RenderTargetFor(pass.target) : screen);
+                current = pass.target;
+                anyTarget = true;
+            }
+            var vp = pass.viewport;
+            int x0 = (int)MathF.Round(vp.X), y0 = (int)MathF.Round(vp.Y);
+            int x1 = (int)MathF.Round(vp.X + vp.Z), y1 = (int)MathF.Round(vp.Y + vp.W);
+            if (x1 <= x0 || y1 <= y0)
+                continue;
+            device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
+            if (pass.clear)
+                ClearViewport(pass.clearColor);
+            DrawBatches(list, pass);
+        }
+        if (current != null)
+            device.SetRenderTarget(screen);
+    }
+
+    /// <summary>Copies a finished off-screen frame onto the whole back buffer.</summary>
+    public void CopyToBackBuffer(RenderTarget2D frame)
+    {
+        device.SetRenderTarget(null);
+        var pp = device.PresentationParameters;
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight, 0f, 1f);
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        effect.Texture = frame;
+        effect.CurrentTechnique.Passes[0].Apply();
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, copyQuad, 0, 2);
+        drawCalls++;
+    }
+
+    private void Upload(DrawList list)
+    {
+        int vc = list.vertexCount, ic = list.indexCount;
+        if (staging.Length < vc)
+            staging = new ClipVertex[Math.Max(vc, staging.Length * 2)];
+        var src = list.vertices;
+        for (int i = 0; i < vc; i++)
+        {
+            ref readonly var s = ref src[i];
+            ref var d = ref staging[i];
+            d.position = new XVector4(s.position.X, s.position.Y, s.position.Z, s.position.W);
+            d.color = new XColor(s.color);
+            d.uv = new XVector2(s.uv.X, 1f - s.uv.Y);
+        }
+        if (vc == 0 || ic == 0)
+            return;
+        if (vertexBuffer == null || vertexBuffer.VertexCount < vc)
+        {
+            vertexBuffer?.Dispose();
+            vertexBuffer = new DynamicVertexBuffer(device, ClipVertex.Declaration, Grow(vertexBuffer?.VertexCount ?? 0, vc), BufferUsage.WriteOnly);
+        }
+        if (indexBuffer == null || indexBuffer.IndexCount < ic)
+        {
+            indexBuffer?.Dispose();
+            indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Grow(indexBuffer?.IndexCount ?? 0, ic), BufferUsage.WriteOnly);
+        }
+        vertexBuffer.SetData(staging, 0, vc, SetDataOptions.Discard);
+        indexBuffer.SetData(list.indices, 0, ic, SetDataOptions.Discard);
+    }
+
+    private static int Grow(int have, int need)
+    {
+        int n = Math.Max(have, 4096);
+        while (n < need)
+            n *= 2;
+        return n;
+    }
+
+    /// <summary>Fills the current viewport (only it: a clear would wipe the whole target) with the colour.</summary>
+    private void ClearViewport(Vorset.Platform.Color color)
+    {
+        var c = new XColor(color.ToPackedRgba());
+        for (int i = 0; i < 4; i++)
+            clearQuad[i].color = c;
+        device.BlendState = BlendState.Opaque;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        effect.Texture = white;
+        effect.CurrentTechnique.Passes[0].Apply();
+        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, clearQuad, 0, 2);
+        drawCalls++;
+    }
+
+    private void DrawBatches(DrawList list, DrawPass pass)
+    {
+        if (pass.batchCount == 0 || vertexBuffer == null || indexBuffer == null)
+            return;
+        device.SetVertexBuffer(vertexBuffer);
+        device.Indices = indexBuffer;
+        for (int b = pass.firstBatch; b < pass.firstBatch + pass.batchCount; b++)
+        {
+            ref readonly var batch = ref list.batches[b];
+            if (batch.indexCount < 3)
+                continue;
+            device.BlendState = batch.blend == BlendMode.Multiply ? MultiplyBlend : BlendState.NonPremultiplied;
+            effect.Texture = TextureFor(batch.texture, pass.target);
+            effect.CurrentTechnique.Passes[0].Apply();
+            device.SamplerStates[0] = SamplerState.LinearClamp;
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.firstIndex, batch.indexCount / 3);
+            drawCalls++;
+        }
+    }
+
+    private Texture2D TextureFor(Vorset.Platform.Texture? texture, RenderTexture? drawingInto)
+    {
+        switch (texture)
+        {
+            case PixelTexture pt:
+                return PixelTextureFor(pt);
+            case RenderTexture rt when rt != drawingInto:
+                return RenderTargetFor(rt);
+            default:
+                // No texture, or the target being drawn into (which cannot be read at the same time).
+                return white;
+        }
+    }
+
+    private Texture2D PixelTextureFor(PixelTexture pt)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, pt.id, out bool known);
+        if (!known || e.texture.Width != pt.width || e.texture.Height != pt.height)
+        {
+            e.texture?.Dispose();
+            e.texture = new Texture2D(device, pt.width, pt.height, false, SurfaceFormat.Color);
+            e.texture.SetData(pt.pixels);
+            e.version = pt.version;
+        }
+        else if (e.version != pt.version)
+        {
+            e.texture.SetData(pt.pixels);
+            e.version = pt.version;
+        }
+        e.lastUsed = frameNumber;
+        return e.texture;
+    }
+
+    private RenderTarget2D RenderTargetFor(RenderTexture rt)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, rt.id, out bool known);
+        if (!known)
+        {
+            int samples = device.GraphicsProfile == GraphicsProfile.HiDef ? 4 : 0;
+            e.texture = new RenderTarget2D(device, rt.width, rt.height, false, SurfaceFormat.Color, DepthFormat.None,
+                samples, RenderTargetUsage.PreserveContents);
+        }
+        e.lastUsed = frameNumber;
+        return (RenderTarget2D)e.texture;
+    }
+
+    private void ReleaseUnused()
+    {
+        unused.Clear();
+        foreach (var (id, e) in textures)
+            if (frameNumber - e.lastUsed >= ReleaseAfterFrames)
+                unused.Add(id);
+        foreach (int id in unused)
+        {
+            textures[id].texture.Dispose();
+            textures.Remove(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values)
+            e.texture.Dispose();
+        textures.Clear();
+        vertexBuffer?.Dispose();
+        indexBuffer?.Dispose();
+        white.Dispose();
+        effect.Dispose();
+    }
+}

@@ -1,0 +1,235 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Vorset.Platform;
+
+namespace Vorset.Desktop;
+
+/// <summary>
+/// The desktop window: feeds input to the scene, steps it once a frame, and draws its draw list.
+/// Runs at a fixed 60 frames per second, or, with a fixed frame time (--dt), as fast as it can with
+/// every frame advancing the scene by exactly that time.
+/// </summary>
+public sealed class VorsetGame : Game
+{
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly CommandLine options;
+    private readonly Action<Scene> build;
+    private readonly Action<string> log;
+    private readonly GamePlatform platform = new();
+    private readonly DrawList drawList = new();
+    private readonly DrawListBuilder builder = new();
+    private readonly DesktopInput input;
+    private Scene? scene;
+    private DrawListRenderer? renderer;
+    private RenderTarget2D? frame;
+    private IAudioDevice? audio;
+    private Point windowedSize;
+    private bool applyingSize;
+    private int framesRun;
+    private bool finishing;
+    private bool screenshotTaken;
+
+    public VorsetGame(CommandLine options, Action<Scene> build, Action<string> log)
+    {
+        this.options = options;
+        this.build = build;
+        this.log = log;
+        input = new DesktopInput(platform.input);
+        platform.options = options;
+        platform.profile = options.profile;
+        windowedSize = options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
+
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = windowedSize.X,
+            PreferredBackBufferHeight = windowedSize.Y,
+            PreferMultiSampling = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredDepthStencilFormat = DepthFormat.None,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = options.dt == null,
+        };
+        if (options.fullScreen)
+        {
+            // Made full screen with the device; toggled later by ApplyFullScreen.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+            platform.screen.fullScreen = true;
+        }
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
+
+        Window.Title = "Vorset";
+        Window.AllowUserResizing = true;
+        IsMouseVisible = true;
+        if (options.dt == null)
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        }
+        else
+            IsFixedTimeStep = false;
+
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => platform.ReportFocus(true);
+        Deactivated += (_, _) => platform.ReportFocus(false);
+    }
+
+    /// <summary>Process exit code: 0, or 1 when the screenshot could not be written.</summary>
+    public int exitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        audio = MonoGameAudioDevice.Create(log);
+        platform.audio.device = audio;
+        UpdateScreenSize();
+        scene = new Scene(platform, build);
+        // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
+        if (options.dt is { } fixedDt)
+            scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
+    }
+
+    protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice);
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        frame?.Dispose();
+        frame = null;
+        (audio as IDisposable)?.Dispose();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (applyingSize || graphics.IsFullScreen)
+            return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0)
+            return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight)
+            return;
+        windowedSize = new Point(b.Width, b.Height);
+        applyingSize = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        applyingSize = false;
+    }
+
+    private void ApplyFullScreen()
+    {
+        bool want = platform.screen.fullScreen;
+        if (want == graphics.IsFullScreen)
+            return;
+        applyingSize = true;
+        if (want)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+        graphics.IsFullScreen = want;
+        graphics.ApplyChanges();
+        applyingSize = false;
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        platform.screen.width = Math.Max(1, pp.BackBufferWidth);
+        platform.screen.height = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (scene == null || finishing)
+            return;
+        var b = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        input.Poll(IsActive, new Point(b.Width, b.Height), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
+        if (input.toggleFullScreen)
+            platform.screen.fullScreen = !platform.screen.fullScreen;
+        ApplyFullScreen();
+        UpdateScreenSize();
+
+        float dt = options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
+        scene.Step(dt);
+        framesRun++;
+        if (options.frames is { } n && framesRun >= n)
+            finishing = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (scene == null || renderer == null)
+            return;
+        DrawFrame();
+        if (finishing)
+        {
+            TakeScreenshot();
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Draws the scene into a 4x multisampled off-screen frame and copies that to the back buffer: many
+    /// OpenGL drivers (and virtual X servers) give the window no multisampled surface, render targets
+    /// always get one. The screenshot reads the same frame back.
+    /// </summary>
+    private void DrawFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+        if (frame == null || frame.Width != w || frame.Height != h)
+        {
+            frame?.Dispose();
+            frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 4,
+                RenderTargetUsage.PreserveContents);
+        }
+        builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
+        renderer!.Draw(drawList, frame);
+        renderer.CopyToBackBuffer(frame);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closed before the frame budget ran out: draw once more so the file shows the last frame.
+        if (!screenshotTaken && options.screenshot != null && scene != null && renderer != null)
+        {
+            DrawFrame();
+            TakeScreenshot();
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void TakeScreenshot()
+    {
+        if (screenshotTaken || options.screenshot == null || frame == null)
+            return;
+        screenshotTaken = true;
+        try
+        {
+            ScreenshotWriter.Write(frame!, options.screenshot);
+            log($"Screenshot written to {options.screenshot}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"!!! Could not write the screenshot {options.screenshot}: {e.Message}");
+            exitCode = 1;
+        }
+    }
+}

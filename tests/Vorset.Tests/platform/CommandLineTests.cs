@@ -1,0 +1,72 @@
+using Vorset.Platform;
+
+namespace Vorset.Tests.Platform;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], Func<CommandLine, bool>> GoodLines => new()
+    {
+        { [], c => !c.help && c.frames == null && c.dt == null && c.dark == null && c.profile == DeviceProfile.desktop && !c.fullScreen },
+        { ["--help"], c => c.help },
+        { ["--data-dir", "/tmp/v d"], c => c.dataDirectory == "/tmp/v d" && c.EffectiveDataDirectory == "/tmp/v d" },
+        { ["--content=/c"], c => c.contentDirectory == "/c" },
+        { ["--level", "map1-3"], c => c.level == "map1-3" },
+        { ["--scene", "shapes"], c => c.scene == "shapes" },
+        { ["--frames", "120", "--screenshot", "out.png"], c => c.frames == 120 && c.screenshot == "out.png" },
+        { ["--dt", "0.016666"], c => c.dt is > 0.01666f and < 0.01667f },
+        { ["--dt=1e-2"], c => c.dt == 0.01f },
+        { ["--dt", "1"], c => c.dt == 1f },
+        { ["--profile", "phone"], c => c.profile == DeviceProfile.phone },
+        { ["--profile=tv"], c => c.profile == DeviceProfile.tv },
+        { ["--dark"], c => c.dark == true },
+        { ["--light"], c => c.dark == false },
+        { ["--fullscreen", "--frames", "1"], c => c.fullScreen && c.frames == 1 },
+        // A later value wins.
+        { ["--level", "a", "--level", "b"], c => c.level == "b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Accepts(string[] args, Func<CommandLine, bool> check)
+    {
+        Assert.True(CommandLine.TryParse(args, out var c, out var error), error);
+        Assert.Equal("", error);
+        Assert.True(check(c));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "level1" }, "unexpected argument \"level1\"")]
+    [InlineData(new[] { "-h" }, "unexpected argument \"-h\"")]
+    [InlineData(new[] { "--" }, "unexpected argument \"--\"")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--dark" }, "--frames needs a value")]
+    [InlineData(new[] { "--level=" }, "--level needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above 0")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames needs a whole number above 0")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number above 0")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames needs a whole number above 0")]
+    [InlineData(new[] { "--dt", "0" }, "--dt needs a number of seconds")]
+    [InlineData(new[] { "--dt", "2" }, "--dt needs a number of seconds")]
+    [InlineData(new[] { "--dt", "NaN" }, "--dt needs a number of seconds")]
+    [InlineData(new[] { "--dt", "0,5" }, "--dt needs a number of seconds")]
+    [InlineData(new[] { "--dt", "abc" }, "--dt needs a number of seconds")]
+    [InlineData(new[] { "--profile", "watch" }, "--profile must be phone, tv or desktop")]
+    [InlineData(new[] { "--profile", "Phone" }, "--profile must be phone, tv or desktop")]
+    [InlineData(new[] { "--dark", "--light" }, "--dark and --light cannot be used together")]
+    [InlineData(new[] { "--dark=yes" }, "--dark takes no value")]
+    public void RejectsWithOneLine(string[] args, string expected)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void DefaultDataDirectoryEndsInGameFolder()
+    {
+        Assert.True(CommandLine.TryParse([], out var c, out _));
+        Assert.Equal("Vorset", Path.GetFileName(c.EffectiveDataDirectory));
+        Assert.True(Path.IsPathRooted(c.EffectiveDataDirectory));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorset.Platform;
+using Vorset.UI;
+
+namespace Vorset.Levels.Commands;
+
+/// <summary>
+/// "bench": runs a scene without a window, warms it up, then times N frames (scene step plus draw-list
+/// build) and counts the bytes they allocate. The last line of output is the result:
+/// "frame_ms_mean=… frame_ms_p95=… alloc_bytes_per_frame=…".
+/// </summary>
+public sealed class BenchCommand : ICommand
+{
+    public const int WarmupFrames = 120;
+    public const int DefaultFrames = 600;
+
+    public string name => "bench";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME] [--frames N]";
+
+    public int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string sceneName = DemoScenes.DefaultScene;
+        string? level = null;
+        int frames = DefaultFrames;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a is not ("--scene" or "--level" or "--frames"))
+            {
+                error.WriteLine($"bench: unknown option \"{a}\"");
+                return 2;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error.WriteLine($"bench: {a} needs a value");
+                return 2;
+            }
+            string v = args[++i];
+            switch (a)
+            {
+                case "--scene": sceneName = v; break;
+                case "--level": level = v; break;
+                case "--frames":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                    {
+                        error.WriteLine($"bench: --frames needs a whole number above 0, not \"{v}\"");
+                        return 2;
+                    }
+                    break;
+            }
+        }
+        if (level != null)
+        {
+            error.WriteLine("bench: levels not available yet");
+            return 1;
+        }
+        var build = DemoScenes.Find(sceneName);
+        if (build == null)
+        {
+            error.WriteLine($"bench: unknown scene \"{sceneName}\" (known: {string.Join(", ", DemoScenes.Names)})");
+            return 2;
+        }
+
+        var result = Measure(build, frames);
+        output.WriteLine(FormattableString.Invariant(
+            $"bench scene={sceneName} warmup={WarmupFrames} frames={frames} triangles={result.triangles}"));
+        output.WriteLine(result.ToString());
+        return 0;
+    }
+
+    public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"frame_ms_mean={meanMs:0.0000} frame_ms_p95={p95Ms:0.0000} alloc_bytes_per_frame={allocBytesPerFrame:0.#}");
+    }
+
+    /// <summary>Warms the scene up, then times <paramref name="frames"/> frames of 1/60 s.</summary>
+    public static Result Measure(Action<Scene> build, int frames)
+    {
+        const float dt = 1f / 60f;
+        var host = new HeadlessHost(build);
+        host.Steps(WarmupFrames, dt);
+
+        var times = new double[frames];
+        long allocated = 0;
+        double tickMs = 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < frames; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            times[i] = (t1 - t0) * tickMs;
+        }
+        double sum = 0;
+        foreach (var t in times)
+            sum += t;
+        Array.Sort(times);
+        int p95 = Math.Clamp((int)Math.Ceiling(frames * 0.95) - 1, 0, frames - 1);
+        return new Result(sum / frames, times[p95], allocated / (double)frames, host.drawList.TriangleCount);
+    }
+}
