@@ -7,7 +7,8 @@ public static class CommandTable
 {
     public static readonly IReadOnlyDictionary<string, ICommand> commands = Build(
         new BenchCommand(),
-        new PngCheckCommand());
+        new PngCheckCommand(),
+        new ValidateCommand());
 
     private static Dictionary<string, ICommand> Build(params ICommand[] list)
     {

@@ -1,0 +1,51 @@
+using Vorset.Core;
+
+namespace Vorset.Levels.Commands;
+
+/// <summary>
+/// validate [PATH]: checks a content folder or one level/colour-scheme file (default: the repository's content/)
+/// and prints each fault as "file: field: reason". Exit 0 when clean, 1 with faults, 2 on a usage error.
+/// </summary>
+public sealed class ValidateCommand : ICommand
+{
+    public string name => "validate";
+    public string summary => "check every level, map and colour-scheme file: validate [PATH]";
+
+    public const string Usage = "usage: Vorset.Levels validate [PATH]   (PATH: a content folder or one .json file)";
+
+    public int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length > 1 || args.Length == 1 && args[0].StartsWith('-'))
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        string? path = args.Length == 1 ? args[0] : ContentLoader.FindContentDirectory([], AppContext.BaseDirectory, out _);
+        if (path is null)
+        {
+            error.WriteLine("no content folder found; give its path");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        ContentLoadResult result;
+        if (File.Exists(path))
+            result = ContentLoader.LoadFile(path);
+        else if (Directory.Exists(path))
+            result = ContentLoader.Load(path);
+        else
+        {
+            error.WriteLine($"{path}: no such file or folder");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        foreach (var fault in result.errors)
+            output.WriteLine(fault.ToString());
+        if (!result.ok)
+            return 1;
+        output.WriteLine($"ok: {result.content.levels.Count} levels, {result.content.colorSchemes.Count} colour schemes");
+        return 0;
+    }
+}
