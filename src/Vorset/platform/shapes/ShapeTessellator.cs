@@ -25,12 +25,16 @@ public static class ShapeTessellator
 
     // ------------------------------------------------------------------ segment counts
 
-    /// <summary>Segments of a full circle of the given radius: more for larger circles, at least 12.</summary>
+    /// <summary>
+    /// Segments of a full circle of the given radius: more for larger circles, at least 12, always a
+    /// multiple of 4 so that the circle reaches its radius along both axes.
+    /// </summary>
     public static int CircleSegments(float radius)
     {
         if (!(radius > Epsilon) || float.IsInfinity(radius))
             return 12;
-        return Math.Clamp((int)MathF.Ceiling(12f + 60f * MathF.Sqrt(radius)), 12, 256);
+        int n = Math.Clamp((int)MathF.Ceiling(12f + 60f * MathF.Sqrt(radius)), 12, 256);
+        return (n + 3) & ~3;
     }
 
     /// <summary>Segments of an arc of <paramref name="angle"/> radians, at least one.</summary>
