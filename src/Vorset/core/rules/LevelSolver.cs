@@ -42,23 +42,44 @@ public static class LevelSolver
         set.Add(key, StateKeySet.Hash(key));
         parent[0] = -1;
 
+        bool cellsMove = def.grids.Any(g => g.rotationButtons.Length > 0);
         var current = origin.Clone();
         var work = origin.Clone();
+        int maxSteps = stepsByGrid.Max(s => s.Length);
+        int width = codec.words;
+        // successors of one state: their keys, hashes, steps and whether they solve the level
+        var batchKeys = new ulong[maxSteps * width];
+        var batchHashes = new uint[maxSteps];
+        var batchSteps = new int[maxSteps];
+        var batchSolved = new bool[maxSteps];
         for (int head = 0; head < set.count; head++)
         {
             codec.Unpack(set.KeyAt(head), current);
+            int batch = 0;
             foreach (int step in stepsByGrid[current.activeGrid])
             {
-                work.CopyFrom(current);
+                work.CopyMovingFrom(current, cellsMove);
                 if (!PuzzleRules.Apply(def, work, step))
                     continue;
-                codec.Pack(work, key);
-                uint hash = StateKeySet.Hash(key);
-                if (set.IndexOf(key, hash) >= 0)
+                var k = batchKeys.AsSpan(batch * width, width);
+                codec.Pack(work, k);
+                batchHashes[batch] = StateKeySet.Hash(k);
+                batchSteps[batch] = step;
+                batchSolved[batch] = PuzzleRules.IsSolved(def, work);
+                batch++;
+            }
+            // Touch every slot first so that the memory reads overlap, then look the keys up in step order.
+            for (int b = 0; b < batch; b++)
+                set.Touch(batchHashes[b]);
+            for (int b = 0; b < batch; b++)
+            {
+                var k = batchKeys.AsSpan(b * width, width);
+                uint hash = batchHashes[b];
+                if (set.IndexOf(k, hash) >= 0)
                     continue;
                 if (set.count >= maxStates)
                     return new SolveResult { statesExplored = set.count, budgetExhausted = true, elapsed = clock.Elapsed };
-                int index = set.Add(key, hash);
+                int index = set.Add(k, hash);
                 if (index >= parent.Length)
                 {
                     int size = Math.Min(Math.Max(parent.Length * 2, index + 1), Math.Max(maxStates, index + 1));
@@ -66,8 +87,8 @@ public static class LevelSolver
                     Array.Resize(ref parentStep, size);
                 }
                 parent[index] = head;
-                parentStep[index] = (byte)step;
-                if (PuzzleRules.IsSolved(def, work))
+                parentStep[index] = (byte)batchSteps[b];
+                if (batchSolved[b])
                 {
                     var path = TracePath(parent, parentStep, index);
                     return new SolveResult { length = path.Length, steps = path, statesExplored = set.count, elapsed = clock.Elapsed };

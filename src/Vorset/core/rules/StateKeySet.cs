@@ -1,30 +1,42 @@
 namespace Vorset.Core;
 
 /// <summary>
-/// An open-addressing set of fixed-width keys (a few 64-bit words each). Keys are kept in insertion order, so the
-/// store doubles as the solver's breadth-first queue. Growth doubles the arrays; nothing allocates per key.
+/// An open-addressing set of fixed-width keys (a few 64-bit words each). The table holds each key inline next to
+/// its insertion index and a hash tag, so a probe touches one place in memory; the keys are also kept in insertion
+/// order, so that store doubles as the solver's breadth-first queue. Growth doubles the arrays; nothing allocates
+/// per key.
 /// </summary>
 public sealed class StateKeySet
 {
+    private const double maxLoad = 0.7;
+
     private readonly int width;
+    private readonly int stride; // slot: [tag << 32 | index + 1, key words...]
     private ulong[] keys;
-    private uint[] hashes;
-    private int[] table; // slot -> index + 1, 0 when free
+    private ulong[] table;
     private int mask;
+    private int limit;
 
     public int count { get; private set; }
 
     public StateKeySet(int width, int initialCapacity)
     {
         this.width = width;
+        stride = width + 1;
         int capacity = Math.Max(16, initialCapacity);
         keys = new ulong[capacity * width];
-        hashes = new uint[capacity];
-        int tableSize = 32;
-        while (tableSize < capacity * 2)
-            tableSize <<= 1;
-        table = new int[tableSize];
-        mask = tableSize - 1;
+        int slots = 32;
+        while (slots * maxLoad < capacity)
+            slots <<= 1;
+        table = [];
+        Allocate(slots);
+    }
+
+    private void Allocate(int slots)
+    {
+        table = new ulong[slots * stride];
+        mask = slots - 1;
+        limit = (int)(slots * maxLoad);
     }
 
     /// <summary>The key stored at <paramref name="index"/> (insertion order).</summary>
@@ -44,18 +56,24 @@ public sealed class StateKeySet
         return (uint)h;
     }
 
+    private ulong touched;
+
+    /// <summary>Reads the first slot a key of this hash would use, so that a lookup soon after finds it in the cache.</summary>
+    public void Touch(uint hash) => touched += table[((int)hash & mask) * stride];
+
     /// <summary>Index of the key, or -1 when absent.</summary>
     public int IndexOf(ReadOnlySpan<ulong> key, uint hash)
     {
+        var t = table;
         int slot = (int)hash & mask;
         while (true)
         {
-            int entry = table[slot];
-            if (entry == 0)
+            int at = slot * stride;
+            ulong head = t[at];
+            if (head == 0)
                 return -1;
-            int index = entry - 1;
-            if (hashes[index] == hash && keys.AsSpan(index * width, width).SequenceEqual(key))
-                return index;
+            if ((uint)(head >> 32) == hash && t.AsSpan(at + 1, width).SequenceEqual(key))
+                return (int)(uint)head - 1;
             slot = (slot + 1) & mask;
         }
     }
@@ -63,33 +81,34 @@ public sealed class StateKeySet
     /// <summary>Adds a key known to be absent; returns its index.</summary>
     public int Add(ReadOnlySpan<ulong> key, uint hash)
     {
-        if (count == hashes.Length)
-        {
+        if ((count + 1) * width > keys.Length)
             Array.Resize(ref keys, keys.Length * 2);
-            Array.Resize(ref hashes, hashes.Length * 2);
-        }
-        if ((count + 1) * 2 > table.Length)
-            Rehash(table.Length * 2);
+        if (count + 1 > limit)
+            Rehash();
         int index = count++;
         key.CopyTo(keys.AsSpan(index * width, width));
-        hashes[index] = hash;
-        Place(index, hash);
+        Place(index, hash, key);
         return index;
     }
 
-    private void Place(int index, uint hash)
+    private void Place(int index, uint hash, ReadOnlySpan<ulong> key)
     {
         int slot = (int)hash & mask;
-        while (table[slot] != 0)
+        while (table[slot * stride] != 0)
             slot = (slot + 1) & mask;
-        table[slot] = index + 1;
+        int at = slot * stride;
+        table[at] = (ulong)hash << 32 | (uint)(index + 1);
+        key.CopyTo(table.AsSpan(at + 1, width));
     }
 
-    private void Rehash(int size)
+    private void Rehash()
     {
-        table = new int[size];
-        mask = size - 1;
+        int slots = (mask + 1) * 2;
+        Allocate(slots);
         for (int i = 0; i < count; i++)
-            Place(i, hashes[i]);
+        {
+            var key = KeyAt(i);
+            Place(i, Hash(key), key);
+        }
     }
 }
