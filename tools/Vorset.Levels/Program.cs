@@ -8,7 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "solve")
             return SolveCommand.Run(args[1..]);
-        Console.Error.WriteLine("usage: Vorset.Levels solve NAME|FILE [--max-states N]");
+        Console.Error.WriteLine("usage: Vorset.Levels solve NAME|FILE [--max-states N] [--threads N]");
         return 2;
     }
 }

@@ -17,12 +17,17 @@ public static class SolveCommand
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
         bool bench = false;
+        int threads = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--max-states" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
                 maxStates = n;
             else if (args[i] == "--max-states")
                 return Fail("--max-states needs a positive number");
+            else if (args[i] == "--threads" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && t > 0)
+                threads = t;
+            else if (args[i] == "--threads")
+                return Fail("--threads needs a positive number");
             else if (args[i] == "--bench")
             {
                 bench = true;
@@ -48,7 +53,7 @@ public static class SolveCommand
         else
         {
             if (target == null)
-                return Fail("usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N]");
+                return Fail("usage: solve NAME|FILE [--max-states N] [--threads N] | solve --bench [--max-states N] [--threads N]");
             string? path = Resolve(target);
             if (path == null)
                 return Fail($"level '{target}' not found");
@@ -66,7 +71,7 @@ public static class SolveCommand
         SolveResult result;
         try
         {
-            result = LevelSolver.Solve(def, maxStates);
+            result = LevelSolver.Solve(def, maxStates, null, threads);
         }
         catch (ArgumentException e)
         {

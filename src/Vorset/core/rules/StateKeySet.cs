@@ -103,12 +103,21 @@ public sealed class StateKeySet
 
     private void Rehash()
     {
-        int slots = (mask + 1) * 2;
-        Allocate(slots);
-        for (int i = 0; i < count; i++)
+        // Walk the old table in slot order: each entry lands at its old slot or one table-size further on, so the
+        // writes run through the new table almost in order.
+        var old = table;
+        int oldSlots = mask + 1;
+        Allocate(oldSlots * 2);
+        for (int slot = 0; slot < oldSlots; slot++)
         {
-            var key = KeyAt(i);
-            Place(i, Hash(key), key);
+            int at = slot * stride;
+            ulong head = old[at];
+            if (head == 0)
+                continue;
+            int target = (int)(head >> 32) & mask;
+            while (table[target * stride] != 0)
+                target = (target + 1) & mask;
+            Array.Copy(old, at, table, target * stride, stride);
         }
     }
 }
