@@ -3,11 +3,16 @@ using System.Diagnostics;
 namespace Vorset.Core;
 
 /// <summary>
-/// Breadth-first search for a shortest step sequence that solves a level. States are packed into small keys
-/// (<see cref="StateKeyCodec"/>) and kept in an open-addressing set whose insertion order is the queue. Large layers
-/// are expanded by several workers at once into their own reused batches; the batches are then merged into the set
-/// in queue order, so the result is the same as a one-thread search. Nothing allocates per state.
+/// Breadth-first search for a shortest step sequence that solves a level.
 /// </summary>
+/// <remarks>
+/// States are packed into small keys (<see cref="StateKeyCodec"/>). The queue holds every state found in the order
+/// found; the set of seen states is split by hash into shards. The search runs in waves of queued states: workers
+/// expand a wave into their reused batches of successors (in the background, while the previous wave is merged);
+/// the merge lets one thread per shard decide, in queue order, which successors are new, and then appends the new
+/// ones to the queue in order. The result is therefore exactly that of a one-thread search, and nothing allocates
+/// per state.
+/// </remarks>
 public static class LevelSolver
 {
     public const int defaultMaxStates = 5_000_000;
@@ -15,7 +20,7 @@ public static class LevelSolver
 
     /// <summary>Searches from the level's start state (or <paramref name="start"/>) until a solution, the end of the
     /// reachable space, or <paramref name="maxStates"/> distinct states.</summary>
-    /// <param name="threads">Workers for large layers; 0 picks the processor count.</param>
+    /// <param name="threads">Workers and shards; 0 picks the processor count.</param>
     public static SolveResult Solve(PuzzleDefinition def, int maxStates = defaultMaxStates, PuzzleState? start = null, int threads = 0)
     {
         var clock = Stopwatch.StartNew();
@@ -33,9 +38,14 @@ public static class LevelSolver
 
         maxStates = Math.Max(1, maxStates);
         int width = codec.words;
-        var set = new StateKeySet(width, Math.Min(maxStates, 1 << 16));
-        var parent = new int[Math.Min(maxStates, 1 << 16)];
-        var parentStep = new byte[parent.Length];
+        int workers = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount);
+        int initial = Math.Min(maxStates, 1 << 16);
+        var queue = new StateKeyQueue(width, initial);
+        var shards = new StateKeyShard[workers];
+        for (int s = 0; s < workers; s++)
+            shards[s] = new StateKeyShard(width, initial / workers);
+        var parent = new int[initial];
+        var parentStep = new byte[initial];
 
         var stepsByGrid = new int[def.gridCount][];
         for (int g = 0; g < def.gridCount; g++)
@@ -45,49 +55,51 @@ public static class LevelSolver
 
         Span<ulong> key = stackalloc ulong[width];
         codec.Pack(origin, key);
-        set.Add(key, StateKeySet.Hash(key));
+        ulong originHash = StateKeyShard.Hash(key);
+        shards[StateKeyShard.ShardOf(originHash, workers)].AddIfAbsent(key, originHash);
+        queue.Add(key);
         parent[0] = -1;
 
-        int workers = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount);
-        var batches = new SolverBatch[workers];
-        for (int w = 0; w < workers; w++)
-            batches[w] = new SolverBatch(origin, width, chunk * maxSteps);
-        int waveStart = 0, waveEnd = 0, waveChunks;
-        void ExpandChunk(int w) =>
-            batches[w].Expand(def, codec, set, stepsByGrid, cellsMove, waveStart + w * chunk, Math.Min(waveStart + (w + 1) * chunk, waveEnd));
-        Action<int> expand = ExpandChunk;
+        // batches are made when a wave first needs them: a small level never makes more than one or two
+        var front = new SolverBatch?[workers];
+        var back = new SolverBatch?[workers];
+        var batchOrigin = origin;
+        int capacity = chunk * maxSteps;
+        SolverBatch Batch(SolverBatch?[] batches, int w) => batches[w] ??= new SolverBatch(batchOrigin, width, capacity);
 
         int head = 0;
-        while (head < set.count)
+        int end0 = WaveEnd(queue, head, workers);
+        int frontChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, front, Batch, head, end0);
+        head = end0;
+        while (frontChunks > 0)
         {
-            // Expand the queued states available now: in parallel when there are enough of them.
-            waveStart = head;
-            int available = set.count - head;
-            waveChunks = Math.Min(workers, (available + chunk - 1) / chunk);
-            waveEnd = Math.Min(set.count, head + waveChunks * chunk);
-            if (waveChunks > 1)
-                Parallel.For(0, waveChunks, expand);
-            else
-                ExpandChunk(0);
-            head = waveEnd;
+            // expand the states queued so far in the background while this wave is merged
+            int nextStart = head, nextEnd = WaveEnd(queue, head, workers);
+            int backChunks = 0;
+            var backBatches = back;
+            Task? pending = nextEnd > nextStart
+                ? Task.Run(() => backChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, backBatches, Batch, nextStart, nextEnd))
+                : null;
 
-            for (int w = 0; w < waveChunks; w++)
+            MarkNew(front, frontChunks, shards);
+
+            SolveResult? done = null;
+            for (int w = 0; w < frontChunks && done == null; w++)
             {
-                var batch = batches[w];
+                var batch = front[w]!;
                 for (int b = 0; b < batch.count; b++)
                 {
-                    if (b + 8 < batch.count)
-                        set.Touch(batch.hashes[b + 8]);
-                    var k = batch.KeyAt(b);
-                    uint hash = batch.hashes[b];
-                    if (set.IndexOf(k, hash) >= 0)
+                    if (!batch.isNew[b])
                         continue;
-                    if (set.count >= maxStates)
-                        return new SolveResult { statesExplored = set.count, budgetExhausted = true, elapsed = clock.Elapsed };
-                    int index = set.Add(k, hash);
+                    if (queue.count >= maxStates)
+                    {
+                        done = new SolveResult { statesExplored = queue.count, budgetExhausted = true };
+                        break;
+                    }
+                    int index = queue.Add(batch.KeyAt(b));
                     if (index >= parent.Length)
                     {
-                        int size = Math.Min(Math.Max(parent.Length * 2, index + 1), Math.Max(maxStates, index + 1));
+                        int size = (int)Math.Min(Math.Max(parent.Length * 2L, index + 1L), Math.Max(maxStates, index + 1));
                         Array.Resize(ref parent, size);
                         Array.Resize(ref parentStep, size);
                     }
@@ -96,12 +108,77 @@ public static class LevelSolver
                     if (batch.solved[b])
                     {
                         var path = TracePath(parent, parentStep, index);
-                        return new SolveResult { length = path.Length, steps = path, statesExplored = set.count, elapsed = clock.Elapsed };
+                        done = new SolveResult { length = path.Length, steps = path, statesExplored = queue.count };
+                        break;
                     }
                 }
             }
+            pending?.Wait();
+            if (done != null)
+                return new SolveResult { length = done.length, steps = done.steps, statesExplored = done.statesExplored, budgetExhausted = done.budgetExhausted, elapsed = clock.Elapsed };
+
+            if (pending != null)
+            {
+                (front, back) = (back, front);
+                frontChunks = backChunks;
+                head = nextEnd;
+            }
+            else
+            {
+                // nothing was queued when this wave started: expand what its merge has just queued
+                int end = WaveEnd(queue, head, workers);
+                frontChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, front, Batch, head, end);
+                head = end;
+            }
         }
-        return new SolveResult { statesExplored = set.count, elapsed = clock.Elapsed };
+        return new SolveResult { statesExplored = queue.count, elapsed = clock.Elapsed };
+    }
+
+    /// <summary>
+    /// Marks which successors of a wave are new: each shard's thread walks the whole wave in order and handles the
+    /// keys of its shard, so the first occurrence of a new state is the one marked.
+    /// </summary>
+    private static void MarkNew(SolverBatch?[] batches, int chunks, StateKeyShard[] shards)
+    {
+        int count = shards.Length;
+        if (count == 1)
+        {
+            MarkShard(batches, chunks, shards[0], 0, 1);
+            return;
+        }
+        Parallel.For(0, count, s => MarkShard(batches, chunks, shards[s], s, count));
+    }
+
+    private static void MarkShard(SolverBatch?[] batches, int chunks, StateKeyShard shard, int index, int count)
+    {
+        for (int w = 0; w < chunks; w++)
+        {
+            var batch = batches[w]!;
+            var hashes = batch.hashes;
+            for (int b = 0; b < batch.count; b++)
+            {
+                ulong hash = hashes[b];
+                if (StateKeyShard.ShardOf(hash, count) != index)
+                    continue;
+                batch.isNew[b] = shard.AddIfAbsent(batch.KeyAt(b), hash);
+            }
+        }
+    }
+
+    private static int WaveEnd(StateKeyQueue queue, int head, int workers) => (int)Math.Min(queue.count, (long)head + (long)workers * chunk);
+
+    /// <summary>Expands queued states start..end - 1 into the batches, one chunk each; returns the number of chunks used.</summary>
+    private static int ExpandWave(PuzzleDefinition def, StateKeyCodec codec, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove,
+        SolverBatch?[] batches, Func<SolverBatch?[], int, SolverBatch> batch, int start, int end)
+    {
+        int chunks = (end - start + chunk - 1) / chunk;
+        if (chunks <= 0)
+            return 0;
+        if (chunks == 1)
+            batch(batches, 0).Expand(def, codec, queue, stepsByGrid, cellsMove, start, end);
+        else
+            Parallel.For(0, chunks, w => batch(batches, w).Expand(def, codec, queue, stepsByGrid, cellsMove, start + w * chunk, Math.Min(start + (w + 1) * chunk, end)));
+        return chunks;
     }
 
     /// <summary>The steps worth trying on a grid: cells that can ever be tapped, its rotation buttons, the switch.</summary>

@@ -9,10 +9,12 @@ public sealed class SolverBatch
     public readonly PuzzleState current;
     public readonly PuzzleState work;
     public ulong[] keys;
-    public uint[] hashes;
+    public ulong[] hashes;
     public int[] parents;
     public byte[] steps;
     public bool[] solved;
+    /// <summary>Set by the merge: the successor is a state not seen before (its first occurrence).</summary>
+    public bool[] isNew;
     public int count;
 
     private readonly int width;
@@ -28,22 +30,23 @@ public sealed class SolverBatch
         padding[2] = new byte[256];
         this.width = width;
         keys = new ulong[capacity * width];
-        hashes = new uint[capacity];
+        hashes = new ulong[capacity];
         parents = new int[capacity];
         steps = new byte[capacity];
         solved = new bool[capacity];
+        isNew = new bool[capacity];
         padding[3] = new byte[256];
     }
 
     public Span<ulong> KeyAt(int index) => keys.AsSpan(index * width, width);
 
     /// <summary>Fills the batch with the successors of queued states <paramref name="start"/> to <paramref name="end"/> - 1.</summary>
-    public void Expand(PuzzleDefinition def, StateKeyCodec codec, StateKeySet set, int[][] stepsByGrid, bool cellsMove, int start, int end)
+    public void Expand(PuzzleDefinition def, StateKeyCodec codec, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
     {
         count = 0;
         for (int i = start; i < end; i++)
         {
-            var parentKey = set.KeyAt(i);
+            var parentKey = queue.KeyAt(i);
             codec.Unpack(parentKey, current);
             foreach (int step in stepsByGrid[current.activeGrid])
             {
@@ -54,7 +57,7 @@ public sealed class SolverBatch
                 codec.Pack(work, key);
                 if (key.SequenceEqual(parentKey))
                     continue; // the step changed nothing
-                hashes[count] = StateKeySet.Hash(key);
+                hashes[count] = StateKeyShard.Hash(key);
                 parents[count] = i;
                 steps[count] = (byte)step;
                 solved[count] = PuzzleRules.IsSolved(def, work);
