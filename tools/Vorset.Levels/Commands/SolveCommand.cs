@@ -12,8 +12,16 @@ namespace Vorset.Levels.Commands;
 /// </summary>
 public static class SolveCommand
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        int Fail(string message)
+        {
+            error.WriteLine(message);
+            return 2;
+        }
+
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
         bool bench = false;
@@ -77,36 +85,30 @@ public static class SolveCommand
         {
             return Fail(e.Message);
         }
-        Print(level.name, result);
+        Print(output, level.name, result);
         return result.solved || bench ? 0 : 1;
     }
 
-    private static void Print(string name, SolveResult result)
+    private static void Print(TextWriter output, string name, SolveResult result)
     {
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"level {name}");
+        output.WriteLine($"level {name}");
         if (result.solved)
         {
-            Console.WriteLine($"optimal length {result.length}");
-            Console.WriteLine($"solution {result.stepText}");
+            output.WriteLine($"optimal length {result.length}");
+            output.WriteLine($"solution {result.stepText}");
         }
         else if (result.budgetExhausted)
         {
-            Console.WriteLine("budget exhausted");
+            output.WriteLine("budget exhausted");
         }
         else
         {
-            Console.WriteLine("no solution: every reachable state was searched");
+            output.WriteLine("no solution: every reachable state was searched");
         }
-        Console.WriteLine($"states explored {result.statesExplored.ToString(inv)}");
-        Console.WriteLine($"time {result.elapsed.TotalMilliseconds.ToString("0.0", inv)} ms");
-        Console.WriteLine($"states/second {result.statesPerSecond.ToString("0", inv)}");
-    }
-
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine(message);
-        return 2;
+        output.WriteLine($"states explored {result.statesExplored.ToString(inv)}");
+        output.WriteLine($"time {result.elapsed.TotalMilliseconds.ToString("0.0", inv)} ms");
+        output.WriteLine($"states/second {result.statesPerSecond.ToString("0", inv)}");
     }
 
     /// <summary>A file path as given, else NAME.json under a content directory found above the working directory or the tool.</summary>
