@@ -231,8 +231,9 @@ public sealed class VorsetGame : Game
             using var target = new RenderTarget2D(GraphicsDevice, request.width, request.height, false, SurfaceFormat.Color,
                 DepthFormat.None, 4, RenderTargetUsage.PreserveContents);
             renderer!.Draw(list, target);
-            Deliver(request, target);
+            // A multisampled target is resolved when it is unbound; read it only after that.
             GraphicsDevice.SetRenderTarget(null);
+            Deliver(request, target);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or OutOfMemoryException)
         {
