@@ -40,7 +40,7 @@ public sealed class GoalMarkerBehaviour : Component
         for (int i = 0; i < markersAmount; i++)
         {
             float x = (2 * i - (markersAmount - 1)) * marksPosShift;
-            var mark = LevelVisuals.CreateDisc(parent, "GoalMark", markerSize, colors.goalBorder, sortingOrder);
+            var mark = LevelVisuals.CreateDisc(parent, "GoalMark", markerSize, colors.cellBorder, sortingOrder);
             mark.localPosition = new System.Numerics.Vector3(x, 0, 0);
             marks.Add(mark);
             marksSR.Add(mark.GetComponent<Visual>()!);

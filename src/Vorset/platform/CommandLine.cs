@@ -41,19 +41,16 @@ public sealed class CommandLine
     public bool? dark { get; private set; }
     public bool fullScreen { get; private set; }
 
-    /// <summary>The data folder in effect: the option, or the user's local data folder + "/Vorset".</summary>
+    /// <summary>The data folder in effect: the option, or the platform's folder of the game (see <see cref="DataFolder"/>).</summary>
     public string EffectiveDataDirectory => dataDirectory ?? DefaultDataDirectory();
 
     /// <summary>The content folder in effect: the option, or "content" next to the executable.</summary>
     public string EffectiveContentDirectory => contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static string DefaultDataDirectory()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Vorset");
-    }
+    /// <summary>The platform's data folder of the game, the same one <see cref="DataFolder.Resolve"/> uses.</summary>
+    public static string DefaultDataDirectory() =>
+        DataFolder.DefaultPath(DataFolder.CurrentOS(), Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> is one line for the player.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)

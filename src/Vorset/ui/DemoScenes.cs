@@ -17,6 +17,7 @@ public static class DemoScenes
     private static readonly Dictionary<string, Action<Scene>> scenes = new(StringComparer.Ordinal)
     {
         ["basic"] = BuildBasic,
+        [ShapesDemoScene.Name] = ShapesDemoScene.Build,
     };
 
     /// <summary>The scene run when none is named.</summary>

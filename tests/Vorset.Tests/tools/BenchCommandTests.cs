@@ -17,6 +17,22 @@ public class BenchCommandTests
         Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=\d+(\.\d)?$"), lines[^1].TrimEnd('\r'));
     }
 
+    [Theory]
+    [InlineData("row-shuffle", 9)]
+    [InlineData("two-layers", 4)]
+    public void A_sample_level_runs_in_the_game_scene_and_prints_its_lines(string level, int cells)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int rc = new BenchCommand().Run(["--level", level, "--frames", "30"], output, error);
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, rc);
+        var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=\d+ triangles=[1-9]\d*$"), lines[0]);
+        Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=0$"), lines[1]);
+    }
+
     [Fact]
     public void BasicSceneFramesAllocateNothing()
     {
@@ -31,7 +47,8 @@ public class BenchCommandTests
     [InlineData(new[] { "--frames" }, 2)]
     [InlineData(new[] { "--scene", "nosuch" }, 2)]
     [InlineData(new[] { "--what" }, 2)]
-    [InlineData(new[] { "--level", "1" }, 1)]
+    [InlineData(new[] { "--level", "no-such-level" }, 2)]
+    [InlineData(new[] { "--level", "first-turn", "--content", "/no/such/folder" }, 2)]
     public void RejectsBadOptions(string[] args, int expected)
     {
         Assert.Equal(expected, new BenchCommand().Run(args, TextWriter.Null, TextWriter.Null));

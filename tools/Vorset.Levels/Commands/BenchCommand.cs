@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vorset.Core;
+using Vorset.Flow;
 using Vorset.Platform;
 using Vorset.UI;
 
@@ -7,7 +9,9 @@ namespace Vorset.Levels.Commands;
 
 /// <summary>
 /// "bench": runs a scene without a window, warms it up, then times N frames (scene step plus draw-list
-/// build) and counts the bytes they allocate. The last line of output is the result:
+/// build) and counts the bytes they allocate. With --level it runs that level of the content folder (the
+/// repository's content/, or --content DIR) in the game scene, driven by <see cref="LevelBenchDriver"/>.
+/// The last line of output is the result:
 /// "frame_ms_mean=… frame_ms_p95=… alloc_bytes_per_frame=…".
 /// </summary>
 public sealed class BenchCommand : ICommand
@@ -16,17 +20,18 @@ public sealed class BenchCommand : ICommand
     public const int DefaultFrames = 600;
 
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME] [--frames N]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         string sceneName = DemoScenes.DefaultScene;
         string? level = null;
+        string? contentDir = null;
         int frames = DefaultFrames;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is not ("--scene" or "--level" or "--frames"))
+            if (a is not ("--scene" or "--level" or "--content" or "--frames"))
             {
                 error.WriteLine($"bench: unknown option \"{a}\"");
                 return 2;
@@ -41,6 +46,7 @@ public sealed class BenchCommand : ICommand
             {
                 case "--scene": sceneName = v; break;
                 case "--level": level = v; break;
+                case "--content": contentDir = v; break;
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
                     {
@@ -51,10 +57,7 @@ public sealed class BenchCommand : ICommand
             }
         }
         if (level != null)
-        {
-            error.WriteLine("bench: levels not available yet");
-            return 1;
-        }
+            return RunLevel(level, contentDir, frames, output, error);
         var build = DemoScenes.Find(sceneName);
         if (build == null)
         {
@@ -69,24 +72,71 @@ public sealed class BenchCommand : ICommand
         return 0;
     }
 
+    private static int RunLevel(string level, string? contentDir, int frames, TextWriter output, TextWriter error)
+    {
+        string? folder = contentDir != null
+            ? Path.GetFullPath(contentDir)
+            : ContentLoader.FindContentDirectory([], AppContext.BaseDirectory, out _);
+        if (folder == null)
+        {
+            error.WriteLine("bench: no content folder found; give one with --content DIR");
+            return 2;
+        }
+        var content = GameContent.LoadOrFail(folder, out var failure);
+        if (content == null)
+        {
+            error.WriteLine(failure);
+            return 2;
+        }
+        var structure = content.FindLevel(level);
+        if (structure == null)
+        {
+            error.WriteLine($"bench: unknown level \"{level}\" (levels: {string.Join(", ", content.levels.Select(l => l.name))})");
+            return 2;
+        }
+        var setup = new GameSetup
+        {
+            levels = content.levels,
+            startLevel = level,
+            colorScheme = structure.lightModeColors,
+        };
+        var driver = new LevelBenchDriver();
+        var result = Measure(scene => GameScene.Build(scene, setup), frames, driver.BeforeFrame);
+        int cells = 0;
+        foreach (var grid in structure.Grids)
+            cells += grid.cellAction.Length;
+        output.WriteLine(FormattableString.Invariant(
+            $"bench level={level} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles}"));
+        output.WriteLine(result.ToString());
+        return 0;
+    }
+
     public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"frame_ms_mean={meanMs:0.0000} frame_ms_p95={p95Ms:0.0000} alloc_bytes_per_frame={allocBytesPerFrame:0.#}");
     }
 
-    /// <summary>Warms the scene up, then times <paramref name="frames"/> frames of 1/60 s.</summary>
-    public static Result Measure(Action<Scene> build, int frames)
+    /// <summary>
+    /// Warms the scene up, then times <paramref name="frames"/> frames of 1/60 s. <paramref name="beforeFrame"/>
+    /// (input for the next frame, untimed) is called before every frame with its number.
+    /// </summary>
+    public static Result Measure(Action<Scene> build, int frames, Action<HeadlessHost, int>? beforeFrame = null)
     {
         const float dt = 1f / 60f;
         var host = new HeadlessHost(build);
-        host.Steps(WarmupFrames, dt);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            beforeFrame?.Invoke(host, i);
+            host.Step(dt);
+        }
 
         var times = new double[frames];
         long allocated = 0;
         double tickMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
+            beforeFrame?.Invoke(host, WarmupFrames + i);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
