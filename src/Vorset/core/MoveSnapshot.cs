@@ -1,0 +1,27 @@
+using Vorset.Flow;
+
+namespace Vorset.Core;
+
+/// <summary>The whole level as it stood before one recorded move: every grid and the shown grid.</summary>
+public sealed class MoveSnapshot
+{
+    public GridSnapshot[] grids = [];
+    public int activeGridIndex;
+
+    public static MoveSnapshot Take(LevelManager lm)
+    {
+        var snap = new MoveSnapshot { activeGridIndex = lm.activeGridIndex, grids = new GridSnapshot[lm.gridBehaviour.Length] };
+        for (int g = 0; g < lm.gridBehaviour.Length; g++)
+            snap.grids[g] = GridSnapshot.Take(lm.gridBehaviour[g]);
+        return snap;
+    }
+
+    public void Restore(LevelManager lm)
+    {
+        for (int g = 0; g < grids.Length && g < lm.gridBehaviour.Length; g++)
+            grids[g].Restore(lm.gridBehaviour[g]);
+        lm.activeGridIndex = activeGridIndex;
+        if (lm.multiCellsButton != null)
+            lm.multiCellsButton.ShowGrid(activeGridIndex);
+    }
+}
