@@ -29,8 +29,32 @@ public sealed class LevelPlayer
     /// <summary>The level is at rest: nothing moves and no tap waits (after completion the grids stay busy).</summary>
     public bool AtRest => levelManager.IsAtRest && (levelManager.idle || levelManager.levelCompleted);
 
+    /// <summary>
+    /// Frame time of the settling frames; with <see cref="drawFrames"/> off the draw list is not built (faster, for
+    /// long property runs).
+    /// </summary>
+    public float frameTime = 1f / 60f;
+    public bool drawFrames = true;
+
     /// <summary>Runs frames until the level is at rest; false when it did not come to rest in time.</summary>
-    public bool Settle() => host.StepUntil(() => AtRest, maxFramesPerStep);
+    public bool Settle()
+    {
+        for (int i = 0; i < maxFramesPerStep; i++)
+        {
+            if (AtRest)
+                return true;
+            Frame();
+        }
+        return AtRest;
+    }
+
+    private void Frame()
+    {
+        if (drawFrames)
+            host.Step(frameTime);
+        else
+            host.scene.Step(frameTime);
+    }
 
     /// <summary>Runs one step token ("u" undoes); false for a malformed token or a step that never came to rest.</summary>
     public bool Run(string token)
@@ -41,7 +65,7 @@ public sealed class LevelPlayer
             levelManager.ProgramTap(step);
         else
             return false;
-        host.Step();
+        Frame();
         return Settle();
     }
 

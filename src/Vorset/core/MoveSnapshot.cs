@@ -24,4 +24,19 @@ public sealed class MoveSnapshot
         if (lm.multiCellsButton != null)
             lm.multiCellsButton.ShowGrid(activeGridIndex);
     }
+
+    /// <summary>The shown grid and every side state are as recorded.</summary>
+    public bool SidesMatch(LevelManager lm)
+    {
+        if (lm.activeGridIndex != activeGridIndex)
+            return false;
+        for (int g = 0; g < grids.Length && g < lm.gridBehaviour.Length; g++)
+        {
+            var lines = lm.gridBehaviour[g].lineMatrix;
+            for (int p = 0; p < lines.Length && p < grids[g].lineStates.Length; p++)
+                if (lines[p].sideState != grids[g].lineStates[p])
+                    return false;
+        }
+        return true;
+    }
 }

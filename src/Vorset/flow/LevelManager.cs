@@ -175,6 +175,8 @@ public sealed class LevelManager : Component
     public string lastSound = "";
     public int soundRequestCount;
     public SceneObject? levelCompletedLabel;
+    /// <summary>Undos whose backward play did not end on the recorded states (the recorded states are restored anyway).</summary>
+    public int undoReplayMismatches;
 
     private readonly List<string> moveParts = new();
     private bool recordingMove;
@@ -506,17 +508,10 @@ public sealed class LevelManager : Component
                 continue;
             if (step >= 0 && step < 10 && step < grid.cellMatrix.Length)
             {
+                // A multi-cell's own step does nothing: its button has the step number 20.
                 var cell = grid.cellMatrix[step];
-                if (cell.actionType == CellType.multiCell && multiCellsButton != null)
-                {
-                    multiCellsButton.externalTap = true;
-                    multiCellsButton.HandleTap();
-                }
-                else
-                {
-                    cell.externalTap = true;
-                    cell.HandleTap();
-                }
+                cell.externalTap = true;
+                cell.HandleTap();
             }
             else if (step >= 10 && step < 20 && step - 10 < grid.cellsRotationButtonsScripts.Length)
                 grid.cellsRotationButtonsScripts[step - 10].HandleTap();
@@ -758,6 +753,11 @@ public sealed class LevelManager : Component
         {
             ReverseActionPart(undoPartIndex, false, false);
             return;
+        }
+        if (undoSnapshot != null && !undoSnapshot.SidesMatch(this))
+        {
+            undoReplayMismatches++;
+            GameLog.Warning("!!! undo of \"" + historyActions[^1] + "\" played back to other states; restoring the recorded ones");
         }
         undoSnapshot?.Restore(this);
         undoSnapshot = null;
