@@ -12,17 +12,30 @@ namespace Vorset.Levels.Commands;
 /// </summary>
 public static class SolveCommand
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        int Fail(string message)
+        {
+            error.WriteLine(message);
+            return 2;
+        }
+
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
         bool bench = false;
+        int threads = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--max-states" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
                 maxStates = n;
             else if (args[i] == "--max-states")
                 return Fail("--max-states needs a positive number");
+            else if (args[i] == "--threads" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && t > 0)
+                threads = t;
+            else if (args[i] == "--threads")
+                return Fail("--threads needs a positive number");
             else if (args[i] == "--bench")
             {
                 bench = true;
@@ -48,7 +61,7 @@ public static class SolveCommand
         else
         {
             if (target == null)
-                return Fail("usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N]");
+                return Fail("usage: solve NAME|FILE [--max-states N] [--threads N] | solve --bench [--max-states N] [--threads N]");
             string? path = Resolve(target);
             if (path == null)
                 return Fail($"level '{target}' not found");
@@ -66,42 +79,36 @@ public static class SolveCommand
         SolveResult result;
         try
         {
-            result = LevelSolver.Solve(def, maxStates);
+            result = LevelSolver.Solve(def, maxStates, null, threads);
         }
         catch (ArgumentException e)
         {
             return Fail(e.Message);
         }
-        Print(level.name, result);
+        Print(output, level.name, result);
         return result.solved || bench ? 0 : 1;
     }
 
-    private static void Print(string name, SolveResult result)
+    private static void Print(TextWriter output, string name, SolveResult result)
     {
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"level {name}");
+        output.WriteLine($"level {name}");
         if (result.solved)
         {
-            Console.WriteLine($"optimal length {result.length}");
-            Console.WriteLine($"solution {result.stepText}");
+            output.WriteLine($"optimal length {result.length}");
+            output.WriteLine($"solution {result.stepText}");
         }
         else if (result.budgetExhausted)
         {
-            Console.WriteLine("budget exhausted");
+            output.WriteLine("budget exhausted");
         }
         else
         {
-            Console.WriteLine("no solution: every reachable state was searched");
+            output.WriteLine("no solution: every reachable state was searched");
         }
-        Console.WriteLine($"states explored {result.statesExplored.ToString(inv)}");
-        Console.WriteLine($"time {result.elapsed.TotalMilliseconds.ToString("0.0", inv)} ms");
-        Console.WriteLine($"states/second {result.statesPerSecond.ToString("0", inv)}");
-    }
-
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine(message);
-        return 2;
+        output.WriteLine($"states explored {result.statesExplored.ToString(inv)}");
+        output.WriteLine($"time {result.elapsed.TotalMilliseconds.ToString("0.0", inv)} ms");
+        output.WriteLine($"states/second {result.statesPerSecond.ToString("0", inv)}");
     }
 
     /// <summary>A file path as given, else NAME.json under a content directory found above the working directory or the tool.</summary>

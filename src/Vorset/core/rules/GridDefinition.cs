@@ -54,6 +54,9 @@ public sealed class GridDefinition
 
     public int lockCount => lockKeys.Length;
 
+    /// <summary>Some position is a portal end.</summary>
+    public bool hasPortals { get; init; }
+
     /// <summary>Global side index of side <paramref name="side"/> of cell position <paramref name="cell"/>.</summary>
     public int SideOf(int cell, int side) => cellSides[cell * 4 + side];
 

@@ -98,6 +98,49 @@ public static class MoveRules
         return sum;
     }
 
+    /// <summary>Kind of a side for the turn rules: 0 empty, 1 plain segment, 2 heavy segment.</summary>
+    public static int SideKind(int state) => state == 0 ? 0 : state > 10 ? 2 : 1;
+
+    // The flags of a turn depend only on which sides are empty, plain or heavy and on the locks:
+    // 81 kind patterns × 16 lock masks, built once from ShiftStatesArray itself.
+    private static readonly byte[] turnFlagTable = BuildTurnFlagTable();
+
+    private static byte[] BuildTurnFlagTable()
+    {
+        var table = new byte[81 * 16];
+        Span<int> states = stackalloc int[sideCount];
+        Span<int> result = stackalloc int[sideCount];
+        Span<int> flags = stackalloc int[sideCount];
+        ReadOnlySpan<int> sample = [0, 1, 11];
+        for (int kinds = 0; kinds < 81; kinds++)
+        {
+            for (int s = 0, k = kinds; s < sideCount; s++, k /= 3)
+                states[s] = sample[k % 3];
+            for (int mask = 0; mask < 16; mask++)
+            {
+                ShiftStatesArray(states, mask, result, flags);
+                table[kinds * 16 + mask] = (byte)(flags[0] | flags[1] << 1 | flags[2] << 2 | flags[3] << 3);
+            }
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// The move flags of a forward quarter turn as bits (bit s: the segment on side s moves), by table: the same as
+    /// <see cref="ShiftStatesArray(ReadOnlySpan{int}, int, Span{int}, Span{int}, Span{int})"/> without its work.
+    /// </summary>
+    public static int QuarterTurnFlags(int s0, int s1, int s2, int s3, int lockedMask) =>
+        turnFlagTable[(SideKind(s0) + 3 * SideKind(s1) + 9 * SideKind(s2) + 27 * SideKind(s3)) * 16 + (lockedMask & 15)];
+
+    /// <summary>The state side <paramref name="side"/> holds after a forward turn with these flag bits.</summary>
+    public static int TurnedState(int side, int flagBits, int before, int fromPrevious)
+    {
+        int previous = (side + 3) & 3;
+        if ((flagBits >> previous & 1) != 0)
+            return fromPrevious;
+        return (flagBits >> side & 1) != 0 ? 0 : before;
+    }
+
     /// <summary>Same as the span form, reading the locked sides as four flags.</summary>
     public static int ShiftStatesArray(ReadOnlySpan<int> sideStates, ReadOnlySpan<bool> lockedSides, Span<int> newStates, Span<int> moveFlags, Span<int> blinks = default) =>
         ShiftStatesArray(sideStates, LockedMask(lockedSides), newStates, moveFlags, blinks);
@@ -205,19 +248,33 @@ public static class MoveRules
         int cellCount = actions.Length;
         int ySize = cellCount / xSize;
         int column = startCell % xSize, row = startCell / xSize;
-        int length = vertical ? ySize : xSize;
-        int near = vertical ? (int)Side.top : (int)Side.left;
-        int far = vertical ? (int)Side.bottom : (int)Side.right;
         int count = 0;
-        for (int k = 0; k < length; k++)
+        if (vertical)
         {
-            int cell = vertical ? k * xSize + column : row * xSize + k;
-            if (actions[cell] == CellType.empty)
-                continue;
-            int a = Functions.SideIndexToGlobalLinearIndex(cell, near, cellCount, xSize);
-            if (count == 0 || positions[count - 1] != a)
-                positions[count++] = a;
-            positions[count++] = Functions.SideIndexToGlobalLinearIndex(cell, far, cellCount, xSize);
+            // tops of a column are N + Y + cell; a cell's bottom is the top of the cell below
+            int top = cellCount + ySize;
+            for (int k = 0, cell = column; k < ySize; k++, cell += xSize)
+            {
+                if (actions[cell] == CellType.empty)
+                    continue;
+                int a = top + cell;
+                if (count == 0 || positions[count - 1] != a)
+                    positions[count++] = a;
+                positions[count++] = a + xSize;
+            }
+        }
+        else
+        {
+            // a row r holds X + 1 vertical positions starting at r (X + 1); a cell's left is cell + r
+            for (int k = 0, cell = row * xSize; k < xSize; k++, cell++)
+            {
+                if (actions[cell] == CellType.empty)
+                    continue;
+                int a = cell + row;
+                if (count == 0 || positions[count - 1] != a)
+                    positions[count++] = a;
+                positions[count++] = a + 1;
+            }
         }
         return count;
     }

@@ -172,6 +172,7 @@ public sealed class PuzzleDefinition
             goalPositions = goalPositions.ToArray(),
             goalMarkers = goalMarkers.ToArray(),
             portalOther = portalOther,
+            hasPortals = portalOther.Any(p => p >= 0),
             lockKeys = lockKeys.ToArray(),
             lockPositions = lockPositions.ToArray(),
             keyLock = keyLock,

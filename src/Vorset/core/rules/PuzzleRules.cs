@@ -73,11 +73,16 @@ public static class PuzzleRules
         var tappedType = state.actionAt[grid.cellOffset + position];
         if (!IsTappable(tappedType))
             return false;
+        if (!grid.hasLinks)
+            return TapAlone(grid, state, position, tappedType);
+        int tappedId = state.cellAt[grid.cellOffset + position];
+        if (grid.linkedGroupA[tappedId].Length == 0 && grid.linkedGroupB[tappedId].Length == 0)
+            return TapAlone(grid, state, position, tappedType);
 
         int capacity = grid.cellCount;
         Span<int> partPos = stackalloc int[capacity];
         Span<int> partTurns = stackalloc int[capacity];
-        Span<int> partFlags = stackalloc int[capacity * 4];
+        Span<int> partFlags = stackalloc int[capacity];
         Span<byte> partRow = stackalloc byte[capacity];
         int parts = 0;
         if (Acts(tappedType))
@@ -124,35 +129,20 @@ public static class PuzzleRules
                 if (partTurns[i] <= 0)
                     continue;
                 anyTurn = true;
-                QuarterTurn(grid, state, partPos[i], partFlags.Slice(i * 4, 4), toggles, ref toggleCount);
+                partFlags[i] = QuarterTurn(grid, state, partPos[i], toggles, ref toggleCount);
                 partTurns[i]--;
             }
             if (!anyTurn)
                 break;
 
-            for (int t = 0; t < toggleCount; t++)
-            {
-                int code = toggles[t];
-                int lockIndex = code >> 1;
-                state.lockClosed[grid.lockOffset + lockIndex] = (code & 1) != 0;
-                RefreshPositionLock(grid, state, grid.lockPositions[lockIndex]);
-            }
+            ApplyToggles(grid, state, toggles.Slice(0, toggleCount));
 
             for (int i = 0; i < parts; i++)
             {
                 if (partRow[i] != 0 || partTurns[i] != 0)
                     continue;
                 partTurns[i] = -1; // finished: fire once
-                var flags = partFlags.Slice(i * 4, 4);
-                for (int s = 3; s >= 0; s--)
-                {
-                    if (flags[s] != 1)
-                        continue;
-                    int arrival = grid.SideOf(partPos[i], (s + 1) & 3);
-                    int other = grid.portalOther[arrival];
-                    if (other >= 0)
-                        MoveRules.Teleport(sides, arrival, other);
-                }
+                FireTurnPortals(grid, sides, partPos[i], partFlags[i]);
             }
         }
 
@@ -160,6 +150,67 @@ public static class PuzzleRules
         for (int k = 0; k < arrivalCount; k++)
             MoveRules.Teleport(sides, rowArrivals[k], grid.portalOther[rowArrivals[k]]);
         return true;
+    }
+
+    /// <summary>A tap on a cell without linked cells: its own action only.</summary>
+    private static bool TapAlone(GridDefinition grid, PuzzleState state, int position, CellType type)
+    {
+        var sides = state.GridSides(grid);
+        if (MoveRules.IsRowMove(type))
+        {
+            Span<int> rowPositions = stackalloc int[2 * (grid.xSize + grid.ySize) + 2];
+            if (!MoveRules.MoveRow(sides, state.locked.AsSpan(grid.sideOffset, grid.sideCount), state.GridActions(grid),
+                    grid.xSize, position, type, false, rowPositions, out int rowCount))
+                return false;
+            int arrivalCount = 0;
+            for (int k = 0; k < rowCount; k++)
+                if (grid.portalOther[rowPositions[k]] >= 0 && sides[rowPositions[k]] != 0)
+                    rowPositions[arrivalCount++] = rowPositions[k];
+            for (int k = 0; k < arrivalCount; k++)
+                MoveRules.Teleport(sides, rowPositions[k], grid.portalOther[rowPositions[k]]);
+            return true;
+        }
+        int turns = MoveRules.QuarterTurns(type);
+        if (turns == 0)
+            return true;
+        Span<int> toggles = stackalloc int[4];
+        int flags = 0;
+        for (int t = 0; t < turns; t++)
+        {
+            int toggleCount = 0;
+            flags = QuarterTurn(grid, state, position, toggles, ref toggleCount);
+            if (toggleCount > 0)
+                ApplyToggles(grid, state, toggles.Slice(0, toggleCount));
+        }
+        FireTurnPortals(grid, sides, position, flags);
+        return true;
+    }
+
+    /// <summary>At the end of a cell's last quarter turn: the sides a segment arrived on, from side 3 down, teleport.</summary>
+    private static void FireTurnPortals(GridDefinition grid, Span<int> sides, int position, int flags)
+    {
+        if (flags == 0 || !grid.hasPortals)
+            return;
+        for (int s = 3; s >= 0; s--)
+        {
+            if ((flags >> s & 1) == 0)
+                continue;
+            int arrival = grid.cellSides[position * 4 + ((s + 1) & 3)];
+            int other = grid.portalOther[arrival];
+            if (other >= 0)
+                MoveRules.Teleport(sides, arrival, other);
+        }
+    }
+
+    /// <summary>Opens and closes the locks of the keys that quarter turns covered or emptied, in the order they did.</summary>
+    private static void ApplyToggles(GridDefinition grid, PuzzleState state, ReadOnlySpan<int> toggles)
+    {
+        foreach (int code in toggles)
+        {
+            int lockIndex = code >> 1;
+            state.lockClosed[grid.lockOffset + lockIndex] = (code & 1) != 0;
+            RefreshPositionLock(grid, state, grid.lockPositions[lockIndex]);
+        }
     }
 
     private static bool Acts(CellType type) => MoveRules.IsRowMove(type) || MoveRules.QuarterTurns(type) > 0;
@@ -200,32 +251,52 @@ public static class PuzzleRules
         }
     }
 
-    /// <summary>One forward quarter turn of the cell at <paramref name="position"/> on the shared states.</summary>
-    private static void QuarterTurn(GridDefinition grid, PuzzleState state, int position, Span<int> flags, Span<int> toggles, ref int toggleCount)
+    /// <summary>
+    /// One forward quarter turn of the cell at <paramref name="position"/> on the shared states; returns its move
+    /// flags as bits (bit s: the segment on side s moved) and notes the keys it covered or emptied.
+    /// </summary>
+    private static int QuarterTurn(GridDefinition grid, PuzzleState state, int position, Span<int> toggles, ref int toggleCount)
     {
-        Span<int> old = stackalloc int[4];
-        Span<int> now = stackalloc int[4];
-        int off = grid.sideOffset;
+        var sides = state.sides;
+        var cellSides = grid.cellSides;
+        int off = grid.sideOffset, at = position * 4;
+        int p0 = off + cellSides[at], p1 = off + cellSides[at + 1], p2 = off + cellSides[at + 2], p3 = off + cellSides[at + 3];
+        int s0 = sides[p0], s1 = sides[p1], s2 = sides[p2], s3 = sides[p3];
         int mask = 0;
-        for (int s = 0; s < 4; s++)
+        if (grid.lockCount > 0)
         {
-            int p = grid.cellSides[position * 4 + s];
-            old[s] = state.sides[off + p];
-            if (state.locked[off + p])
-                mask |= 1 << s;
+            var locked = state.locked;
+            mask = (locked[p0] ? 1 : 0) | (locked[p1] ? 2 : 0) | (locked[p2] ? 4 : 0) | (locked[p3] ? 8 : 0);
         }
-        MoveRules.ShiftStatesArray(old, mask, now, flags);
-        for (int s = 0; s < 4; s++)
+        int flags = MoveRules.QuarterTurnFlags(s0, s1, s2, s3, mask);
+        if (flags == 0)
+            return 0;
+        int n0 = MoveRules.TurnedState(0, flags, s0, s3);
+        int n1 = MoveRules.TurnedState(1, flags, s1, s0);
+        int n2 = MoveRules.TurnedState(2, flags, s2, s1);
+        int n3 = MoveRules.TurnedState(3, flags, s3, s2);
+        sides[p0] = n0;
+        sides[p1] = n1;
+        sides[p2] = n2;
+        sides[p3] = n3;
+        if (grid.lockCount > 0)
         {
-            int p = grid.cellSides[position * 4 + s];
-            state.sides[off + p] = now[s];
-            int lockIndex = grid.keyLock[p];
-            if (lockIndex < 0)
-                continue;
-            var change = MoveRules.KeyTransition(old[s], now[s]);
-            if (change != KeyChange.none && toggleCount < toggles.Length)
-                toggles[toggleCount++] = lockIndex << 1 | (change == KeyChange.close ? 1 : 0);
+            NoteKey(grid, cellSides[at], s0, n0, toggles, ref toggleCount);
+            NoteKey(grid, cellSides[at + 1], s1, n1, toggles, ref toggleCount);
+            NoteKey(grid, cellSides[at + 2], s2, n2, toggles, ref toggleCount);
+            NoteKey(grid, cellSides[at + 3], s3, n3, toggles, ref toggleCount);
         }
+        return flags;
+    }
+
+    private static void NoteKey(GridDefinition grid, int position, int before, int after, Span<int> toggles, ref int toggleCount)
+    {
+        int lockIndex = grid.keyLock[position];
+        if (lockIndex < 0)
+            return;
+        var change = MoveRules.KeyTransition(before, after);
+        if (change != KeyChange.none && toggleCount < toggles.Length)
+            toggles[toggleCount++] = lockIndex << 1 | (change == KeyChange.close ? 1 : 0);
     }
 
     private static void RefreshPositionLock(GridDefinition grid, PuzzleState state, int position)

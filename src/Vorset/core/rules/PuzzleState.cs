@@ -56,6 +56,26 @@ public sealed class PuzzleState
         activeGrid = other.activeGrid;
     }
 
+    /// <summary>
+    /// Overwrites the parts a step can change: the sides, the locks and the shown grid, and the cells only when
+    /// <paramref name="cells"/> is set (levels without rotation buttons never move them).
+    /// </summary>
+    public void CopyMovingFrom(PuzzleState other, bool cells)
+    {
+        other.sides.AsSpan().CopyTo(sides);
+        if (lockClosed.Length > 0)
+        {
+            other.lockClosed.AsSpan().CopyTo(lockClosed);
+            other.locked.AsSpan().CopyTo(locked);
+        }
+        if (cells)
+        {
+            other.cellAt.AsSpan().CopyTo(cellAt);
+            other.actionAt.AsSpan().CopyTo(actionAt);
+        }
+        activeGrid = other.activeGrid;
+    }
+
     public PuzzleState Clone()
     {
         var copy = (PuzzleState)MemberwiseClone();

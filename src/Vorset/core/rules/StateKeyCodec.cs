@@ -9,8 +9,8 @@ namespace Vorset.Core;
 public sealed class StateKeyCodec
 {
     // Side states 0..4 and 11..14 are the ones that occur; 5..10 get codes too so that nothing can collide.
-    private static readonly byte[] toCode = [0, 1, 2, 3, 4, 9, 10, 11, 12, 13, 14, 5, 6, 7, 8];
-    private static readonly byte[] fromCode = [0, 1, 2, 3, 4, 11, 12, 13, 14, 5, 6, 7, 8, 9, 10, 0];
+    private static ReadOnlySpan<byte> toCode => [0, 1, 2, 3, 4, 9, 10, 11, 12, 13, 14, 5, 6, 7, 8, 15];
+    private static ReadOnlySpan<byte> fromCode => [0, 1, 2, 3, 4, 11, 12, 13, 14, 5, 6, 7, 8, 9, 10, 0];
 
     private readonly PuzzleDefinition def;
     private readonly int sideCount;
@@ -47,9 +47,16 @@ public sealed class StateKeyCodec
     public void Pack(PuzzleState state, Span<ulong> key)
     {
         key.Slice(0, words).Clear();
-        var sides = state.sides;
-        for (int i = 0; i < sideCount; i++)
-            key[i >> 4] |= (ulong)toCode[sides[i]] << ((i & 15) << 2);
+        ReadOnlySpan<int> sides = state.sides.AsSpan(0, sideCount);
+        ReadOnlySpan<byte> codes = toCode;
+        for (int w = 0, i = 0; i < sides.Length; w++)
+        {
+            ulong acc = 0;
+            int end = Math.Min(i + 16, sides.Length);
+            for (int shift = 0; i < end; i++, shift += 4)
+                acc |= (ulong)codes[sides[i] & 15] << shift;
+            key[w] = acc;
+        }
         int bit = tailStart;
         var closed = state.lockClosed;
         for (int m = 0; m < lockCount; m++, bit++)
@@ -71,9 +78,15 @@ public sealed class StateKeyCodec
     /// <summary>Writes the packed values into a state whose fixed parts (cells off the cycles) are already right.</summary>
     public void Unpack(ReadOnlySpan<ulong> key, PuzzleState state)
     {
-        var sides = state.sides;
-        for (int i = 0; i < sideCount; i++)
-            sides[i] = fromCode[(int)(key[i >> 4] >> ((i & 15) << 2)) & 15];
+        Span<int> sides = state.sides.AsSpan(0, sideCount);
+        ReadOnlySpan<byte> codes = fromCode;
+        for (int w = 0, i = 0; i < sides.Length; w++)
+        {
+            ulong acc = key[w];
+            int end = Math.Min(i + 16, sides.Length);
+            for (; i < end; i++, acc >>= 4)
+                sides[i] = codes[(int)(acc & 15)];
+        }
         int bit = tailStart;
         var closed = state.lockClosed;
         for (int m = 0; m < lockCount; m++, bit++)
