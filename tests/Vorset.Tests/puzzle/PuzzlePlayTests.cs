@@ -219,4 +219,16 @@ public sealed class PuzzlePlayTests
         Assert.False(ok);
         Assert.Contains("completes at step 2 of 3", line);
     }
+
+    [Fact]
+    public void Frames_of_a_level_at_rest_allocate_nothing()
+    {
+        var p = Play(PlayFixtures.Mixed(), "0_4");
+        for (int i = 0; i < 10; i++)
+            p.host.scene.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+            p.host.scene.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
