@@ -7,7 +7,9 @@ public static class CommandTable
 {
     public static readonly IReadOnlyDictionary<string, ICommand> commands = Build(
         new BenchCommand(),
+        new PlayCommand(),
         new PngCheckCommand(),
+        new ReplayCommand(),
         new ValidateCommand());
 
     private static Dictionary<string, ICommand> Build(params ICommand[] list)
