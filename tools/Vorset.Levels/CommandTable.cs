@@ -7,7 +7,10 @@ public static class CommandTable
 {
     public static readonly IReadOnlyDictionary<string, ICommand> commands = Build(
         new BenchCommand(),
+        new GenerateCommand(),
         new PngCheckCommand(),
+        new SolveCommand(),
+        new StatsCommand(),
         new ValidateCommand());
 
     private static Dictionary<string, ICommand> Build(params ICommand[] list)
