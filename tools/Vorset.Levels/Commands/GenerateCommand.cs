@@ -92,7 +92,7 @@ public sealed class GenerateCommand : ICommand
         {
             level.name = $"{o.prefix}-{result.length}-{k++:000}";
             string path = Path.Combine(o.output, level.name + ".json");
-            File.WriteAllText(path, ContentJson.Serialize(level));
+            File.WriteAllText(path, LevelFileWriter.Write(level));
             output.WriteLine($"{path}: optimal {result.length} ({result.stepText}), {result.statesExplored} states searched");
         }
         output.WriteLine($"{found.Count} candidates written to {o.output}");
