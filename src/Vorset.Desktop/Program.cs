@@ -1,5 +1,4 @@
-using Vorset.Platform;
-using Vorset.UI;
+using Vorset.Flow;
 
 namespace Vorset.Desktop;
 
@@ -7,34 +6,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!CommandLine.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine($"Vorset: {error}");
-            return 2;
-        }
-        if (options.help)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
-        }
-        string sceneName = options.scene ?? DemoScenes.DefaultScene;
-        var build = DemoScenes.Find(sceneName);
-        if (build == null)
-        {
-            Console.Error.WriteLine($"Vorset: unknown scene \"{sceneName}\" (known: {string.Join(", ", DemoScenes.Names)})");
-            return 2;
-        }
-        try
-        {
-            Directory.CreateDirectory(options.EffectiveDataDirectory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Vorset: cannot use the data folder \"{options.EffectiveDataDirectory}\": {e.Message}");
-            return 2;
-        }
+        // Content, data folder, lock, log and settings are all settled before the window opens.
+        using var startup = GameStartup.Start(args, Console.Out, Console.Error, out int exitCode);
+        if (startup == null)
+            return exitCode;
+        startup.Install();
+        startup.log.LogInfo($"Vorset starting: scene {startup.sceneName}, data folder {startup.dataFolder}");
 
-        using var game = new VorsetGame(options, build, static line => Console.Error.WriteLine(line));
+        using var game = new VorsetGame(startup);
         game.Run();
         return game.exitCode;
     }

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Desktop;
@@ -16,8 +17,8 @@ public sealed class VorsetGame : Game
 
     private readonly GraphicsDeviceManager graphics;
     private readonly CommandLine options;
-    private readonly Action<Scene> build;
-    private readonly Action<string> log;
+    private readonly GameStartup startup;
+    private readonly GameLog log;
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
@@ -32,14 +33,13 @@ public sealed class VorsetGame : Game
     private bool finishing;
     private bool screenshotTaken;
 
-    public VorsetGame(CommandLine options, Action<Scene> build, Action<string> log)
+    public VorsetGame(GameStartup startup)
     {
-        this.options = options;
-        this.build = build;
-        this.log = log;
+        this.startup = startup;
+        options = startup.options;
+        log = startup.log;
         input = new DesktopInput(platform.input);
-        platform.options = options;
-        platform.profile = options.profile;
+        startup.ApplyTo(platform);
         windowedSize = options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 
         graphics = new GraphicsDeviceManager(this)
@@ -86,10 +86,10 @@ public sealed class VorsetGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        audio = MonoGameAudioDevice.Create(log);
+        audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
         UpdateScreenSize();
-        scene = new Scene(platform, build);
+        scene = new Scene(platform, startup.Build);
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
         if (options.dt is { } fixedDt)
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
@@ -177,6 +177,8 @@ public sealed class VorsetGame : Game
         if (scene == null || renderer == null)
             return;
         DrawFrame();
+        if (platform.TakeScreenshotRequest() is { } request)
+            ServeScreenshot(request);
         if (finishing)
         {
             TakeScreenshot();
@@ -205,6 +207,46 @@ public sealed class VorsetGame : Game
         renderer.CopyToBackBuffer(frame);
     }
 
+    /// <summary>
+    /// Answers the game's own screenshot request (TakeScreenShot): the frame just drawn when it asks for the
+    /// window size, else the same scene drawn again off screen at the size asked for.
+    /// </summary>
+    private void ServeScreenshot(ScreenshotRequest request)
+    {
+        try
+        {
+            if (request.width <= 0 || request.height <= 0 || (request.width == frame!.Width && request.height == frame.Height))
+            {
+                Deliver(request, frame!);
+                return;
+            }
+            int max = GraphicsDevice.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
+            if (request.width > max || request.height > max)
+            {
+                request.Fail($"{request.width} x {request.height} is larger than the {max} x {max} the graphics device can draw");
+                return;
+            }
+            var list = new DrawList();
+            builder.Build(scene!, list, new System.Numerics.Vector2(request.width, request.height));
+            using var target = new RenderTarget2D(GraphicsDevice, request.width, request.height, false, SurfaceFormat.Color,
+                DepthFormat.None, 4, RenderTargetUsage.PreserveContents);
+            renderer!.Draw(list, target);
+            Deliver(request, target);
+            GraphicsDevice.SetRenderTarget(null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or OutOfMemoryException)
+        {
+            request.Fail(e.Message);
+        }
+    }
+
+    private static void Deliver(ScreenshotRequest request, RenderTarget2D target)
+    {
+        var pixels = new Microsoft.Xna.Framework.Color[target.Width * target.Height];
+        target.GetData(pixels);
+        request.Deliver(target.Width, target.Height, System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closed before the frame budget ran out: draw once more so the file shows the last frame.
@@ -224,11 +266,11 @@ public sealed class VorsetGame : Game
         try
         {
             ScreenshotWriter.Write(frame!, options.screenshot);
-            log($"Screenshot written to {options.screenshot}");
+            log.LogInfo($"Screenshot written to {options.screenshot}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log($"!!! Could not write the screenshot {options.screenshot}: {e.Message}");
+            log.LogError($"Could not write the screenshot {options.screenshot}: {e.Message}");
             exitCode = 1;
         }
     }

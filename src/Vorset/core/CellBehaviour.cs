@@ -7,7 +7,7 @@ namespace Vorset.Core;
 /// One cell of a grid: its action, its own copy of the side states of its four sides, its neighbours and
 /// the shared line objects of its sides.
 /// </summary>
-public sealed class CellBehaviour : Component
+public sealed class CellBehaviour : Component, ITapHandler
 {
     public GridBehaviour? gridBehaviour;
     public CellType actionType = CellType.noAction;
@@ -62,6 +62,11 @@ public sealed class CellBehaviour : Component
     public float linkIconRectHight = 0.2f;
     public float posShiftForHight;
     public TapArea? tapArea;
+
+    /// <summary>This cell's portals have fired for the tap being run (they fire once, after its last quarter turn).</summary>
+    public bool portalsChecked;
+    private readonly int[] blinkScratch = new int[4];
+    private readonly int[] turnStartStates = new int[4];
 
     protected internal override void OnCreate()
     {
@@ -170,6 +175,228 @@ public sealed class CellBehaviour : Component
             return;
         for (int s = 0; s < 4; s++)
             globalSideLines[s]?.ShowState(sideStates[s]);
+    }
+
+    // ---- taps ---------------------------------------------------------------------------------
+
+    public void OnTap() => HandleTap();
+
+    /// <summary>The cell belongs to a linked group, as main cell or as member.</summary>
+    public bool HasLink
+    {
+        get
+        {
+            if (linkedGroupA.Length > 0 || linkedGroupB.Length > 0)
+                return true;
+            if (gridBehaviour == null)
+                return false;
+            foreach (var c in gridBehaviour.cellMatrix)
+                if (c != null && (Array.IndexOf(c.linkedGroupA, this) >= 0 || Array.IndexOf(c.linkedGroupB, this) >= 0))
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A tap on the cell: refused for cells without an action of their own (no action, empty, the multi-cell
+    /// under its button, a neighbour mover) and whenever the level is busy; otherwise the tap is recorded and
+    /// the controller runs it with the cell's linked groups. Program taps come through the controller, which
+    /// holds them back until the level is idle.
+    /// </summary>
+    public void HandleTap()
+    {
+        var lm = gridBehaviour?.levelManager;
+        bool program = externalTap;
+        externalTap = false;
+        if (lm == null || gridBehaviour == null)
+            return;
+        if (actionType is CellType.noAction or CellType.empty or CellType.multiCell or CellType.moveNeighbors)
+            return;
+        if (!gridBehaviour.idle || !lm.idle || lm.actionRunning || lm.levelCompleted || !sceneObject.activeInHierarchy)
+            return;
+        _ = program; // the solution viewer's step check is skipped for program taps once it exists
+        lm.RunCellTap(this);
+    }
+
+    /// <summary>
+    /// Starts the action of <paramref name="type"/> on this cell: a row move from it, or its quarter turns.
+    /// False when a row move was refused (a locked position in the line, or another row already moving).
+    /// </summary>
+    public bool DoAction(CellType type)
+    {
+        if (type == CellType.empty || gridBehaviour == null)
+            return false;
+        if (MoveRules.IsRowMove(type))
+            return gridBehaviour.MoveRow(this, false, MoveRules.RowDirectionCode(type));
+        int turns = MoveRules.QuarterTurns(type);
+        if (turns == 0 || timer < 1f || multiRotation > 0)
+            return false;
+        backgroundFade?.StartFade();
+        reverseAction = false;
+        portalsChecked = false;
+        multiRotation = turns;
+        RotateCellLines();
+        return true;
+    }
+
+    // ---- quarter turns ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts one quarter turn (forward, or an undo when <see cref="reverseAction"/> is set). The new states go
+    /// into the line objects and the neighbours at once; this cell keeps its old states until the turn ends.
+    /// Key changes are handed to the grid, which applies them when every turn of the round has ended.
+    /// </summary>
+    public void RotateCellLines()
+    {
+        if (gridBehaviour == null)
+            return;
+        GetNeighborsIndex(true);
+        Array.Copy(sideStates, prevSideStates, 4);
+        ShiftStates(true, reverseAction);
+        Array.Copy(sideStates, turnStartStates, 4);
+        for (int s = 0; s < 4; s++)
+            if (globalSideLines[s] is { keyMarker: not null } keyLine)
+            {
+                var change = MoveRules.KeyTransition(sideStates[s], newStates[s]);
+                if (change != KeyChange.none)
+                    gridBehaviour.QueueKeyToggle(keyLine, change);
+            }
+        WriteCellSideStateToLineState(newStates);
+        SetLinesAroundCell();
+        for (int s = 0; s < 4; s++)
+            if (Neighbor(s) is { } n)
+                n.sideStates[(s + 2) % 4] = newStates[s];
+        if (multiRotation > 0)
+            multiRotation--;
+        animProgress = 0f;
+        if (icon != null)
+            iconStartRotation = icon.localEulerAngles.Z;
+        timer = moveFlagsSum > 0 ? 0f : 1f;
+        if (timer >= 1f)
+            EndQuarterTurn();
+    }
+
+    /// <summary>Fills <see cref="newStates"/> and <see cref="moveFlags"/>; a forward turn is written into the move being recorded.</summary>
+    public void ShiftStates(bool clockwise, bool reverse)
+    {
+        _ = clockwise;
+        movingLineMarkers.Clear();
+        moveFlagsSum = ShiftStatesArray(sideStates, reverse);
+    }
+
+    /// <summary>The shift of the four side states by the move rules; returns the number of moving segments.</summary>
+    public int ShiftStatesArray(int[] states, bool reverse)
+    {
+        if (reverse)
+            return MoveRules.ReverseShiftStatesArray(states, prevMoveFlags, newStates, moveFlags);
+        int mask = 0;
+        for (int s = 0; s < 4; s++)
+            if (globalSideLines[s] is { locked: true })
+                mask |= 1 << s;
+        Array.Clear(blinkScratch);
+        int sum = MoveRules.ShiftStatesArray(states, mask, newStates, moveFlags, blinkScratch);
+        var lm = gridBehaviour?.levelManager;
+        for (int s = 0; s < 4; s++)
+        {
+            if (blinkScratch[s] == 0 || globalSideLines[s] is not { } line)
+                continue;
+            foreach (var l in line.lockMarker)
+                if (l.locked)
+                {
+                    l.BlinkAnimation();
+                    lm?.SoundHapticFeedback("Stop", "Failure", 1f);
+                }
+        }
+        lm?.AppendMovePart("r_" + matrixPos + "_" + moveFlags[0] + "|" + moveFlags[1] + "|" + moveFlags[2] + "|" + moveFlags[3]);
+        return sum;
+    }
+
+    /// <summary>The undo of one recorded quarter turn; <paramref name="flags"/> are its four move flags as texts.</summary>
+    public void ReverseRotateCellLines(params string[] flags)
+    {
+        for (int s = 0; s < 4; s++)
+            prevMoveFlags[s] = s < flags.Length && flags[s] == "1" ? 1 : 0;
+        reverseAction = true;
+        backgroundFade?.StartFade();
+        multiRotation = 1;
+        RotateCellLines();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (timer >= 1f)
+            return;
+        float speed = (gridBehaviour?.rotationAnimSpeed ?? 0.2f) * (reverseAction ? 0.6f : 1f);
+        timer += scene.clock.deltaTime / Math.Max(1e-4f, speed);
+        animProgress = Math.Clamp(timer, 0f, 1f);
+        if (icon != null)
+        {
+            var e = icon.localEulerAngles;
+            icon.localEulerAngles = new Vector3(e.X, e.Y, iconStartRotation + (reverseAction ? 90f : -90f) * animProgress);
+        }
+        for (int s = 0; s < 4; s++)
+        {
+            if (newStates[s] == turnStartStates[s] || globalSideLines[s] is not { } line)
+                continue;
+            if (turnStartStates[s] == 0)
+                line.SetMainLineAnimProgress(0.5f * animProgress);
+            else if (newStates[s] == 0)
+                line.SetMainLineAnimProgress(0.5f + 0.5f * animProgress);
+        }
+        if (timer >= 1f)
+            EndQuarterTurn();
+    }
+
+    /// <summary>
+    /// The end of a quarter turn: the cell takes the states of its side positions (the line objects hold the
+    /// last write, so a linked cell sharing a side keeps the other's result) and redraws its sides.
+    /// </summary>
+    private void EndQuarterTurn()
+    {
+        timer = 1f;
+        animProgress = 1f;
+        for (int s = 0; s < 4; s++)
+            sideStates[s] = globalSideLines[s]?.sideState ?? newStates[s];
+        for (int s = 0; s < 4; s++)
+            if (globalSideLines[s] is { } line)
+            {
+                line.ResetPlacement();
+                line.ShowState(line.sideState);
+            }
+        foreach (var m in movingLineMarkers)
+            scene.DestroyImmediate(m);
+        movingLineMarkers.Clear();
+        if (icon != null)
+            iconStartRotation = icon.localEulerAngles.Z;
+    }
+
+    /// <summary>The segment on this side meets a goal of the grid.</summary>
+    public bool CheckLineGoal(int sideIndex)
+    {
+        if (gridBehaviour == null || sideIndex is < 0 or > 3)
+            return false;
+        int position = sideLinearIndex[sideIndex];
+        foreach (var g in gridBehaviour.goals)
+            if (g != null && g.sideLinearIndex == position && MoveRules.IsGoalMet(sideStates[sideIndex], g.markersAmount))
+                return true;
+        return false;
+    }
+
+    /// <summary>Teleports the segments that arrived on portal ends in the last forward quarter turn (sides 3 to 0).</summary>
+    public bool CheckPortals()
+    {
+        bool any = false;
+        for (int i = 3; i >= 0; i--)
+        {
+            if (moveFlags[i] != 1)
+                continue;
+            if (globalSideLines[(i + 1) % 4] is { otherSideOfPortal: not null } end)
+            {
+                end.doTeleportation(-1, false, false);
+                any = true;
+            }
+        }
+        return any;
     }
 
     /// <summary>

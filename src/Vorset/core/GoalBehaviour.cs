@@ -55,4 +55,37 @@ public sealed class GoalBehaviour : Component
         }
         markerBehaviour?.SetMarker(markersAmount);
     }
+
+    /// <summary>Restarts the completion animation.</summary>
+    public void ResetTimer() => timer = 0f;
+
+    /// <summary>Alpha of the goal's marks: 1 when met, 0.8 otherwise.</summary>
+    public void SetMarksAlpha(float alpha)
+    {
+        if (markerBehaviour == null)
+            return;
+        foreach (var m in markerBehaviour.marksSR)
+            m.alpha = alpha;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (timer >= 1f)
+            return;
+        timer += scene.clock.deltaTime / completeAnimSpeed;
+        float t = Math.Clamp(timer, 0f, 1f);
+        float k = t < 0.5f ? t / 0.5f : (1f - t) / 0.5f;
+        if (top != null)
+            top.localScale = topOrigScale + new Vector3(animScale * k);
+        if (back != null)
+            back.localScale = backOrigScale + new Vector3(animScale * k);
+        if (timer >= 1f)
+        {
+            if (top != null)
+                top.localScale = topOrigScale;
+            if (back != null)
+                back.localScale = backOrigScale;
+            LevelVisuals.SetAlpha(indicator, 0f);
+        }
+    }
 }

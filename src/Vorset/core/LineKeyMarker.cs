@@ -33,4 +33,24 @@ public sealed class LineKeyMarker : Component
         LevelVisuals.SetColor(activeMarker, border);
         LevelVisuals.SetColor(back, !active && !darkMode ? fill : background);
     }
+
+    /// <summary>The key pulses (1 to 1.2 and back over 0.2 s) and its active mark fades in or out.</summary>
+    public void StartAnimation()
+    {
+        timer = 0f;
+        if (activeMarker != null)
+            activeMarker.localScale = System.Numerics.Vector3.One;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (timer >= 1f)
+            return;
+        timer = Math.Min(1f, timer + scene.clock.deltaTime / 0.2f);
+        float k = timer < 0.5f ? timer / 0.5f : (1f - timer) / 0.5f;
+        sceneObject.localScale = new System.Numerics.Vector3(1f + 0.2f * k, 1f + 0.2f * k, 1f);
+        LevelVisuals.SetAlpha(activeMarker, active ? timer : 1f - timer);
+        if (!active && activeMarker != null && timer > 0.5f)
+            activeMarker.localScale = new System.Numerics.Vector3(2f - 2f * timer, 2f - 2f * timer, 1f);
+    }
 }

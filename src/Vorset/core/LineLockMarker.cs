@@ -43,8 +43,52 @@ public sealed class LineLockMarker : Component
         }
     }
 
+    /// <summary>The refusal blink: two steps of 0.15 s in which the shackles flash.</summary>
+    public void BlinkAnimation()
+    {
+        blinkAnimStep = 0;
+        blinkAnimTimer = 0f;
+    }
+
+    /// <summary>
+    /// Redraws the lock open or closed after its key changed; with <paramref name="animBorder"/> the position's
+    /// dotted border follows the position's locked state, and the cell border strokes show exactly when unlocked.
+    /// </summary>
+    public void LockAnimation(bool animBorder)
+    {
+        animDottedBorder = animBorder;
+        lockAnimTimer = 0f;
+        CreateMarker(locked, order);
+        SetColor(fillColor, fillColor);
+        if (lineTransformations is { } line)
+        {
+            line.HideCellBorder(line.locked);
+            line.dottedBorder?.sceneObject.SetActive(line.locked);
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (lockAnimTimer < 1f)
+            lockAnimTimer = Math.Min(1f, lockAnimTimer + scene.clock.deltaTime / 0.2f);
+        if (blinkAnimStep >= 2)
+            return;
+        blinkAnimTimer += scene.clock.deltaTime / 0.15f;
+        float k = blinkAnimStep == 0 ? Math.Clamp(blinkAnimTimer, 0f, 1f) : 1f - Math.Clamp(blinkAnimTimer, 0f, 1f);
+        foreach (var s in shackles)
+            LevelVisuals.SetAlpha(s, 1f - 0.7f * k);
+        if (blinkAnimTimer >= 1f)
+        {
+            blinkAnimStep++;
+            blinkAnimTimer = blinkAnimStep >= 2 ? 1f : 0f;
+        }
+    }
+
+    private Color fillColor = Color.white;
+
     public void SetColor(Color border, Color fill)
     {
+        fillColor = fill;
         foreach (var s in shackles)
             LevelVisuals.SetColor(s, fill);
     }

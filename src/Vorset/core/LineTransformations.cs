@@ -110,6 +110,162 @@ public sealed class LineTransformations : Component
         markerBehaviour?.SetMarker(state, false);
     }
 
+    /// <summary>
+    /// The segment in motion along the line's local x: its centre at -1 + 2p; it grows from the width to its
+    /// full length over p 0 to 0.5 and shrinks back over 0.5 to 1; at exactly 0 or 1 it is not drawn.
+    /// </summary>
+    public void SetMainLineAnimProgress(float p)
+    {
+        if (mainLine == null)
+            return;
+        p = Math.Clamp(p, 0f, 1f);
+        if (p <= 0f || p >= 1f)
+        {
+            mainLine.localScale = Vector3.Zero;
+            mainLine.localPosition = Vector3.Zero;
+            return;
+        }
+        float k = p < 0.5f ? p / 0.5f : (1f - p) / 0.5f;
+        float drawn = width + (length - width) * k;
+        mainLine.localScale = new Vector3(drawn / length, 1f, 1f);
+        mainLine.localPosition = new Vector3(-1f + 2f * p, 0f, 0f);
+    }
+
+    /// <summary>Segment length as a share of its full length (row moves shrink it while moving).</summary>
+    public void SetMainLineLengthScale(float s)
+    {
+        if (mainLine == null || mainLine.localScale == Vector3.Zero)
+            return;
+        mainLine.localScale = new Vector3(Math.Clamp(s, 0f, 1f), 1f, 1f);
+    }
+
+    /// <summary>Length of every cell border stroke under the position, as a share of the stroke length.</summary>
+    public void SetBorderLineLengthScale(float s)
+    {
+        float k = Math.Clamp(s, 0f, 1f);
+        foreach (var b in borderLines)
+        {
+            var e = b.localScale;
+            b.localScale = new Vector3(k, e.Y == 0 ? 1 : e.Y, 1f);
+        }
+    }
+
+    /// <summary>Alpha of the segment, its dots and stripes; with <paramref name="setBorderLine"/> also of the border strokes.</summary>
+    public void SetAlphaForAll(float alpha, bool setBorderLine, bool skipMarkers)
+    {
+        if (mainLineSR != null)
+            mainLineSR.alpha = alpha;
+        if (setBorderLine)
+            foreach (var b in borderLinesSR)
+                if (b != null)
+                    b.alpha = alpha;
+        if (skipMarkers)
+            return;
+        if (markerBehaviour != null)
+            foreach (var m in markerBehaviour.marksSR)
+                m.alpha = alpha;
+        foreach (var h in heavyMarkersSR)
+            h.alpha = alpha;
+    }
+
+    /// <summary>Puts the line back on its side: no turn of its own beyond lying vertical or horizontal, content at rest.</summary>
+    public void ResetPlacement()
+    {
+        var e = sceneObject.localEulerAngles;
+        bool vertical = MathF.Abs(MathF.Sin(e.Z * MathF.PI / 180f)) > 0.5f;
+        sceneObject.localEulerAngles = new Vector3(e.X, e.Y, vertical ? 90f : 0f);
+        foreach (var c in content)
+            c.localScale = Vector3.One;
+        SetAlphaForAll(1f, false, false);
+    }
+
+    /// <summary>The position is locked exactly while one of its locks is closed.</summary>
+    public void RefreshLocked()
+    {
+        bool any = false;
+        foreach (var l in lockMarker)
+            any |= l.locked;
+        locked = any;
+    }
+
+    /// <summary>Writes a state into this position and into every cell that has it as a side.</summary>
+    public void SetStateEverywhere(int state)
+    {
+        sideState = state;
+        for (int i = 0; i < cells.Count; i++)
+            cells[i].sideStates[cellsSideIndex[i]] = state;
+    }
+
+    /// <summary>
+    /// A segment arrived on this portal end: the two ends of the pair swap their contents in every copy, and
+    /// both ends play the teleport. A forward teleport is written into the move being recorded as a "p" part.
+    /// With <paramref name="doubleTeleports"/> the animation plays without an exchange.
+    /// </summary>
+    public void doTeleportation(int reverseStepIndex, bool parallel, bool doubleTeleports)
+    {
+        var other = otherSideOfPortal;
+        if (other == null)
+            return;
+        bool reverse = reverseStepIndex != -1;
+        other.rStepIndex = reverseStepIndex;
+        parallelAction = other.parallelAction = parallel;
+        reverseAction = other.reverseAction = reverse;
+        int q = sideState, p = other.sideState;
+        if (!doubleTeleports)
+        {
+            SetStateEverywhere(p);
+            other.SetStateEverywhere(q);
+        }
+        if (!reverse)
+            gridBehaviour?.levelManager?.AppendMovePart("p_" + sideLinearIndex + "_" + q + "|" + p + "|" + other.sideLinearIndex);
+        newPortalState = sideState;
+        other.newPortalState = other.sideState;
+        StartTeleportAnimation();
+        other.StartTeleportAnimation();
+        gridBehaviour?.levelManager?.SoundHapticFeedback("Teleport", "Success", 1f);
+    }
+
+    private void StartTeleportAnimation()
+    {
+        timer = 0f;
+        portalAnimProgress = 0f;
+        animTeleportation = true;
+        teleportAnimForward = true;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!animTeleportation)
+            return;
+        float duration = teleportAnimSpeed * (reverseAction ? 0.4f : 1f) * (teleportAnimForward ? 1f : 0.5f);
+        timer += scene.clock.deltaTime / Math.Max(1e-4f, duration);
+        float t = Math.Clamp(timer, 0f, 1f);
+        // Forward phase: the end fades and shrinks away; backward phase: it comes back with its new content.
+        portalAnimProgress = teleportAnimForward ? t : 1f - t;
+        float k = 1f - portalAnimProgress;
+        animatorAlpha = k;
+        animatorScaleX = animatorScaleY = 0.4f + 0.6f * k;
+        foreach (var c in content)
+            c.localScale = new Vector3(animatorScaleX, animatorScaleY, 1f);
+        SetAlphaForAll(animatorAlpha, false, false);
+        if (timer < 1f)
+            return;
+        if (teleportAnimForward)
+        {
+            ShowState(newPortalState);
+            if (newPortalState != 0)
+            {
+                teleportAnimForward = false;
+                timer = 0f;
+                return;
+            }
+        }
+        animTeleportation = false;
+        teleportAnimForward = true;
+        timer = 1f;
+        ResetPlacement();
+    }
+
     /// <summary>Shows or hides the border stroke of each cell that touches this position.</summary>
     public void HideCellBorder(bool hide)
     {

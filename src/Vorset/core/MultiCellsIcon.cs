@@ -51,4 +51,12 @@ public sealed class MultiCellsIcon : Component
         foreach (var b in borders)
             bordersSR.Add(b.GetComponent<Visual>()!);
     }
+
+    /// <summary>Marks the shown grid.</summary>
+    public void SetActiveIndex(int index)
+    {
+        activeIndex = index;
+        for (int k = 0; k < markersSR.Count; k++)
+            markersSR[k].alpha = k == index ? 1f : 0f;
+    }
 }

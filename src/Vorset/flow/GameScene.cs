@@ -35,6 +35,7 @@ public static class GameScene
 
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
+        controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
         lm.ApplyProfile(setup.profile);
         lm.mainCamera = camera;
         lm.colorScheme = colors;

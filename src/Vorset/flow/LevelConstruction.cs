@@ -65,9 +65,11 @@ internal static class LevelConstruction
         if (lm.remoteMode && lm.gridBehaviour.Length > 0)
         {
             int selection = entries[0].startSelection;
+            var first = lm.gridBehaviour[0].cellMatrix;
+            // No actionable cell: nothing is selected (the previous level's index must not stay).
+            lm.selectedCellIndex = -1;
             if (selection == 0)
             {
-                var first = lm.gridBehaviour[0].cellMatrix;
                 for (int c = 0; c < first.Length; c++)
                     if (first[c].actionType != CellType.noAction && first[c].actionType != CellType.empty)
                     {
@@ -75,7 +77,7 @@ internal static class LevelConstruction
                         break;
                     }
             }
-            else
+            else if (selection > 0 && selection < first.Length)
                 lm.selectedCellIndex = selection;
             lm.SetRotButtonSelected(-1, false);
             lm.SetCellSelected(lm.selectedCellIndex, false);

@@ -162,6 +162,33 @@ public sealed class LevelManager : Component
     public float idleAnimTimer;
     public bool idleAnimDirrection = true;
 
+    // ---- moves, history and undo --------------------------------------------------------------
+    /// <summary>A tap, a group rotation, a grid switch or an undo is being run; no other starts meanwhile.</summary>
+    public bool actionRunning;
+    /// <summary>The running action is an undo.</summary>
+    public bool undoRunning;
+    /// <summary>Per history entry: the level as it stood before that move; the undo ends exactly there.</summary>
+    public List<MoveSnapshot> historySnapshots = new();
+    /// <summary>Program taps (step numbers) waiting for the level to become idle, oldest first.</summary>
+    public Queue<int> programTaps = new();
+    /// <summary>Name of the last sound requested, and the number of requests so far (the audio controller plays them once it exists).</summary>
+    public string lastSound = "";
+    public int soundRequestCount;
+    public SceneObject? levelCompletedLabel;
+    /// <summary>Undos whose backward play did not end on the recorded states (the recorded states are restored anyway).</summary>
+    public int undoReplayMismatches;
+
+    private readonly List<string> moveParts = new();
+    private bool recordingMove;
+    private MoveSnapshot? moveSnapshot;
+    private GridBehaviour? runGrid;
+    private readonly List<CellBehaviour> runCells = new();
+    private bool rowPortalsPending;
+    private MultiCellsButton? runMultiCell;
+    private string[] undoParts = [];
+    private int undoPartIndex;
+    private MoveSnapshot? undoSnapshot;
+
     /// <summary>Number of <see cref="StartLoad"/> calls so far.</summary>
     public int startLoadCount { get; private set; }
 
@@ -241,7 +268,20 @@ public sealed class LevelManager : Component
     /// <paramref name="index"/> is the level's number on its map, -1 for the map's current level.
     /// Does nothing without a record.
     /// </summary>
-    public void LoadLevel(LevelStructure? level, bool setColors, int index) => LevelConstruction.Build(this, level, setColors, index);
+    public void LoadLevel(LevelStructure? level, bool setColors, int index)
+    {
+        if (level == null)
+            return;
+        ResetMoves();
+        LevelConstruction.Build(this, level, setColors, index);
+    }
+
+    /// <summary>Builds the current level again from its record (the R key; the menu's restart later).</summary>
+    public void ReloadLevel()
+    {
+        if (levelStructure != null)
+            LoadLevel(levelStructure, true, -1);
+    }
 
     /// <summary>Remote selection of a cell of the shown grid (-1 or deselect: none).</summary>
     public void SetCellSelected(int index, bool deselect)
@@ -299,5 +339,663 @@ public sealed class LevelManager : Component
             if (levels[i]?.name == name)
                 return i;
         return -1;
+    }
+
+    // ---- moves --------------------------------------------------------------------------------
+
+    private GridBehaviour? shownGrid => activeGridIndex >= 0 && activeGridIndex < gridBehaviour.Length ? gridBehaviour[activeGridIndex] : null;
+
+    private void ResetMoves()
+    {
+        actionRunning = undoRunning = recordingMove = rowPortalsPending = false;
+        moveParts.Clear();
+        runCells.Clear();
+        historySnapshots.Clear();
+        programTaps.Clear();
+        runGrid = null;
+        runMultiCell = null;
+        levelCompletedLabel = null;
+        idle = true;
+    }
+
+    /// <summary>The request for a sound and a haptic pattern by name ("none" for neither).</summary>
+    public void SoundHapticFeedback(string sound, string haptic, float volume)
+    {
+        _ = haptic;
+        _ = volume;
+        lastSound = sound;
+        soundRequestCount++;
+    }
+
+    /// <summary>Adds a part to the move being recorded; ignored outside a forward move.</summary>
+    public void AppendMovePart(string part)
+    {
+        if (recordingMove)
+            moveParts.Add(part);
+    }
+
+    /// <summary>Appends a step number to the tap record.</summary>
+    public void AppendTapRecord(int step) => solution = solution.Length == 0 ? step.ToString() : solution + "_" + step;
+
+    /// <summary>Refreshes the undo button once the menu exists (full alpha with history, 0.4 without).</summary>
+    public void SetUndoButtonAlpha()
+    {
+    }
+
+    private void BeginMove(GridBehaviour grid)
+    {
+        actionRunning = true;
+        recordingMove = true;
+        moveParts.Clear();
+        runCells.Clear();
+        rowPortalsPending = false;
+        runGrid = grid;
+        runMultiCell = null;
+        moveSnapshot = MoveSnapshot.Take(this);
+        grid.SetIdle(false);
+    }
+
+    private static bool Acts(CellType type) => MoveRules.IsRowMove(type) || MoveRules.QuarterTurns(type) > 0;
+
+    /// <summary>
+    /// Runs a cell tap: the cell's action, then its linked groups A and B in listed order (a linked cell without
+    /// an action of its own does the tapped cell's). Every part starts now, in this order, so cells that share a
+    /// side see each other's result; double and triple turns go on in rounds, keys change at the end of each
+    /// round, portals fire when a cell has made its last turn, a row move's portals after everything else.
+    /// A refused row move on the tapped cell refuses the whole tap.
+    /// </summary>
+    public void RunCellTap(CellBehaviour cell)
+    {
+        var grid = cell.gridBehaviour!;
+        BeginMove(grid);
+        AppendTapRecord(cell.matrixPos);
+        var type = cell.actionType;
+        if (MoveRules.IsRowMove(type))
+            SoundHapticFeedback("LowClick", "ImpactLight", 1f);
+        else if (type == CellType.rotate)
+            SoundHapticFeedback("CellButton", "ImpactLight", 1f);
+        var parts = new List<(CellBehaviour cell, CellType type)>();
+        if (Acts(type))
+            parts.Add((cell, type));
+        foreach (var group in new[] { cell.linkedGroupA, cell.linkedGroupB })
+            foreach (var member in group)
+            {
+                if (member == null || member.gridBehaviour != grid)
+                    continue;
+                var own = member.actionType;
+                var t = own == CellType.noAction ? type : own;
+                if (Acts(t) && !parts.Exists(p => p.cell == member))
+                    parts.Add((member, t));
+            }
+        grid.goalsChecksCounter = cell.HasLink ? 1 + cell.linkedGroupA.Length + cell.linkedGroupB.Length : 0;
+        bool rowStarted = false;
+        foreach (var (c, t) in parts)
+        {
+            if (MoveRules.IsRowMove(t))
+            {
+                if (rowStarted)
+                    continue;
+                if (!c.DoAction(t))
+                {
+                    if (c == cell)
+                    {
+                        AbortMove();
+                        return;
+                    }
+                    continue;
+                }
+                rowStarted = true;
+                rowPortalsPending = true;
+                continue;
+            }
+            if (c.DoAction(t))
+                runCells.Add(c);
+        }
+    }
+
+    /// <summary>Runs a forward group rotation of a rotation button.</summary>
+    public void RunButtonTap(CellsRotationButton button)
+    {
+        var grid = button.gridBehaviour!;
+        BeginMove(grid);
+        button.RotateCells(false, true);
+        SoundHapticFeedback("none", "ImpactLight", 1f);
+    }
+
+    /// <summary>Runs a forward grid switch of the multi-cell button.</summary>
+    public void RunMultiCellTap(MultiCellsButton button)
+    {
+        var grid = shownGrid;
+        if (grid == null)
+            return;
+        BeginMove(grid);
+        runMultiCell = button;
+        button.reverseAction = false;
+        button.StartSwitch();
+    }
+
+    private void AbortMove()
+    {
+        recordingMove = false;
+        actionRunning = false;
+        moveParts.Clear();
+        runCells.Clear();
+        runGrid?.SetIdle(true);
+        idle = true;
+    }
+
+    /// <summary>
+    /// A tap by a program (the solution viewer, the level tool): 0..9 a cell of the shown grid, 10 + b rotation
+    /// button b, 20 the multi-cell button. While the level is busy the tap waits in a queue and runs, in order,
+    /// as soon as the level is idle; it is never run in the middle of another move.
+    /// </summary>
+    public void ProgramTap(int step)
+    {
+        programTaps.Enqueue(step);
+        RunQueuedProgramTap();
+    }
+
+    /// <summary>Nothing moves and no tap is waiting.</summary>
+    public bool IsAtRest => !actionRunning && programTaps.Count == 0 && !AnyAnimationRunning();
+
+    private void RunQueuedProgramTap()
+    {
+        while (programTaps.Count > 0 && !actionRunning && idle && !levelCompleted)
+        {
+            int step = programTaps.Dequeue();
+            var grid = shownGrid;
+            if (grid == null)
+                continue;
+            if (step >= 0 && step < 10 && step < grid.cellMatrix.Length)
+            {
+                // A multi-cell's own step does nothing: its button has the step number 20.
+                var cell = grid.cellMatrix[step];
+                cell.externalTap = true;
+                cell.HandleTap();
+            }
+            else if (step >= 10 && step < 20 && step - 10 < grid.cellsRotationButtonsScripts.Length)
+                grid.cellsRotationButtonsScripts[step - 10].HandleTap();
+            else if (step == 20 && multiCellsButton != null)
+            {
+                multiCellsButton.externalTap = true;
+                multiCellsButton.HandleTap();
+            }
+        }
+    }
+
+    private bool AnyAnimationRunning()
+    {
+        foreach (var g in gridBehaviour)
+            if (g != null && g.AnyAnimationRunning())
+                return true;
+        return multiCellsButton != null && multiCellsButton.switchCells;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!actionRunning)
+        {
+            if (programTaps.Count > 0)
+                RunQueuedProgramTap();
+            return;
+        }
+        if (undoRunning)
+        {
+            AdvanceUndo();
+            return;
+        }
+        AdvanceMove();
+    }
+
+    private void AdvanceMove()
+    {
+        var grid = runGrid;
+        if (grid == null)
+        {
+            AbortMove();
+            return;
+        }
+        if (runMultiCell != null)
+        {
+            if (runMultiCell.switchCells)
+                return;
+            FinishMove();
+            return;
+        }
+        if (grid.AnyAnimationRunning())
+            return;
+        if (grid.keyToggleLines.Count > 0)
+            grid.ApplyKeyToggles();
+        bool fired = false;
+        foreach (var c in runCells)
+            if (c.multiRotation <= 0 && !c.portalsChecked)
+            {
+                c.portalsChecked = true;
+                fired |= c.CheckPortals();
+            }
+        if (fired)
+            return;
+        bool next = false;
+        foreach (var c in runCells)
+            if (c.multiRotation > 0)
+            {
+                c.reverseAction = false;
+                c.RotateCellLines();
+                next = true;
+            }
+        if (next)
+            return;
+        if (rowPortalsPending)
+        {
+            rowPortalsPending = false;
+            if (grid.CheckPortals())
+                return;
+        }
+        FinishMove();
+    }
+
+    /// <summary>A turn that moved nothing: "r_" cell "_0|0|0|0".</summary>
+    private static bool IsIdleTurn(string part) => part.StartsWith("r_", StringComparison.Ordinal) && part.EndsWith("_0|0|0|0", StringComparison.Ordinal);
+
+    private void FinishMove()
+    {
+        recordingMove = false;
+        bool meaningful = false;
+        foreach (var part in moveParts)
+            meaningful |= !IsIdleTurn(part);
+        if (meaningful && moveSnapshot != null)
+        {
+            historyActions.Add(string.Join("*", moveParts));
+            historySnapshots.Add(moveSnapshot);
+        }
+        moveParts.Clear();
+        runCells.Clear();
+        moveSnapshot = null;
+        runMultiCell = null;
+        actionRunning = false;
+        SetUndoButtonAlpha();
+        foreach (var g in gridBehaviour)
+            g.CheckGoals(null, false, false);
+        if (!CheckGridsCompletion())
+            SetAllIdle(true);
+    }
+
+    private void SetAllIdle(bool state)
+    {
+        foreach (var g in gridBehaviour)
+            g.idle = state;
+        idle = state;
+    }
+
+    /// <summary>
+    /// The level is completed when every goal of every grid is met on the current states. Each grid's
+    /// <c>gridCompleted</c> is recomputed here. On completion the grids stay busy and the completion shows.
+    /// </summary>
+    public bool CheckGridsCompletion()
+    {
+        bool all = gridBehaviour.Length > 0;
+        foreach (var g in gridBehaviour)
+        {
+            g.gridCompleted = g.AllGoalsMet();
+            all &= g.gridCompleted;
+        }
+        if (all && !levelCompleted)
+        {
+            levelCompleted = true;
+            SetAllIdle(false);
+            GameLog.Info("level completed");
+            ShowLevelCompleted();
+        }
+        return all;
+    }
+
+    /// <summary>Until the menu's completion box exists the completion shows as a plain label over the grid.</summary>
+    private void ShowLevelCompleted()
+    {
+        if (levelBox == null || levelCompletedLabel != null)
+            return;
+        var o = scene.CreateObject("LevelCompleted", levelBox);
+        o.localPosition = new Vector3(0, 0, -1f);
+        var label = o.AddComponent<TextLabel>();
+        label.text = "Solved";
+        label.fontSize = 1.2f;
+        label.color = (colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker;
+        label.sortingLayerName = "UI";
+        label.sortingOrder = 50;
+        levelCompletedLabel = o;
+    }
+
+    // ---- undo ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Undoes the last history entry: every part of it is played backwards, the last part first, each after the
+    /// previous one has finished; then the level is put back exactly as it stood before the move (locks, keys,
+    /// cells and the shown grid included), the entry is removed and the level is idle again. Undo never completes
+    /// the level. Does nothing with an empty history or while anything runs.
+    /// </summary>
+    public void ReverseMove()
+    {
+        if (historyActions.Count == 0 || actionRunning || !idle || levelCompleted)
+            return;
+        var grid = shownGrid;
+        if (grid == null)
+            return;
+        actionRunning = undoRunning = true;
+        grid.SetIdle(false);
+        SoundHapticFeedback("CellButton", "ImpactLight", 1f);
+        undoParts = historyActions[^1].Split('*');
+        undoSnapshot = historySnapshots.Count == historyActions.Count ? historySnapshots[^1] : null;
+        int n = undoParts.Length;
+        rActionType = new string[n];
+        rActionIndex = new int[n];
+        rActionParams = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            var tokens = undoParts[i].Split('_');
+            rActionType[i] = tokens[0];
+            rActionIndex[i] = tokens.Length > 1 && int.TryParse(tokens[1], out int v) ? v : -1;
+            rActionParams[i] = tokens.Length > 2 ? tokens[2] : "";
+        }
+        undoPartIndex = n - 1;
+        ReverseActionPart(undoPartIndex, false, false);
+    }
+
+    /// <summary>Starts the backward play of part <paramref name="index"/> of the entry being undone.</summary>
+    public void ReverseActionPart(int index, bool parallel, bool doubleTeleports)
+    {
+        var grid = shownGrid;
+        if (grid == null || index < 0 || index >= rActionType.Length)
+            return;
+        int at = rActionIndex[index];
+        var p = rActionParams[index];
+        switch (rActionType[index])
+        {
+            case "r":
+                if (at >= 0 && at < grid.cellMatrix.Length)
+                {
+                    var cell = grid.cellMatrix[at];
+                    cell.reversePartStringIndex = index;
+                    cell.ReverseRotateCellLines(p.Split('|'));
+                }
+                break;
+            case "m":
+                if (at >= 0 && at < grid.cellMatrix.Length && int.TryParse(p, out int direction))
+                    grid.MoveRow(grid.cellMatrix[at], true, direction);
+                break;
+            case "p":
+                var ps = p.Split('|');
+                if (ps.Length == 3 && int.TryParse(ps[2], out int b) && b >= 0 && b < grid.lineMatrix.Length)
+                    grid.lineMatrix[b].doTeleportation(index, parallel, doubleTeleports);
+                break;
+            case "rg":
+                if (at >= 0 && at < grid.cellsRotationButtonsScripts.Length)
+                    grid.cellsRotationButtonsScripts[at].RotateCells(true, true);
+                break;
+            case "mg":
+                if (multiCellsButton != null)
+                {
+                    multiCellsButton.reverseAction = true;
+                    multiCellsButton.HandleTap();
+                }
+                break;
+        }
+        SetUndoButtonAlpha();
+    }
+
+    private void AdvanceUndo()
+    {
+        if (AnyAnimationRunning())
+            return;
+        foreach (var g in gridBehaviour)
+            if (g.keyToggleLines.Count > 0)
+                g.ApplyKeyToggles();
+        if (--undoPartIndex >= 0)
+        {
+            ReverseActionPart(undoPartIndex, false, false);
+            return;
+        }
+        if (undoSnapshot != null && !undoSnapshot.SidesMatch(this))
+        {
+            undoReplayMismatches++;
+            GameLog.Warning("!!! undo of \"" + historyActions[^1] + "\" played back to other states; restoring the recorded ones");
+        }
+        undoSnapshot?.Restore(this);
+        undoSnapshot = null;
+        historyActions.RemoveAt(historyActions.Count - 1);
+        if (historySnapshots.Count > historyActions.Count)
+            historySnapshots.RemoveAt(historySnapshots.Count - 1);
+        foreach (var g in gridBehaviour)
+            g.CheckGoals(null, true, false);
+        undoRunning = actionRunning = false;
+        SetAllIdle(true);
+        SetUndoButtonAlpha();
+    }
+
+    // ---- remote selection ---------------------------------------------------------------------
+
+    private static bool Actionable(CellBehaviour? c) => c != null && c.actionType is not (CellType.noAction or CellType.empty);
+
+    private static float Distance(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
+
+    /// <summary>Primary coordinate along a direction (x for left and right, y for up and down) and its sign.</summary>
+    private static (float along, int sign) Along(Vector2 p, int direction) => direction switch
+    {
+        0 => (p.X, -1),
+        1 => (p.Y, -1),
+        2 => (p.X, 1),
+        _ => (p.Y, 1),
+    };
+
+    /// <summary>
+    /// Moves the remote selection one step in a direction (0 left, 1 up, 2 right, 3 down): to the next actionable
+    /// cell along the line, or to a rotation button at the edge or on the way, or, at the rim, to the nearest
+    /// actionable cell or button beyond. Nothing happens while the shown grid is busy or nothing is selected.
+    /// </summary>
+    public void SwitchSelectedCell(int direction)
+    {
+        var grid = shownGrid;
+        if (grid == null || !grid.idle || direction is < 0 or > 3)
+            return;
+        int columns = Math.Max(1, grid.cellMatrixXSize), rows = Math.Max(1, grid.cellMatrix.Length / columns);
+        var buttons = grid.cellsRotationButtonsScripts;
+        int dx = direction == 0 ? -1 : direction == 2 ? 1 : 0, dy = direction == 1 ? -1 : direction == 3 ? 1 : 0;
+        CellBehaviour? CellAt(int c, int r) => c >= 1 && c <= columns && r >= 1 && r <= rows ? grid.cellMatrix[(r - 1) * columns + c - 1] : null;
+
+        if (selectedCellIndex >= 0 && selectedCellIndex < grid.cellMatrix.Length && selectedRotButtonIndex == -1)
+        {
+            int c = selectedCellIndex % columns + 1, r = selectedCellIndex / columns + 1;
+            var here = new Vector2(c, r);
+            // Edge buttons.
+            if (buttons.Length > 0)
+            {
+                var best = buttons[0].gridPos;
+                int chosen = -1;
+                for (int b = 0; b < buttons.Length; b++)
+                {
+                    var bp = buttons[b].gridPos;
+                    bool qualifies = direction switch
+                    {
+                        0 => c > 1 && bp.X == c - 0.5f,
+                        1 => r > 1 && bp.Y == r - 0.5f,
+                        2 => c < columns && bp.X == c + 0.5f,
+                        _ => r < rows && bp.Y == r + 0.5f,
+                    };
+                    if (qualifies && Distance(here, best) >= Distance(here, bp))
+                    {
+                        chosen = b;
+                        best = bp;
+                    }
+                }
+                if (chosen >= 0)
+                {
+                    SelectButton(chosen);
+                    return;
+                }
+            }
+            // Straight line.
+            int nc = c, nr = r;
+            if (CellAt(nc + dx, nr + dy) != null)
+            {
+                nc += dx;
+                nr += dy;
+                while (!Actionable(CellAt(nc, nr)) && CellAt(nc + dx, nr + dy) != null)
+                {
+                    nc += dx;
+                    nr += dy;
+                }
+            }
+            if (Actionable(CellAt(nc, nr)))
+            {
+                for (int b = 0; b < buttons.Length; b++)
+                {
+                    var bp = buttons[b].gridPos;
+                    bool onWay = direction switch
+                    {
+                        0 => (bp.Y == nr - 0.5f || bp.Y == nr || bp.Y == nr + 0.5f) && bp.X < c && c - bp.X < c - nc,
+                        1 => (bp.X == nc - 0.5f || bp.X == nc || bp.X == nc + 0.5f) && bp.Y < r && r - bp.Y < r - nr,
+                        2 => (bp.Y == nr - 0.5f || bp.Y == nr || bp.Y == nr + 0.5f) && bp.X > c && bp.X - c < nc - c,
+                        _ => (bp.X == nc - 0.5f || bp.X == nc || bp.X == nc + 0.5f) && bp.Y > r && bp.Y - r < nr - r,
+                    };
+                    if (onWay)
+                    {
+                        SelectButton(b);
+                        return;
+                    }
+                }
+                SelectCell((nr - 1) * columns + nc - 1);
+                return;
+            }
+            // Fallback at the rim: the nearest actionable cell or button beyond.
+            int bestCell = -1;
+            float bestCellDistance = float.MaxValue;
+            ScanBeyond(grid, columns, rows, direction, direction is 0 or 2 ? c + dx : r + dy, (index, pos) =>
+            {
+                float d = Distance(here, pos);
+                if (d < bestCellDistance)
+                {
+                    bestCell = index;
+                    bestCellDistance = d;
+                }
+            });
+            int bestButton = -1;
+            float bestButtonDistance = float.MaxValue;
+            for (int b = 0; b < buttons.Length; b++)
+            {
+                var (along, sign) = Along(buttons[b].gridPos, direction);
+                float from = direction is 0 or 2 ? c : r;
+                if ((along - from) * sign <= 0)
+                    continue;
+                float d = Distance(here, buttons[b].gridPos);
+                if (d <= bestButtonDistance)
+                {
+                    bestButton = b;
+                    bestButtonDistance = d;
+                }
+            }
+            if (bestButton >= 0 && (bestCell < 0 || bestButtonDistance <= bestCellDistance))
+                SelectButton(bestButton);
+            else if (bestCell >= 0)
+                SelectCell(bestCell);
+            return;
+        }
+
+        if (selectedRotButtonIndex >= 0 && selectedRotButtonIndex < buttons.Length)
+        {
+            var b0 = buttons[selectedRotButtonIndex].gridPos;
+            int start = direction switch
+            {
+                0 => (int)MathF.Floor(b0.X - 0.5f),
+                1 => (int)MathF.Floor(b0.Y - 0.5f),
+                2 => (int)MathF.Ceiling(b0.X + 0.5f),
+                _ => (int)MathF.Ceiling(b0.Y + 0.5f),
+            };
+            int bestCell = -1;
+            float bestCellDistance = float.MaxValue;
+            ScanBeyond(grid, columns, rows, direction, start, (index, pos) =>
+            {
+                float d = Distance(b0, pos);
+                if (d <= bestCellDistance)
+                {
+                    bestCell = index;
+                    bestCellDistance = d;
+                }
+            });
+            int bestButton = -1;
+            float bestButtonDistance = float.MaxValue;
+            var (from, sign) = Along(b0, direction);
+            for (int b = 0; b < buttons.Length; b++)
+            {
+                if (b == selectedRotButtonIndex)
+                    continue;
+                var (along, _) = Along(buttons[b].gridPos, direction);
+                if ((along - from) * sign <= 0)
+                    continue;
+                float d = Distance(b0, buttons[b].gridPos);
+                if (bestCell >= 0 && d >= bestCellDistance)
+                    continue;
+                if (d <= bestButtonDistance)
+                {
+                    bestButton = b;
+                    bestButtonDistance = d;
+                }
+            }
+            if (bestButton >= 0)
+                SelectButton(bestButton);
+            else if (bestCell >= 0)
+                SelectCell(bestCell);
+        }
+    }
+
+    /// <summary>Visits the actionable cells of the lines beyond a start line in a direction, nearest line first, each line in increasing order.</summary>
+    private static void ScanBeyond(GridBehaviour grid, int columns, int rows, int direction, int startLine, Action<int, Vector2> visit)
+    {
+        bool vertical = direction is 1 or 3;
+        int step = direction is 0 or 1 ? -1 : 1;
+        int last = vertical ? rows : columns;
+        for (int line = startLine; line >= 1 && line <= last; line += step)
+            for (int k = 1; k <= (vertical ? columns : rows); k++)
+            {
+                int c = vertical ? k : line, r = vertical ? line : k;
+                int index = (r - 1) * columns + c - 1;
+                if (Actionable(grid.cellMatrix[index]))
+                    visit(index, new Vector2(c, r));
+            }
+    }
+
+    private void SelectCell(int index)
+    {
+        bool changed = index != selectedCellIndex || selectedRotButtonIndex != -1;
+        SetRotButtonSelected(-1, true);
+        SetCellSelected(index, false);
+        if (changed)
+            SoundHapticFeedback("Percusive", "ImpactLight", 1f);
+    }
+
+    private void SelectButton(int index)
+    {
+        bool changed = index != selectedRotButtonIndex;
+        selectedCellIndex = -1;
+        SetCellSelected(-1, true);
+        SetRotButtonSelected(index, false);
+        if (changed)
+            SoundHapticFeedback("Percusive", "ImpactLight", 1f);
+    }
+
+    /// <summary>The remote click: taps the selected cell (the multi-cell button for a multi-cell) or the selected rotation button.</summary>
+    public void ClickSelectedCell()
+    {
+        var grid = shownGrid;
+        if (grid == null)
+            return;
+        if (selectedCellIndex >= 0 && selectedCellIndex < grid.cellMatrix.Length && selectedRotButtonIndex == -1)
+        {
+            var cell = grid.cellMatrix[selectedCellIndex];
+            if (cell.actionType == CellType.multiCell)
+                multiCellsButton?.HandleTap();
+            else
+                cell.HandleTap();
+        }
+        else if (selectedCellIndex == -1 && selectedRotButtonIndex >= 0 && selectedRotButtonIndex < grid.cellsRotationButtonsScripts.Length)
+            grid.cellsRotationButtonsScripts[selectedRotButtonIndex].HandleTap();
     }
 }
