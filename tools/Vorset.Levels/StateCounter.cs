@@ -13,10 +13,13 @@ public static class StateCounter
         foreach (int s in origin.sides)
             if (!StateKeyCodec.CanPack(s))
                 return -1;
-        var set = new StateKeySet(codec.words, Math.Min(Math.Max(1, maxStates), 1 << 16));
+        int initial = Math.Min(Math.Max(1, maxStates), 1 << 16);
+        var seen = new StateKeyShard(codec.words, initial);
+        var queue = new StateKeyQueue(codec.words, initial);
         Span<ulong> key = stackalloc ulong[codec.words];
         codec.Pack(origin, key);
-        set.Add(key, StateKeySet.Hash(key));
+        seen.AddIfAbsent(key, StateKeyShard.Hash(key));
+        queue.Add(key);
 
         var steps = new int[def.gridCount][];
         for (int g = 0; g < def.gridCount; g++)
@@ -24,24 +27,25 @@ public static class StateCounter
         bool cellsMove = def.grids.Any(g => g.rotationButtons.Length > 0);
         var current = origin.Clone();
         var work = origin.Clone();
-        for (int head = 0; head < set.count; head++)
+        for (int head = 0; head < queue.count; head++)
         {
-            codec.Unpack(set.KeyAt(head), current);
+            codec.Unpack(queue.KeyAt(head), current);
             foreach (int step in steps[current.activeGrid])
             {
                 work.CopyMovingFrom(current, cellsMove);
                 if (!PuzzleRules.Apply(def, work, step))
                     continue;
                 codec.Pack(work, key);
-                uint hash = StateKeySet.Hash(key);
-                if (set.IndexOf(key, hash) >= 0)
+                ulong hash = StateKeyShard.Hash(key);
+                if (seen.Contains(key, hash))
                     continue;
-                if (set.count >= maxStates)
+                if (queue.count >= maxStates)
                     return -1;
-                set.Add(key, hash);
+                seen.AddIfAbsent(key, hash);
+                queue.Add(key);
             }
         }
-        return set.count;
+        return queue.count;
     }
 
     private static int[] Steps(PuzzleDefinition def, int gridIndex)

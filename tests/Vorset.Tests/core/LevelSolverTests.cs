@@ -97,4 +97,19 @@ public class LevelSolverTests
         }
         return depth <= 6 && Search(def.CreateStartState(), depth);
     }
+
+    /// <summary>Several workers and shards give exactly the answer of one: same steps, same count of states.</summary>
+    [Theory]
+    [InlineData("mixed", 1_000_000)]
+    [InlineData("wide", 200_000)]
+    public void ThreadsDoNotChangeTheResult(string level, int budget)
+    {
+        var def = PuzzleFixtures.ByName(level);
+        var one = LevelSolver.Solve(def, budget, null, 1);
+        var many = LevelSolver.Solve(def, budget, null, 4);
+        Assert.Equal(one.length, many.length);
+        Assert.Equal(one.stepText, many.stepText);
+        Assert.Equal(one.statesExplored, many.statesExplored);
+        Assert.Equal(one.budgetExhausted, many.budgetExhausted);
+    }
 }

@@ -1,86 +1,118 @@
-using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 using Vorset.Core;
+using Vorset.Platform;
 
 namespace Vorset.Levels.Commands;
 
 /// <summary>
-/// <c>solve NAME|FILE [--max-states N]</c>: breadth-first search for an optimal solution of a level (by file, or by
-/// name among the content's levels). <c>solve --bench</c> searches a built-in 3 × 3 level with a large state space
-/// and reports the speed. <c>solve --check-all [PATH]</c> checks every stored solution of a content folder
-/// (see <see cref="SolutionCheck"/>) and exits 1 on any fault.
+/// <c>solve NAME|FILE [--max-states N]</c>: breadth-first search for an optimal solution of a level, given as a file
+/// or by name among the content's levels (maps included).
+/// <c>solve --bench</c> searches a built-in 3 × 3 level with a large state space and reports the speed.
+/// <c>solve --check-all [PATH]</c> checks every stored solution of a content folder (see <see cref="SolutionCheck"/>)
+/// and exits 1 on any fault.
 /// </summary>
 public sealed class SolveCommand : ICommand
 {
     public string name => "solve";
-    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] | --bench | --check-all [PATH]";
+    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--threads N] | --bench | --check-all [PATH]";
 
-    public const string Usage = "usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N] | solve --check-all [PATH] [--max-states N]";
+    int ICommand.Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error);
 
-    public int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        int Fail(string message)
+        {
+            error.WriteLine(message);
+            return 2;
+        }
+
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
-        bool bench = false, checkAll = false, budgetGiven = false;
+        bool bench = false, checkAll = false;
+        int threads = 0;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--max-states")
-            {
-                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out maxStates) || maxStates <= 0)
-                    return Fail(error, "--max-states needs a positive number");
-                budgetGiven = true;
-                i++;
-            }
+            if (args[i] == "--max-states" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+                maxStates = n;
+            else if (args[i] == "--max-states")
+                return Fail("--max-states needs a positive number");
+            else if (args[i] == "--threads" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && t > 0)
+                threads = t;
+            else if (args[i] == "--threads")
+                return Fail("--threads needs a positive number");
             else if (args[i] == "--bench")
+            {
                 bench = true;
+                continue;
+            }
             else if (args[i] == "--check-all")
+            {
                 checkAll = true;
+                continue;
+            }
             else if (target == null && !args[i].StartsWith("--", StringComparison.Ordinal))
+            {
                 target = args[i];
+                continue;
+            }
             else
-                return Fail(error, $"unknown argument '{args[i]}'");
+                return Fail($"unknown argument '{args[i]}'");
+            i++;
         }
-        if (bench && checkAll)
-            return Fail(error, "--bench and --check-all do not go together");
+
         if (checkAll)
-            return CheckAll(target, maxStates, output, error);
+            return bench ? Fail("--bench and --check-all do not go together") : CheckAll(target, maxStates, threads, output, error);
 
         LevelStructure level;
         if (bench)
         {
-            if (target != null)
-                return Fail(error, $"unknown argument '{target}'");
             level = BenchLevel();
-            if (!budgetGiven)
+            if (!args.Contains("--max-states"))
                 maxStates = 3_000_000;
         }
         else
         {
             if (target == null)
-                return Fail(error, Usage);
-            var found = ContentSource.FindLevel(target, out string? failure);
-            if (found == null)
+                return Fail("usage: solve NAME|FILE [--max-states N] [--threads N] | solve --bench [--max-states N] [--threads N] | solve --check-all [PATH]");
+            // a name: the loaded level of the content folder (maps' levels included); else a file anywhere
+            var named = File.Exists(target) ? null : ContentSource.FindLevel(target, out _);
+            string? path = named == null ? Resolve(target) : null;
+            if (named != null)
+                level = named;
+            else if (path == null)
+                return Fail($"level '{target}' not found");
+            else
             {
-                error.WriteLine(failure);
-                return 2;
+                try
+                {
+                    level = ReadLevel(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+                {
+                    return Fail($"cannot read '{path}': {e.Message}");
+                }
             }
-            level = found;
         }
 
+        var def = PuzzleDefinition.FromLevel(level);
         SolveResult result;
         try
         {
-            result = LevelSolver.Solve(PuzzleDefinition.FromLevel(level), maxStates);
+            result = LevelSolver.Solve(def, maxStates, null, threads);
         }
         catch (ArgumentException e)
         {
-            return Fail(error, e.Message);
+            return Fail(e.Message);
         }
         Print(output, level.name, result);
         return result.solved || bench ? 0 : 1;
     }
 
-    private static int CheckAll(string? path, int maxStates, TextWriter output, TextWriter error)
+    private static int CheckAll(string? path, int maxStates, int threads, TextWriter output, TextWriter error)
     {
         var loaded = ContentSource.Load(path, out string? failure);
         if (loaded == null)
@@ -88,14 +120,14 @@ public sealed class SolveCommand : ICommand
             error.WriteLine(failure);
             return 2;
         }
-        var clock = Stopwatch.StartNew();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var content = loaded.content;
         int faults = 0, levels = 0;
         long states = 0;
         foreach (var level in content.allLevels)
         {
             levels++;
-            var found = SolutionCheck.Check(level, content.FileOf(level), maxStates, out var result);
+            var found = SolutionCheck.Check(level, content.FileOf(level), maxStates, out var result, threads);
             foreach (var fault in found)
                 output.WriteLine(fault.ToString());
             faults += found.Count;
@@ -122,19 +154,115 @@ public sealed class SolveCommand : ICommand
             output.WriteLine($"solution {result.stepText}");
         }
         else if (result.budgetExhausted)
+        {
             output.WriteLine("budget exhausted");
+        }
         else
+        {
             output.WriteLine("no solution: every reachable state was searched");
+        }
         output.WriteLine($"states explored {result.statesExplored.ToString(inv)}");
         output.WriteLine($"time {result.elapsed.TotalMilliseconds.ToString("0.0", inv)} ms");
         output.WriteLine($"states/second {result.statesPerSecond.ToString("0", inv)}");
     }
 
-    private static int Fail(TextWriter error, string message)
+    /// <summary>A file path as given, else NAME.json under a content directory found above the working directory or the tool.</summary>
+    private static string? Resolve(string target)
     {
-        error.WriteLine(message);
-        return 2;
+        if (File.Exists(target))
+            return Path.GetFullPath(target);
+        string file = target.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? target : target + ".json";
+        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string content = Path.Combine(dir.FullName, "content");
+                if (!Directory.Exists(content))
+                    continue;
+                string? found = Directory.EnumerateFiles(content, file, SearchOption.AllDirectories).FirstOrDefault();
+                if (found != null)
+                    return found;
+            }
+        }
+        return null;
     }
+
+    // ----- a small reader for level records; the game's own loader lives with the content code -----
+
+    internal static LevelStructure ReadLevel(string json, string name)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var level = ReadEntry(doc.RootElement);
+        if (string.IsNullOrEmpty(level.name))
+            level.name = name;
+        return level;
+    }
+
+    private static LevelStructure ReadEntry(JsonElement e)
+    {
+        var level = new LevelStructure
+        {
+            name = Str(e, "name"),
+            cellMatrixXSize = Int(e, "cellMatrixXSize", 1),
+            multiButtonIndex = Int(e, "multiButtonIndex", 0),
+            cellAction = Array(e, "cellAction", a => Enum<CellType>(a)),
+            lines = Array(e, "lines", Goal),
+            goals = Array(e, "goals", Goal),
+            multiLevels = Array(e, "multiLevels", ReadEntry),
+        };
+        if (Has(e, "portals"))
+            level.portals = Array(e, "portals", p => { var v = Pair(p); return new Vector2(v.x, v.y); });
+        if (Has(e, "locks"))
+            level.locks = Array(e, "locks", Pair);
+        if (Has(e, "linkedCellsGroups"))
+            level.linkedCellsGroups = Array(e, "linkedCellsGroups", g => new LinkedCellsGroupPrefs
+            {
+                mainCell = Int(g, "mainCell", 0),
+                group = Int(g, "group", 0),
+                linkedCells = Array(g, "linkedCells", c => c.GetInt32()),
+            });
+        if (Has(e, "cellsRotation"))
+            level.cellsRotation = Array(e, "cellsRotation", r => new CellsRotationPrefs
+            {
+                cells = Array(r, "cells", c => c.GetInt32()),
+                rotateIcon = r.TryGetProperty("rotateIcon", out var ri) && ri.ValueKind == JsonValueKind.True,
+            });
+        return level;
+    }
+
+    private static GoalPrefs Goal(JsonElement g) => new()
+    {
+        matrixPosX = Int(g, "matrixPosX", 0),
+        matrixPosY = Int(g, "matrixPosY", 0),
+        lineSide = g.TryGetProperty("lineSide", out var side) ? Enum<Side>(side) : Side.left,
+        lineSideIndex = Int(g, "lineSideIndex", 0),
+        lineMarker = Int(g, "lineMarker", 0),
+        heavy = g.TryGetProperty("heavy", out var h) && h.ValueKind == JsonValueKind.True,
+    };
+
+    private static Vector2Int Pair(JsonElement p)
+    {
+        if (p.ValueKind == JsonValueKind.Array)
+            return new Vector2Int((int)Math.Round(p[0].GetDouble()), (int)Math.Round(p[1].GetDouble()));
+        return new Vector2Int((int)Math.Round(Num(p, "x")), (int)Math.Round(Num(p, "y")));
+    }
+
+    private static double Num(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) || e.TryGetProperty(key.ToUpperInvariant(), out v) ? v.GetDouble() : 0;
+
+    private static T Enum<T>(JsonElement v) where T : struct, System.Enum =>
+        v.ValueKind == JsonValueKind.String
+            ? System.Enum.Parse<T>(v.GetString()!, true)
+            : (T)(object)v.GetInt32();
+
+    private static bool Has(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array;
+
+    private static string Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private static int Int(JsonElement e, string key, int fallback) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
+
+    private static T[] Array<T>(JsonElement e, string key, Func<JsonElement, T> read) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().Select(read).ToArray() : [];
 
     /// <summary>3 × 3 turning cells with six segments and a goal no segment can meet: the search covers a large space.</summary>
     internal static LevelStructure BenchLevel()

@@ -1,0 +1,97 @@
+using Vorset.Levels.Commands;
+
+namespace Vorset.Tests.Tools;
+
+public class SolveCommandTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SolveCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string WriteLevel(string json)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"vorset-solve-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    // one 2 x 1 level: cell actions by name and by number, a portal as an object; the first turn lands the segment
+    // on the portal, which passes it to the second cell, and one more turn brings it to the goal
+    private const string TwoCells = """
+        {
+          "name": "two-cells",
+          "cellMatrixXSize": 2,
+          "cellAction": ["rotate", 0],
+          "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSideIndex": 0, "lineMarker": 1 }],
+          "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": 2, "lineMarker": 1 }],
+          "portals": [{ "x": 3, "y": 4 }]
+        }
+        """;
+
+    [Fact]
+    public void PrintsTheOptimalSolutionOfALevelFile()
+    {
+        string path = WriteLevel(TwoCells);
+        try
+        {
+            var (code, output, _) = Run(path);
+            Assert.Equal(0, code);
+            Assert.Contains("level two-cells", output);
+            Assert.Contains("optimal length 2", output);
+            Assert.Contains("solution 0_1", output);
+            Assert.Contains("states explored ", output);
+            Assert.Contains("states/second ", output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void ReportsTheBudgetWhenTheSearchStopsEarly()
+    {
+        string path = WriteLevel(TwoCells);
+        try
+        {
+            var (code, output, _) = Run(path, "--max-states", "2");
+            Assert.Equal(1, code);
+            Assert.Contains("budget exhausted", output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("no-such-level-anywhere", "not found")]
+    [InlineData("--max-states", "positive number")]
+    [InlineData("--frobnicate", "unknown argument")]
+    public void RefusesBadArguments(string argument, string message)
+    {
+        var (code, _, error) = Run(argument);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void RefusesAMalformedFile()
+    {
+        string path = WriteLevel("{ \"cellAction\": [ ");
+        try
+        {
+            var (code, _, error) = Run(path);
+            Assert.Equal(2, code);
+            Assert.Contains("cannot read", error);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
