@@ -7,9 +7,12 @@ public static class CommandTable
 {
     public static readonly IReadOnlyDictionary<string, ICommand> commands = Build(
         new BenchCommand(),
+        new GenerateCommand(),
         new PlayCommand(),
         new PngCheckCommand(),
         new ReplayCommand(),
+        new SolveCommand(),
+        new StatsCommand(),
         new ValidateCommand());
 
     private static Dictionary<string, ICommand> Build(params ICommand[] list)

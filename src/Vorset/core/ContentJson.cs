@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
+using Vorset.Map;
 using Vorset.Platform;
 
 namespace Vorset.Core;
@@ -53,13 +54,28 @@ public static partial class ContentJson
         for (int i = info.Properties.Count - 1; i >= 0; i--)
         {
             var p = info.Properties[i];
-            // Derived views such as LevelStructure.Grids are not content; neither is the asset name.
-            bool assetName = p.Name == "name" && (info.Type == typeof(LevelStructure) || info.Type == typeof(ColorScheme));
-            if (p.Set is null || assetName)
+            // Derived views such as LevelStructure.Grids are not content; neither is the asset name, nor an exit's
+            // destination record, which the loader takes from the destination's map index.
+            bool assetName = p.Name == "name"
+                && (info.Type == typeof(LevelStructure) || info.Type == typeof(ColorScheme) || info.Type == typeof(MapStructure));
+            bool derived = info.Type == typeof(MapExitPrefs) && p.Name == nameof(MapExitPrefs.desination);
+            if (p.Set is null || assetName || derived)
                 info.Properties.RemoveAt(i);
         }
 
-        if (info.Type == typeof(LevelStructure))
+        if (info.Type == typeof(MapStructure))
+        {
+            foreach (var p in info.Properties)
+                if (p.PropertyType == typeof(ColorScheme))
+                    p.CustomConverter = new ColorSchemeNameJsonConverter();
+        }
+        else if (info.Type == typeof(MapItemPrefs))
+        {
+            foreach (var p in info.Properties)
+                if (p.PropertyType == typeof(LevelStructure))
+                    p.CustomConverter = new LevelNameJsonConverter();
+        }
+        else if (info.Type == typeof(LevelStructure))
         {
             foreach (var p in info.Properties)
                 if (p.PropertyType == typeof(ColorScheme))

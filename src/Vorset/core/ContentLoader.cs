@@ -1,22 +1,27 @@
 using System.Text.Json;
+using Vorset.Map;
 
 namespace Vorset.Core;
 
 /// <summary>
 /// Reads a content folder:
 /// <code>
-/// colors/&lt;name&gt;.json   one ColorScheme each; the file name is the scheme's name
-/// levels/&lt;name&gt;.json   one LevelStructure each; the file name is the level's asset name
-/// levels/order.json    optional list of level names giving the level order (else: by file name, ordinal)
+/// colors/&lt;name&gt;.json          one ColorScheme each; the file name is the scheme's name
+/// levels/&lt;name&gt;.json          one LevelStructure each; the file name is the level's asset name
+/// levels/order.json           optional list of level names giving the flat level order (else: by file name, ordinal)
+/// levels/&lt;folder&gt;/&lt;name&gt;.json the maps' levels, one folder per map by custom; names are unique over all folders
+/// maps/&lt;name&gt;.json            one MapStructure each, naming its levels and colour schemes
+/// maps/order.json             list of map names in map index order (else: by file name, ordinal)
 /// </code>
-/// Schemes are read first, so that levels (and, later, maps, which name levels and schemes) can be resolved
-/// against what is already loaded. Loading never stops at a fault: every fault is collected.
+/// Schemes are read first, then levels, then maps, so that names resolve against what is already loaded.
+/// Loading never stops at a fault: every fault is collected.
 /// </summary>
 public static class ContentLoader
 {
     public const string DefaultFolderName = "content";
     public const string LevelsFolder = "levels";
     public const string ColorsFolder = "colors";
+    public const string MapsFolder = "maps";
     public const string OrderFile = "order.json";
     public const string ContentOption = "--content";
 
@@ -32,8 +37,9 @@ public static class ContentLoader
         }
 
         var schemes = LoadSchemes(root, errors);
-        var levels = LoadLevels(root, schemes, allowSolvedAtStart, errors);
-        return new ContentLoadResult(new GameContent(root, levels, schemes), errors);
+        var levels = LoadLevels(root, schemes, allowSolvedAtStart, errors, out var mapLevels, out var levelFiles);
+        var maps = LoadMaps(root, schemes, [.. levels, .. mapLevels], errors);
+        return new ContentLoadResult(new GameContent(root, levels, schemes, maps, mapLevels, levelFiles), errors);
     }
 
     /// <summary>
@@ -45,17 +51,24 @@ public static class ContentLoader
     {
         string full = Path.GetFullPath(path);
         var errors = new List<ContentError>();
-        string? folder = Path.GetFileName(Path.GetDirectoryName(full));
-        string? root = Path.GetDirectoryName(Path.GetDirectoryName(full));
         if (!File.Exists(full))
         {
             errors.Add(new ContentError(path, "$", "file not found"));
             return new ContentLoadResult(new GameContent(full, [], new Dictionary<string, ColorScheme>()), errors);
         }
-        if (root is not null && folder is LevelsFolder or ColorsFolder)
+        string? folder = Path.GetFileName(Path.GetDirectoryName(full));
+        string? root = Path.GetDirectoryName(Path.GetDirectoryName(full));
+        string file = $"{folder}/{Path.GetFileName(full)}";
+        if (root is not null && Path.GetFileName(root) == LevelsFolder && folder is not (LevelsFolder or ColorsFolder or MapsFolder))
+        {
+            // levels/<folder>/<name>.json: one of a map's levels
+            file = $"{LevelsFolder}/{file}";
+            root = Path.GetDirectoryName(root);
+            folder = LevelsFolder;
+        }
+        if (root is not null && folder is LevelsFolder or ColorsFolder or MapsFolder)
         {
             var all = Load(root, allowSolvedAtStart);
-            string file = $"{folder}/{Path.GetFileName(full)}";
             return new ContentLoadResult(all.content, all.errors.Where(e => e.file == file).ToList());
         }
 
@@ -71,6 +84,15 @@ public static class ContentLoader
                 scheme.name = Path.GetFileNameWithoutExtension(full);
                 ColorSchemeValidator.Validate(scheme, label, errors);
                 schemes[scheme.name] = scheme;
+            }
+        }
+        else if (LooksLikeMap(bytes))
+        {
+            var map = ContentJson.TryRead<MapStructure>(bytes, label, errors);
+            if (map is not null)
+            {
+                map.name = Path.GetFileNameWithoutExtension(full);
+                MapValidator.Validate([map], [label], errors, indexed: false);
             }
         }
         else
@@ -138,21 +160,101 @@ public static class ContentLoader
     }
 
     private static List<LevelStructure> LoadLevels(string root, Dictionary<string, ColorScheme> schemes,
-        bool allowSolvedAtStart, List<ContentError> errors)
+        bool allowSolvedAtStart, List<ContentError> errors, out List<LevelStructure> mapLevels,
+        out Dictionary<LevelStructure, string> files)
     {
         var levels = new List<LevelStructure>();
-        foreach (var (file, name, bytes) in ReadFolder(root, LevelsFolder, errors))
+        mapLevels = [];
+        files = new Dictionary<LevelStructure, string>(ReferenceEqualityComparer.Instance);
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var folders = new List<string> { LevelsFolder };
+        string levelsDir = Path.Combine(root, LevelsFolder);
+        if (Directory.Exists(levelsDir))
+            folders.AddRange(Directory.GetDirectories(levelsDir)
+                .Select(d => $"{LevelsFolder}/{Path.GetFileName(d)}")
+                .OrderBy(d => d, StringComparer.Ordinal));
+        foreach (string folder in folders)
         {
-            var level = ContentJson.TryRead<LevelStructure>(bytes, file, errors);
-            if (level is null)
-                continue;
-            level.name = name;
-            LevelValidator.Validate(level, file, schemes, allowSolvedAtStart, errors);
-            level.lightModeColors = Resolve(level.lightModeColors, schemes);
-            level.darkModeColors = Resolve(level.darkModeColors, schemes);
-            levels.Add(level);
+            foreach (var (file, name, bytes) in ReadFolder(root, folder, errors))
+            {
+                if (seen.TryGetValue(name, out string? other))
+                {
+                    errors.Add(new ContentError(file, "$", $"level name \"{name}\" is already taken by {other}"));
+                    continue;
+                }
+                seen[name] = file;
+                var level = ContentJson.TryRead<LevelStructure>(bytes, file, errors);
+                if (level is null)
+                    continue;
+                level.name = name;
+                LevelValidator.Validate(level, file, schemes, allowSolvedAtStart, errors);
+                level.lightModeColors = Resolve(level.lightModeColors, schemes);
+                level.darkModeColors = Resolve(level.darkModeColors, schemes);
+                files[level] = file;
+                (folder == LevelsFolder ? levels : mapLevels).Add(level);
+            }
         }
-        return Order(root, levels, errors);
+        return Order(root, LevelsFolder, levels, l => l.name, "level", errors);
+    }
+
+    private static List<MapStructure> LoadMaps(string root, Dictionary<string, ColorScheme> schemes,
+        List<LevelStructure> levels, List<ContentError> errors)
+    {
+        var maps = new List<MapStructure>();
+        var files = new Dictionary<MapStructure, string>(ReferenceEqualityComparer.Instance);
+        foreach (var (file, name, bytes) in ReadFolder(root, MapsFolder, errors))
+        {
+            var map = ContentJson.TryRead<MapStructure>(bytes, file, errors);
+            if (map is null)
+                continue;
+            map.name = name;
+            files[map] = file;
+            maps.Add(map);
+        }
+        maps = Order(root, MapsFolder, maps, m => m.name, "map", errors);
+
+        var byName = new Dictionary<string, LevelStructure>(StringComparer.Ordinal);
+        foreach (var level in levels)
+            byName.TryAdd(level.name, level);
+        var labels = maps.Select(m => files[m]).ToList();
+        for (int m = 0; m < maps.Count; m++)
+        {
+            var map = maps[m];
+            string file = labels[m];
+            CheckScheme(map.lightModeColors, "lightModeColors", false, schemes, file, errors);
+            CheckScheme(map.darkModeColors, "darkModeColors", true, schemes, file, errors);
+            map.lightModeColors = Resolve(map.lightModeColors, schemes);
+            map.darkModeColors = Resolve(map.darkModeColors, schemes);
+            for (int i = 0; i < map.cells.Length; i++)
+            {
+                var item = map.cells[i];
+                if (item?.level is null)
+                    continue;
+                if (byName.TryGetValue(item.level.name, out var level))
+                    item.level = level;
+                else
+                    errors.Add(new ContentError(file, $"cells[{i}].level", $"no level named \"{item.level.name}\""));
+            }
+            foreach (var exit in map.exits)
+                if (exit is not null)
+                    exit.desination = exit.destinationMapIndex >= 0 && exit.destinationMapIndex < maps.Count ? maps[exit.destinationMapIndex] : null;
+        }
+        MapValidator.Validate(maps, labels, errors);
+        return maps;
+    }
+
+    private static void CheckScheme(ColorScheme? scheme, string field, bool wantDark, Dictionary<string, ColorScheme> schemes,
+        string file, List<ContentError> errors)
+    {
+        if (scheme is null)
+        {
+            errors.Add(new ContentError(file, field, $"a map has its own {(wantDark ? "dark" : "light")} colour scheme"));
+            return;
+        }
+        if (!schemes.TryGetValue(scheme.name, out var known))
+            errors.Add(new ContentError(file, field, $"unknown colour scheme \"{scheme.name}\""));
+        else if (known.darkMode != wantDark)
+            errors.Add(new ContentError(file, field, $"\"{scheme.name}\" is a {(known.darkMode ? "dark" : "light")} scheme"));
     }
 
     private static ColorScheme? Resolve(ColorScheme? named, Dictionary<string, ColorScheme> schemes) =>
@@ -166,7 +268,7 @@ public static class ContentLoader
         if (!Directory.Exists(dir))
             return result;
         var files = Directory.GetFiles(dir, "*.json")
-            .Where(f => !(folder == LevelsFolder && Path.GetFileName(f) == OrderFile))
+            .Where(f => !(folder is LevelsFolder or MapsFolder && Path.GetFileName(f) == OrderFile))
             .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
             .ToList();
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -198,13 +300,14 @@ public static class ContentLoader
         return result;
     }
 
-    /// <summary>Applies levels/order.json when present: it must name every level exactly once.</summary>
-    private static List<LevelStructure> Order(string root, List<LevelStructure> levels, List<ContentError> errors)
+    /// <summary>Applies levels/order.json (maps/order.json) when present: it must name every level (map) exactly once.</summary>
+    private static List<T> Order<T>(string root, string folder, List<T> levels, Func<T, string> nameOf, string kind,
+        List<ContentError> errors) where T : class
     {
-        string path = Path.Combine(root, LevelsFolder, OrderFile);
+        string path = Path.Combine(root, folder, OrderFile);
         if (!File.Exists(path))
             return levels;
-        string file = $"{LevelsFolder}/{OrderFile}";
+        string file = $"{folder}/{OrderFile}";
         string[]? names;
         try
         {
@@ -218,36 +321,40 @@ public static class ContentLoader
         if (names is null)
             return levels;
 
-        var byName = levels.ToDictionary(l => l.name, StringComparer.Ordinal);
-        var ordered = new List<LevelStructure>();
+        var byName = levels.ToDictionary(nameOf, StringComparer.Ordinal);
+        var ordered = new List<T>();
         var listed = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < names.Length; i++)
         {
             string? name = names[i];
             if (name is null)
-                errors.Add(new ContentError(file, $"[{i}]", "a level name is text, not null"));
+                errors.Add(new ContentError(file, $"[{i}]", $"a {kind} name is text, not null"));
             else if (!listed.Add(name))
-                errors.Add(new ContentError(file, $"[{i}]", $"level \"{name}\" is listed twice"));
+                errors.Add(new ContentError(file, $"[{i}]", $"{kind} \"{name}\" is listed twice"));
             else if (!byName.TryGetValue(name, out var level))
-                errors.Add(new ContentError(file, $"[{i}]", $"no level named \"{name}\""));
+                errors.Add(new ContentError(file, $"[{i}]", $"no {kind} named \"{name}\""));
             else
                 ordered.Add(level);
         }
         foreach (var level in levels)
-            if (!listed.Contains(level.name))
+            if (!listed.Contains(nameOf(level)))
             {
-                errors.Add(new ContentError(file, "$", $"level \"{level.name}\" is not listed"));
+                errors.Add(new ContentError(file, "$", $"{kind} \"{nameOf(level)}\" is not listed"));
                 ordered.Add(level);
             }
         return ordered;
     }
 
-    private static bool LooksLikeScheme(byte[] bytes)
+    private static bool LooksLikeMap(byte[] bytes) => HasProperty(bytes, "matrixSize");
+
+    private static bool LooksLikeScheme(byte[] bytes) => HasProperty(bytes, "background");
+
+    private static bool HasProperty(byte[] bytes, string property)
     {
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("background", out _);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(property, out _);
         }
         catch (JsonException)
         {

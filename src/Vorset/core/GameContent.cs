@@ -1,8 +1,11 @@
+using Vorset.Map;
+
 namespace Vorset.Core;
 
 /// <summary>
-/// Everything authored that the game reads at start: the levels in their stable order and the colour schemes
-/// by name. Built by <see cref="ContentLoader"/>; read-only afterwards.
+/// Everything authored that the game reads at start: the flat level list in its stable order, the world maps in
+/// map index order with the levels they place, and the colour schemes by name. Built by <see cref="ContentLoader"/>;
+/// read-only afterwards.
 /// </summary>
 public sealed class GameContent
 {
@@ -11,14 +14,22 @@ public sealed class GameContent
 
     private readonly Dictionary<string, LevelStructure> levelsByName;
 
-    public GameContent(string directory, IReadOnlyList<LevelStructure> levels, IReadOnlyDictionary<string, ColorScheme> colorSchemes)
+    public GameContent(string directory, IReadOnlyList<LevelStructure> levels, IReadOnlyDictionary<string, ColorScheme> colorSchemes,
+        IReadOnlyList<MapStructure>? maps = null, IReadOnlyList<LevelStructure>? mapLevels = null,
+        IReadOnlyDictionary<LevelStructure, string>? levelFiles = null)
     {
+        this.levelFiles = levelFiles ?? new Dictionary<LevelStructure, string>();
         this.directory = directory;
         this.levels = levels;
         this.colorSchemes = colorSchemes;
+        this.maps = maps ?? [];
+        this.mapLevels = mapLevels ?? [];
         levelsByName = new Dictionary<string, LevelStructure>(StringComparer.Ordinal);
         foreach (var level in levels)
             levelsByName.TryAdd(level.name, level);
+        foreach (var level in this.mapLevels)
+            levelsByName.TryAdd(level.name, level);
+        allLevels = [.. levels, .. this.mapLevels.Where(l => !levels.Contains(l))];
     }
 
     /// <summary>The content folder it was read from.</summary>
@@ -28,6 +39,22 @@ public sealed class GameContent
     public IReadOnlyList<LevelStructure> levels { get; }
 
     public IReadOnlyDictionary<string, ColorScheme> colorSchemes { get; }
+
+    /// <summary>The world maps; the list index is the map index.</summary>
+    public IReadOnlyList<MapStructure> maps { get; }
+
+    /// <summary>Levels kept in the sub-folders of levels/ (the maps' levels), by folder and file name.</summary>
+    public IReadOnlyList<LevelStructure> mapLevels { get; }
+
+    /// <summary>Every level: the flat list first, then the maps' levels.</summary>
+    public IReadOnlyList<LevelStructure> allLevels { get; }
+
+    /// <summary>The file each level was read from, relative to <see cref="directory"/> ("levels/rotation/quarter.json").</summary>
+    public IReadOnlyDictionary<LevelStructure, string> levelFiles { get; }
+
+    public string FileOf(LevelStructure level) => levelFiles.GetValueOrDefault(level) ?? $"levels/{level.name}.json";
+
+    public MapStructure? FindMap(string name) => maps.FirstOrDefault(m => m.name == name);
 
     public LevelStructure? FindLevel(string name) => levelsByName.GetValueOrDefault(name);
 

@@ -40,4 +40,16 @@ public class ColorSchemeContrastTests
         Assert.True(Contrast(scheme.cellLineMarker, scheme.cellLine) >= 3.0, $"markers on segments: {Contrast(scheme.cellLineMarker, scheme.cellLine):0.00}");
         Assert.True(Contrast(scheme.cellBorder, scheme.background) >= 2.0, $"borders on background: {Contrast(scheme.cellBorder, scheme.background):0.00}");
     }
+
+    [Theory]
+    [MemberData(nameof(ShippedContent.SchemeNames), MemberType = typeof(ShippedContent))]
+    public void Every_shipped_scheme_is_readable(string name)
+    {
+        var scheme = ShippedContent.Load().FindColorScheme(name)!;
+
+        Assert.True(Contrast(scheme.cellLine, scheme.background) >= 4.5, $"{name}: segments on background {Contrast(scheme.cellLine, scheme.background):0.00}");
+        Assert.True(Contrast(scheme.cellLineMarker, scheme.cellLine) >= 3.0, $"{name}: markers on segments {Contrast(scheme.cellLineMarker, scheme.cellLine):0.00}");
+        Assert.True(Contrast(scheme.cellBorder, scheme.background) >= 2.0, $"{name}: borders on background {Contrast(scheme.cellBorder, scheme.background):0.00}");
+        Assert.Equal(name.Contains("dark", StringComparison.Ordinal), scheme.darkMode);
+    }
 }

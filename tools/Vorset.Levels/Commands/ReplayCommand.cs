@@ -49,7 +49,7 @@ public sealed class ReplayCommand : ICommand
                 error.WriteLine(result.FailureLine);
                 return 2;
             }
-            levels = result.content.levels;
+            levels = result.content.allLevels;
         }
 
         int failed = 0;

@@ -7,11 +7,19 @@ using Vorset.Platform;
 namespace Vorset.Levels.Commands;
 
 /// <summary>
-/// <c>solve NAME|FILE [--max-states N]</c>: breadth-first search for an optimal solution of a level.
+/// <c>solve NAME|FILE [--max-states N]</c>: breadth-first search for an optimal solution of a level, given as a file
+/// or by name among the content's levels (maps included).
 /// <c>solve --bench</c> searches a built-in 3 × 3 level with a large state space and reports the speed.
+/// <c>solve --check-all [PATH]</c> checks every stored solution of a content folder (see <see cref="SolutionCheck"/>)
+/// and exits 1 on any fault.
 /// </summary>
-public static class SolveCommand
+public sealed class SolveCommand : ICommand
 {
+    public string name => "solve";
+    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--threads N] | --bench | --check-all [PATH]";
+
+    int ICommand.Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error);
+
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -24,7 +32,7 @@ public static class SolveCommand
 
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
-        bool bench = false;
+        bool bench = false, checkAll = false;
         int threads = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -41,6 +49,11 @@ public static class SolveCommand
                 bench = true;
                 continue;
             }
+            else if (args[i] == "--check-all")
+            {
+                checkAll = true;
+                continue;
+            }
             else if (target == null && !args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 target = args[i];
@@ -50,6 +63,9 @@ public static class SolveCommand
                 return Fail($"unknown argument '{args[i]}'");
             i++;
         }
+
+        if (checkAll)
+            return bench ? Fail("--bench and --check-all do not go together") : CheckAll(target, maxStates, threads, output, error);
 
         LevelStructure level;
         if (bench)
@@ -61,17 +77,24 @@ public static class SolveCommand
         else
         {
             if (target == null)
-                return Fail("usage: solve NAME|FILE [--max-states N] [--threads N] | solve --bench [--max-states N] [--threads N]");
-            string? path = Resolve(target);
-            if (path == null)
+                return Fail("usage: solve NAME|FILE [--max-states N] [--threads N] | solve --bench [--max-states N] [--threads N] | solve --check-all [PATH]");
+            // a name: the loaded level of the content folder (maps' levels included); else a file anywhere
+            var named = File.Exists(target) ? null : ContentSource.FindLevel(target, out _);
+            string? path = named == null ? Resolve(target) : null;
+            if (named != null)
+                level = named;
+            else if (path == null)
                 return Fail($"level '{target}' not found");
-            try
+            else
             {
-                level = ReadLevel(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
-            {
-                return Fail($"cannot read '{path}': {e.Message}");
+                try
+                {
+                    level = ReadLevel(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+                {
+                    return Fail($"cannot read '{path}': {e.Message}");
+                }
             }
         }
 
@@ -87,6 +110,38 @@ public static class SolveCommand
         }
         Print(output, level.name, result);
         return result.solved || bench ? 0 : 1;
+    }
+
+    private static int CheckAll(string? path, int maxStates, int threads, TextWriter output, TextWriter error)
+    {
+        var loaded = ContentSource.Load(path, out string? failure);
+        if (loaded == null)
+        {
+            error.WriteLine(failure);
+            return 2;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var content = loaded.content;
+        int faults = 0, levels = 0;
+        long states = 0;
+        foreach (var level in content.allLevels)
+        {
+            levels++;
+            var found = SolutionCheck.Check(level, content.FileOf(level), maxStates, out var result, threads);
+            foreach (var fault in found)
+                output.WriteLine(fault.ToString());
+            faults += found.Count;
+            states += result?.statesExplored ?? 0;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        string time = clock.Elapsed.TotalSeconds.ToString("0.00", inv);
+        if (faults > 0)
+        {
+            output.WriteLine($"{faults} solution fault(s) in {levels} levels ({time} s)");
+            return 1;
+        }
+        output.WriteLine($"ok: {levels} stored solutions replay and are within {SolutionCheck.slack} of the optimum ({states.ToString(inv)} states searched, {time} s)");
+        return 0;
     }
 
     private static void Print(TextWriter output, string name, SolveResult result)

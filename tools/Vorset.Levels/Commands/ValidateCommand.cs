@@ -3,8 +3,9 @@ using Vorset.Core;
 namespace Vorset.Levels.Commands;
 
 /// <summary>
-/// validate [PATH]: checks a content folder or one level/colour-scheme file (default: the repository's content/)
-/// and prints each fault as "file: field: reason". Exit 0 when clean, 1 with faults, 2 on a usage error.
+/// validate [PATH]: checks a content folder or one level, map or colour-scheme file (default: the repository's
+/// content/) and prints each fault as "file: field: reason". For a folder it also refuses two levels that are the
+/// same puzzle turned or mirrored. Exit 0 when clean, 1 with faults, 2 on a usage error.
 /// </summary>
 public sealed class ValidateCommand : ICommand
 {
@@ -41,11 +42,17 @@ public sealed class ValidateCommand : ICommand
             return 2;
         }
 
-        foreach (var fault in result.errors)
+        var faults = result.errors.ToList();
+        if (Directory.Exists(path))
+            LevelSymmetry.ReportDuplicates(result.content.allLevels, result.content.levelFiles, faults);
+        foreach (var fault in faults)
             output.WriteLine(fault.ToString());
-        if (!result.ok)
+        if (faults.Count > 0)
             return 1;
-        output.WriteLine($"ok: {result.content.levels.Count} levels, {result.content.colorSchemes.Count} colour schemes");
+        var c = result.content;
+        output.WriteLine(c.maps.Count > 0
+            ? $"ok: {c.allLevels.Count} levels ({c.mapLevels.Count} on {c.maps.Count} maps), {c.colorSchemes.Count} colour schemes"
+            : $"ok: {c.levels.Count} levels, {c.colorSchemes.Count} colour schemes");
         return 0;
     }
 }

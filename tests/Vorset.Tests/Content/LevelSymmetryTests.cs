@@ -1,0 +1,66 @@
+using Vorset.Core;
+
+namespace Vorset.Tests.Content;
+
+public class LevelSymmetryTests
+{
+    private static GoalPrefs At(int x, int y, Side side, int markers = 0) =>
+        new() { matrixPosX = x, matrixPosY = y, lineSide = side, lineSideIndex = (int)side, lineMarker = markers };
+
+    // two cells in a row: a turning cell with a dotted segment on its left, a back-turning cell; the goal at the far right
+    private static LevelStructure Row(CellType left, CellType right, Side start = Side.left) => new()
+    {
+        cellMatrixXSize = 2,
+        cellAction = [left, right],
+        lines = [At(1, 1, start, 1)],
+        goals = [At(2, 1, Side.right, 1)],
+    };
+
+    public static TheoryData<string, LevelStructure, bool> Variants => new()
+    {
+        { "itself", Row(CellType.rotate, CellType.tripleRotate), true },
+        // turned half round: the row reads right to left, left becomes right
+        { "half turn", new LevelStructure { cellMatrixXSize = 2, cellAction = [CellType.tripleRotate, CellType.rotate],
+            lines = [At(2, 1, Side.right, 1)], goals = [At(1, 1, Side.left, 1)] }, true },
+        // turned a quarter: a column, the left side becomes the top
+        { "quarter turn", new LevelStructure { cellMatrixXSize = 1, cellAction = [CellType.rotate, CellType.tripleRotate],
+            lines = [At(1, 1, Side.top, 1)], goals = [At(1, 2, Side.bottom, 1)] }, true },
+        // mirrored left to right: turns run the other way, so rotate and tripleRotate swap
+        { "mirror image", new LevelStructure { cellMatrixXSize = 2, cellAction = [CellType.rotate, CellType.tripleRotate],
+            lines = [At(2, 1, Side.right, 1)], goals = [At(1, 1, Side.left, 1)] }, true },
+        { "other cells", Row(CellType.rotate, CellType.rotate), false },
+        { "other start", Row(CellType.rotate, CellType.tripleRotate, Side.bottom), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void Levels_turned_or_mirrored_share_their_canonical_form(string what, LevelStructure variant, bool same)
+    {
+        string original = LevelSymmetry.CanonicalForm(Row(CellType.rotate, CellType.tripleRotate));
+
+        Assert.True(same == (original == LevelSymmetry.CanonicalForm(variant)), what);
+    }
+
+    [Fact]
+    public void Validate_refuses_a_folder_with_a_level_twice_up_to_symmetry()
+    {
+        using var content = new TempContent();
+        const string level = """
+            { "cellMatrixXSize": 2, "cellAction": ["rotate", "tripleRotate"],
+              "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }],
+              "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": "right" }] }
+            """;
+        content.Write("levels/a.json", level);
+        content.Write("levels/b/turned.json", """
+            { "cellMatrixXSize": 1, "cellAction": ["rotate", "tripleRotate"],
+              "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "top" }],
+              "goals": [{ "matrixPosX": 1, "matrixPosY": 2, "lineSide": "bottom" }] }
+            """);
+        var output = new StringWriter();
+
+        int code = new Vorset.Levels.Commands.ValidateCommand().Run([content.root], output, new StringWriter());
+
+        Assert.Equal(1, code);
+        Assert.Equal("levels/b/turned.json: $: the same puzzle as \"a\" (levels/a.json) turned or mirrored", output.ToString().Trim());
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Vorset.Core;
+using Vorset.Levels.Commands;
+using Vorset.Tests.Content;
+
+namespace Vorset.Tests.Tools;
+
+public class StatsAndGenerateTests
+{
+    [Fact]
+    public void Stats_lists_every_map_level_with_its_optimum_as_json()
+    {
+        var output = new StringWriter();
+
+        int code = new StatsCommand().Run([ShippedContent.Root(), "--json"], output, new StringWriter());
+
+        Assert.Equal(0, code);
+        var rows = JsonDocument.Parse(output.ToString()).RootElement.EnumerateArray().ToList();
+        var content = ShippedContent.Load();
+        Assert.Equal(content.allLevels.Count, rows.Count);
+        var first = rows[0];
+        Assert.Equal(content.maps[0].name, first.GetProperty("map").GetString());
+        Assert.Equal(0, first.GetProperty("index").GetInt32());
+        Assert.Equal(content.maps[0].cells[0].level!.name, first.GetProperty("name").GetString());
+        Assert.Contains("rotate", first.GetProperty("mechanics").EnumerateArray().Select(m => m.GetString()));
+        foreach (var row in rows)
+        {
+            Assert.True(row.GetProperty("optimal").GetInt32() >= 1);
+            Assert.InRange(row.GetProperty("stored").GetInt32(), row.GetProperty("optimal").GetInt32(), row.GetProperty("optimal").GetInt32() + 2);
+            Assert.True(row.GetProperty("states").GetInt64() > row.GetProperty("optimal").GetInt32());
+            Assert.InRange(row.GetProperty("cells").GetInt32(), 1, 20);
+        }
+    }
+
+    [Fact]
+    public void Stats_prints_a_table_per_map()
+    {
+        var output = new StringWriter();
+
+        new StatsCommand().Run([ShippedContent.Root()], output, new StringWriter());
+
+        string text = output.ToString();
+        foreach (var map in ShippedContent.Load().maps)
+            Assert.Contains($"map {map.name}", text);
+        Assert.Contains("(no map)", text);
+    }
+
+    [Theory]
+    [InlineData("scramble", "2x2", "rotate,doubleRotate", 2, 4)]
+    [InlineData("random", "3x1", "rotate,moveRowRight", 1, 3)]
+    public void Generate_writes_valid_unlike_candidates_in_the_asked_range(string mode, string size, string cells, int min, int max)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"vorset-gen-{Guid.NewGuid():N}");
+        try
+        {
+            int code = new GenerateCommand().Run(["--size", size, "--cells", cells, "--segments", "2", "--min", $"{min}", "--max", $"{max}",
+                "--count", "4", "--mode", mode, "--seed", "7", "--out", dir], new StringWriter(), new StringWriter());
+
+            Assert.Equal(0, code);
+            var result = ContentLoader.Load(MakeContent(dir));
+            Assert.Empty(result.errors);
+            var forms = new HashSet<string>();
+            foreach (var level in result.content.levels)
+            {
+                var solved = LevelSolver.Solve(PuzzleDefinition.FromLevel(level));
+                Assert.InRange(solved.length, min, max);
+                Assert.Equal(solved.length, level.solution.Split('_').Length);
+                Assert.True(forms.Add(LevelSymmetry.CanonicalForm(level)));
+            }
+            Assert.NotEmpty(result.content.levels);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A content folder whose levels/ holds the generated files.</summary>
+    private static string MakeContent(string dir)
+    {
+        string levels = Path.Combine(dir, "content", "levels");
+        Directory.CreateDirectory(levels);
+        foreach (string f in Directory.GetFiles(dir, "*.json"))
+            File.Move(f, Path.Combine(levels, Path.GetFileName(f)));
+        return Path.Combine(dir, "content");
+    }
+
+    [Theory]
+    [InlineData("--size", "4x3")]
+    [InlineData("--size", "2x2", "--cells", "spin", "--out", "x")]
+    [InlineData("--size", "2x2")]
+    public void Generate_refuses_bad_options(params string[] args)
+    {
+        var error = new StringWriter();
+
+        Assert.Equal(2, new GenerateCommand().Run(args, new StringWriter(), error));
+        Assert.Contains("usage: generate", error.ToString());
+    }
+}

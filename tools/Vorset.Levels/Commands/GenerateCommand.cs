@@ -1,0 +1,247 @@
+using System.Globalization;
+using Vorset.Core;
+using Vorset.UI;
+
+namespace Vorset.Levels.Commands;
+
+/// <summary>
+/// <c>generate --size WxH --out DIR [options]</c>: proposes candidate levels for a grid size and a set of
+/// mechanics and writes those whose optimal length falls in the asked range as level files, for a person to
+/// pick from and rename. Two ways to make a candidate: "scramble" (default) lays out random segments and takes
+/// as goals the layout a few random taps lead to; "random" draws start and goal layouts independently.
+/// Candidates the same up to symmetry as each other or as a level of the content folder are dropped.
+/// </summary>
+public sealed class GenerateCommand : ICommand
+{
+    public string name => "generate";
+    public string summary => "candidate levels: generate --size WxH --out DIR [--cells TYPES] [--min A --max B] ...";
+
+    public const string Usage = """
+        usage: generate --size WxH --out DIR [options]
+          --cells T1,T2,..   cell types drawn for each cell (repeat a type to weigh it; default rotate)
+          --require T1,..    types that must each appear at least once
+          --fixed N          N cells are noAction          --holes N   N cells are empty
+          --segments N       starting segments (default 2)  --heavy N   of them heavy
+          --markers M        each segment carries 0..M dot markers (default 0)
+          --min A --max B    keep optimal lengths A..B (default 2..6)
+          --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
+          --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
+        """;
+
+    public int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var o = new Options();
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+                int Int() => int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                switch (args[i])
+                {
+                    case "--size":
+                        var parts = Next().Split('x', 'X');
+                        o.x = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                        o.y = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                        break;
+                    case "--cells": o.cells = Types(Next()); break;
+                    case "--require": o.require = Types(Next()); break;
+                    case "--fixed": o.fixedCells = Int(); break;
+                    case "--holes": o.holes = Int(); break;
+                    case "--segments": o.segments = Int(); break;
+                    case "--heavy": o.heavy = Int(); break;
+                    case "--markers": o.markers = Int(); break;
+                    case "--min": o.min = Int(); break;
+                    case "--max": o.max = Int(); break;
+                    case "--count": o.count = Int(); break;
+                    case "--tries": o.tries = Int(); break;
+                    case "--seed": o.seed = Int(); break;
+                    case "--max-states": o.maxStates = Int(); break;
+                    case "--mode": o.scramble = Next() switch { "scramble" => true, "random" => false, var m => throw new FormatException($"unknown mode \"{m}\"") }; break;
+                    case "--light": o.light = Next(); break;
+                    case "--dark": o.dark = Next(); break;
+                    case "--prefix": o.prefix = Next(); break;
+                    case "--out": o.output = Next(); break;
+                    default: throw new FormatException($"unknown argument \"{args[i]}\"");
+                }
+            }
+            if (o.x < 1 || o.y < 1 || o.x * o.y > LevelValidator.MaxCells)
+                throw new FormatException($"--size WxH with 1..{LevelValidator.MaxCells} cells is needed");
+            if (o.output is null)
+                throw new FormatException("--out DIR is needed");
+            if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min)
+                throw new FormatException("the options do not fit together");
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        var content = ContentSource.Load(null, out _);
+        if (content != null)
+            foreach (var level in content.content.allLevels)
+                known.Add(LevelSymmetry.CanonicalForm(level));
+
+        var found = Generate(o, known);
+        Directory.CreateDirectory(o.output);
+        int k = 0;
+        foreach (var (level, result) in found.OrderBy(f => f.result.length))
+        {
+            level.name = $"{o.prefix}-{result.length}-{k++:000}";
+            string path = Path.Combine(o.output, level.name + ".json");
+            File.WriteAllText(path, LevelFileWriter.Write(level));
+            output.WriteLine($"{path}: optimal {result.length} ({result.stepText}), {result.statesExplored} states searched");
+        }
+        output.WriteLine($"{found.Count} candidates written to {o.output}");
+        return found.Count > 0 ? 0 : 1;
+    }
+
+    private static CellType[] Types(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => Enum.TryParse<CellType>(t, false, out var c) && Enum.IsDefined(c) ? c : throw new FormatException($"unknown cell type \"{t}\""))
+            .ToArray();
+
+    public sealed class Options
+    {
+        public int x, y;
+        public CellType[] cells = [CellType.rotate];
+        public CellType[] require = [];
+        public int fixedCells, holes, segments = 2, heavy, markers, min = 2, max = 6, count = 10, tries = 20000, seed = 1;
+        public int maxStates = 200_000;
+        public bool scramble = true;
+        public string? light, dark, output;
+        public string prefix = "cand";
+    }
+
+    /// <summary>Candidates and their solver results, at most <see cref="Options.count"/>, none alike up to symmetry.</summary>
+    public static List<(LevelStructure level, SolveResult result)> Generate(Options o, HashSet<string> known)
+    {
+        var random = new Random(o.seed);
+        var found = new List<(LevelStructure, SolveResult)>();
+        var seen = new HashSet<string>(known, StringComparer.Ordinal);
+        int n = o.x * o.y;
+        for (int attempt = 0; attempt < o.tries && found.Count < o.count; attempt++)
+        {
+            var types = new CellType[n];
+            for (int c = 0; c < n; c++)
+                types[c] = o.cells[random.Next(o.cells.Length)];
+            var order = Enumerable.Range(0, n).OrderBy(_ => random.Next()).ToArray();
+            for (int k = 0; k < o.fixedCells + o.holes; k++)
+                types[order[k]] = k < o.fixedCells ? CellType.noAction : CellType.empty;
+            if (o.require.Any(t => !types.Contains(t)))
+                continue;
+
+            var level = new LevelStructure { cellMatrixXSize = o.x, cellAction = types };
+            if (!PlaceSegments(level, o, random))
+                continue;
+            var def = PuzzleDefinition.FromLevel(level);
+            if (o.scramble)
+            {
+                var state = def.CreateStartState();
+                int taps = random.Next(o.min, 2 * o.max + 1);
+                var steps = Enumerable.Range(0, n).Where(c => PuzzleRules.IsTappable(types[c])).ToArray();
+                if (steps.Length == 0)
+                    continue;
+                for (int t = 0; t < taps; t++)
+                    PuzzleRules.Apply(def, state, steps[random.Next(steps.Length)]);
+                level.goals = GoalsOf(state.sides, n, o.x);
+            }
+            else
+            {
+                level.goals = RandomGoals(level, n, o.x, random);
+            }
+            if (level.goals.Length == 0 || LevelValidator.Validate(level, "candidate").Count > 0)
+                continue;
+            string form = LevelSymmetry.CanonicalForm(level);
+            if (seen.Contains(form))
+                continue;
+            def = PuzzleDefinition.FromLevel(level);
+            var result = LevelSolver.Solve(def, o.maxStates);
+            if (!result.solved || result.length < o.min || result.length > o.max)
+                continue;
+            seen.Add(form);
+            level.solution = result.stepText;
+            level.description = $"generated: optimal {result.length}";
+            if (o.light != null)
+                level.lightModeColors = new ColorScheme { name = o.light };
+            if (o.dark != null)
+                level.darkModeColors = new ColorScheme { name = o.dark, darkMode = true };
+            found.Add((level, result));
+        }
+        return found;
+    }
+
+    private static bool PlaceSegments(LevelStructure level, Options o, Random random)
+    {
+        int n = level.cellAction.Length, x = level.cellMatrixXSize;
+        var free = SidesOfCells(level).OrderBy(_ => random.Next()).ToList();
+        if (free.Count < o.segments)
+            return false;
+        var lines = new GoalPrefs[o.segments];
+        for (int i = 0; i < o.segments; i++)
+        {
+            var (cell, side) = free[i];
+            lines[i] = new GoalPrefs
+            {
+                matrixPosX = cell % x + 1,
+                matrixPosY = cell / x + 1,
+                lineSide = (Side)side,
+                lineSideIndex = side,
+                lineMarker = random.Next(o.markers + 1),
+                heavy = i < o.heavy,
+            };
+        }
+        level.lines = lines;
+        return true;
+    }
+
+    /// <summary>Every side position once, named on a non-empty cell that has it.</summary>
+    private static List<(int cell, int side)> SidesOfCells(LevelStructure level)
+    {
+        int n = level.cellAction.Length, x = level.cellMatrixXSize;
+        var taken = new HashSet<int>();
+        var result = new List<(int, int)>();
+        for (int c = 0; c < n; c++)
+        {
+            if (level.cellAction[c] == CellType.empty)
+                continue;
+            for (int s = 0; s < 4; s++)
+                if (taken.Add(Functions.SideIndexToGlobalLinearIndex(c, s, n, x)))
+                    result.Add((c, s));
+        }
+        return result;
+    }
+
+    /// <summary>Goals on every occupied side position of a state, carrying its markers.</summary>
+    private static GoalPrefs[] GoalsOf(int[] sides, int n, int x)
+    {
+        var goals = new List<GoalPrefs>();
+        var done = new HashSet<int>();
+        for (int c = 0; c < n; c++)
+            for (int s = 0; s < 4; s++)
+            {
+                int p = Functions.SideIndexToGlobalLinearIndex(c, s, n, x);
+                if (sides[p] == 0 || !done.Add(p))
+                    continue;
+                goals.Add(new GoalPrefs { matrixPosX = c % x + 1, matrixPosY = c / x + 1, lineSide = (Side)s, lineSideIndex = s, lineMarker = sides[p] % 10 - 1 });
+            }
+        return goals.ToArray();
+    }
+
+    private static GoalPrefs[] RandomGoals(LevelStructure level, int n, int x, Random random)
+    {
+        var free = SidesOfCells(level).OrderBy(_ => random.Next()).ToList();
+        var markers = level.lines.Select(l => l.lineMarker).OrderBy(_ => random.Next()).ToArray();
+        return markers.Select((m, i) => new GoalPrefs
+        {
+            matrixPosX = free[i].cell % x + 1,
+            matrixPosY = free[i].cell / x + 1,
+            lineSide = (Side)free[i].side,
+            lineSideIndex = free[i].side,
+            lineMarker = m,
+        }).ToArray();
+    }
+}
