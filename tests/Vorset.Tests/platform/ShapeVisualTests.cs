@@ -1,3 +1,4 @@
+using Vorset.Tests.Support;
 using System.Numerics;
 using Vorset.Platform;
 
@@ -236,9 +237,6 @@ public class ShapeVisualTests
         });
         host.Steps(5);
         Assert.True(host.drawList.vertexCount > 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Steps(30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => host.Steps(30)));
     }
 }

@@ -1,3 +1,4 @@
+using Vorset.Tests.Support;
 using System.Numerics;
 using Vorset.Platform;
 
@@ -312,11 +313,12 @@ public class TapPickerTests
         for (int i = 0; i < 5; i++)
             Cycle();
         int tapsBefore = ra.taps;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-            Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(50, ra.taps - tapsBefore);
+        long allocated = SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                Cycle();
+        });
+        Assert.Equal(4 * 50, ra.taps - tapsBefore);
         Assert.Equal(0, allocated);
     }
 }

@@ -1,3 +1,4 @@
+using Vorset.Tests.Support;
 using Vorset.Core;
 using Vorset.Flow;
 using Vorset.Levels;
@@ -226,9 +227,10 @@ public sealed class PuzzlePlayTests
         var p = Play(PlayFixtures.Mixed(), "0_4");
         for (int i = 0; i < 10; i++)
             p.host.scene.Step(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
-            p.host.scene.Step(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 60; i++)
+                p.host.scene.Step(1f / 60f);
+        }));
     }
 }

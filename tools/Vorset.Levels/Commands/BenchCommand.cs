@@ -17,6 +17,9 @@ namespace Vorset.Levels.Commands;
 public sealed class BenchCommand : ICommand
 {
     public const int WarmupFrames = 120;
+
+    /// <summary>Frames per allocation-counting window.</summary>
+    public const int AllocationWindow = 30;
     public const int DefaultFrames = 600;
 
     public string name => "bench";
@@ -132,7 +135,10 @@ public sealed class BenchCommand : ICommand
         }
 
         var times = new double[frames];
-        long allocated = 0;
+        // Allocations are counted per window of frames; the median window is the steady figure, so that a
+        // one-off allocation of the runtime's own (tiering, a first use) does not pass for a per-frame cost.
+        int windowCount = Math.Max(1, frames / AllocationWindow);
+        var windowBytes = new long[windowCount];
         double tickMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
@@ -141,14 +147,17 @@ public sealed class BenchCommand : ICommand
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            windowBytes[Math.Min(i / AllocationWindow, windowCount - 1)] += GC.GetAllocatedBytesForCurrentThread() - a0;
             times[i] = (t1 - t0) * tickMs;
         }
+        Array.Sort(windowBytes);
+        int framesPerWindow = frames / windowCount;
+        double allocated = windowBytes[windowCount / 2] / (double)framesPerWindow;
         double sum = 0;
         foreach (var t in times)
             sum += t;
         Array.Sort(times);
         int p95 = Math.Clamp((int)Math.Ceiling(frames * 0.95) - 1, 0, frames - 1);
-        return new Result(sum / frames, times[p95], allocated / (double)frames, host.drawList.TriangleCount);
+        return new Result(sum / frames, times[p95], allocated, host.drawList.TriangleCount);
     }
 }
