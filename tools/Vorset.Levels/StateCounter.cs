@@ -48,7 +48,8 @@ public static class StateCounter
         return queue.count;
     }
 
-    private static int[] Steps(PuzzleDefinition def, int gridIndex)
+    /// <summary>The steps worth trying on a grid: its tappable cells (every cell when buttons carry cells round), its buttons, the grid switch.</summary>
+    internal static int[] Steps(PuzzleDefinition def, int gridIndex)
     {
         var g = def.grids[gridIndex];
         var steps = new List<int>();

@@ -1,4 +1,5 @@
 using Vorset.Levels.Commands;
+using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 
@@ -93,5 +94,34 @@ public class SolveCommandTests
         {
             File.Delete(path);
         }
+    }
+
+    // a file naming its sides only by lineSide must be read as the game reads it, not with every side on the left
+    [Theory]
+    [InlineData("quarter-turn")]
+    [InlineData("half-turn")]
+    public void A_level_file_with_side_names_solves_as_by_name(string name)
+    {
+        string file = Directory.GetFiles(Path.Combine(ShippedContent.Root(), "levels"), name + ".json", SearchOption.AllDirectories).Single();
+
+        var byName = Run(name).output;
+        var byFile = Run(file).output;
+
+        Assert.Contains("optimal length", byName);
+        Assert.Equal(Lines(byName, "optimal length"), Lines(byFile, "optimal length"));
+        Assert.Equal(Lines(byName, "solution"), Lines(byFile, "solution"));
+    }
+
+    private static string Lines(string output, string prefix) =>
+        string.Join("\n", output.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal)));
+
+    [Fact]
+    public void Readable_prints_an_optimal_solution_that_reads_best()
+    {
+        var (code, output, _) = Run("quarter-turn", "--readable");
+
+        Assert.Equal(0, code);
+        Assert.Contains("readable ", output);
+        Assert.Contains("distinct, longest run", output);
     }
 }

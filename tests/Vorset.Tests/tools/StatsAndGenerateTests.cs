@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vorset.Core;
+using Vorset.Levels;
 using Vorset.Levels.Commands;
 using Vorset.Tests.Content;
 
@@ -86,7 +87,32 @@ public class StatsAndGenerateTests
         return Path.Combine(dir, "content");
     }
 
+    [Fact]
+    public void Generate_drops_dull_candidates_and_stores_a_readable_optimal_solution()
+    {
+        var o = new GenerateCommand.Options
+        {
+            x = 2, y = 2, cells = [CellType.rotate], segments = 2, min = 3, max = 6, count = 5, tries = 3000, seed = 5,
+            minDistinct = 3, maxRun = 1, minStates = 20,
+        };
+
+        var found = GenerateCommand.Generate(o, []);
+
+        Assert.NotEmpty(found);
+        foreach (var c in found)
+        {
+            var steps = c.level.solution.Split('_').Select(int.Parse).ToArray();
+            var interest = SolutionInterest.Of(steps);
+            Assert.True(interest.distinct >= 3);
+            Assert.Equal(1, interest.longestRun);
+            Assert.True(c.states >= 20);
+            Assert.Equal(LevelSolver.Solve(PuzzleDefinition.FromLevel(c.level)).length, steps.Length);
+        }
+        Assert.Equal(found.OrderBy(c => c.length).Select(c => c.length), found.Select(c => c.length));
+    }
+
     [Theory]
+    [InlineData("--size", "2x2", "--max-run", "0", "--out", "x")]
     [InlineData("--size", "4x3")]
     [InlineData("--size", "2x2", "--cells", "spin", "--out", "x")]
     [InlineData("--size", "2x2")]

@@ -9,7 +9,9 @@ namespace Vorset.Levels.Commands;
 /// mechanics and writes those whose optimal length falls in the asked range as level files, for a person to
 /// pick from and rename. Two ways to make a candidate: "scramble" (default) lays out random segments and takes
 /// as goals the layout a few random taps lead to; "random" draws start and goal layouts independently.
-/// Candidates the same up to symmetry as each other or as a level of the content folder are dropped.
+/// Candidates the same up to symmetry as each other or as a level of the content folder are dropped. Each keeps the
+/// optimal solution that reads best (<see cref="SolutionInterest"/>); <c>--min-distinct</c>, <c>--max-run</c> and
+/// <c>--min-states</c> drop dull ones, and the best read come first.
 /// </summary>
 public sealed class GenerateCommand : ICommand
 {
@@ -24,6 +26,9 @@ public sealed class GenerateCommand : ICommand
           --segments N       starting segments (default 2)  --heavy N   of them heavy
           --markers M        each segment carries 0..M dot markers (default 0)
           --min A --max B    keep optimal lengths A..B (default 2..6)
+          --min-distinct D   the solution taps at least D different cells or buttons (default 1)
+          --max-run R        no cell tapped more than R times in a row (default no limit)
+          --min-states S     at least S reachable states (default 1)
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
         """;
@@ -53,6 +58,9 @@ public sealed class GenerateCommand : ICommand
                     case "--markers": o.markers = Int(); break;
                     case "--min": o.min = Int(); break;
                     case "--max": o.max = Int(); break;
+                    case "--min-distinct": o.minDistinct = Int(); break;
+                    case "--max-run": o.maxRun = Int(); break;
+                    case "--min-states": o.minStates = Int(); break;
                     case "--count": o.count = Int(); break;
                     case "--tries": o.tries = Int(); break;
                     case "--seed": o.seed = Int(); break;
@@ -69,7 +77,8 @@ public sealed class GenerateCommand : ICommand
                 throw new FormatException($"--size WxH with 1..{LevelValidator.MaxCells} cells is needed");
             if (o.output is null)
                 throw new FormatException("--out DIR is needed");
-            if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min)
+            if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
+                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1)
                 throw new FormatException("the options do not fit together");
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
@@ -88,12 +97,12 @@ public sealed class GenerateCommand : ICommand
         var found = Generate(o, known);
         Directory.CreateDirectory(o.output);
         int k = 0;
-        foreach (var (level, result) in found.OrderBy(f => f.result.length))
+        foreach (var c in found)
         {
-            level.name = $"{o.prefix}-{result.length}-{k++:000}";
-            string path = Path.Combine(o.output, level.name + ".json");
-            File.WriteAllText(path, LevelFileWriter.Write(level));
-            output.WriteLine($"{path}: optimal {result.length} ({result.stepText}), {result.statesExplored} states searched");
+            c.level.name = $"{o.prefix}-{c.length}-{k++:000}";
+            string path = Path.Combine(o.output, c.level.name + ".json");
+            File.WriteAllText(path, LevelFileWriter.Write(c.level));
+            output.WriteLine($"{path}: optimal {c.length} ({c.level.solution}; {c.interest}), {c.states} states");
         }
         output.WriteLine($"{found.Count} candidates written to {o.output}");
         return found.Count > 0 ? 0 : 1;
@@ -110,17 +119,24 @@ public sealed class GenerateCommand : ICommand
         public CellType[] cells = [CellType.rotate];
         public CellType[] require = [];
         public int fixedCells, holes, segments = 2, heavy, markers, min = 2, max = 6, count = 10, tries = 20000, seed = 1;
+        public int minDistinct = 1, maxRun = int.MaxValue, minStates = 1;
         public int maxStates = 200_000;
         public bool scramble = true;
         public string? light, dark, output;
         public string prefix = "cand";
     }
 
-    /// <summary>Candidates and their solver results, at most <see cref="Options.count"/>, none alike up to symmetry.</summary>
-    public static List<(LevelStructure level, SolveResult result)> Generate(Options o, HashSet<string> known)
+    /// <summary>A kept candidate: the level with its best-reading optimal solution stored.</summary>
+    public sealed record Candidate(LevelStructure level, int length, SolutionInterest interest, int states);
+
+    /// <summary>
+    /// Candidates, at most <see cref="Options.count"/>, none alike up to symmetry, ordered by optimal length and
+    /// then best read first.
+    /// </summary>
+    public static List<Candidate> Generate(Options o, HashSet<string> known)
     {
         var random = new Random(o.seed);
-        var found = new List<(LevelStructure, SolveResult)>();
+        var found = new List<Candidate>();
         var seen = new HashSet<string>(known, StringComparer.Ordinal);
         int n = o.x * o.y;
         for (int attempt = 0; attempt < o.tries && found.Count < o.count; attempt++)
@@ -158,20 +174,23 @@ public sealed class GenerateCommand : ICommand
             string form = LevelSymmetry.CanonicalForm(level);
             if (seen.Contains(form))
                 continue;
-            def = PuzzleDefinition.FromLevel(level);
-            var result = LevelSolver.Solve(def, o.maxStates);
-            if (!result.solved || result.length < o.min || result.length > o.max)
+            var graph = StateGraph.Build(PuzzleDefinition.FromLevel(level), o.maxStates);
+            var best = graph?.BestOptimalSolution();
+            if (graph == null || best == null || best.Length < o.min || best.Length > o.max || graph.stateCount < o.minStates)
+                continue;
+            var interest = SolutionInterest.Of(best);
+            if (interest.distinct < o.minDistinct || interest.longestRun > o.maxRun)
                 continue;
             seen.Add(form);
-            level.solution = result.stepText;
-            level.description = $"generated: optimal {result.length}";
+            level.solution = string.Join("_", best);
+            level.description = $"generated: optimal {best.Length}, {interest}, {graph.stateCount} states";
             if (o.light != null)
                 level.lightModeColors = new ColorScheme { name = o.light };
             if (o.dark != null)
                 level.darkModeColors = new ColorScheme { name = o.dark, darkMode = true };
-            found.Add((level, result));
+            found.Add(new Candidate(level, best.Length, interest, graph.stateCount));
         }
-        return found;
+        return found.OrderBy(c => c.length).ThenByDescending(c => c.interest).ThenByDescending(c => c.states).ToList();
     }
 
     private static bool PlaceSegments(LevelStructure level, Options o, Random random)

@@ -12,11 +12,12 @@ namespace Vorset.Levels.Commands;
 /// <c>solve --bench</c> searches a built-in 3 × 3 level with a large state space and reports the speed.
 /// <c>solve --check-all [PATH]</c> checks every stored solution of a content folder (see <see cref="SolutionCheck"/>)
 /// and exits 1 on any fault.
+/// With <c>--readable</c> it also prints, of all optimal solutions, the one that reads best (<see cref="SolutionInterest"/>).
 /// </summary>
 public sealed class SolveCommand : ICommand
 {
     public string name => "solve";
-    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--threads N] | --bench | --check-all [PATH]";
+    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--threads N] [--readable] | --bench | --check-all [PATH]";
 
     int ICommand.Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error);
 
@@ -32,7 +33,7 @@ public sealed class SolveCommand : ICommand
 
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
-        bool bench = false, checkAll = false;
+        bool bench = false, checkAll = false, readable = false;
         int threads = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -47,6 +48,11 @@ public sealed class SolveCommand : ICommand
             else if (args[i] == "--bench")
             {
                 bench = true;
+                continue;
+            }
+            else if (args[i] == "--readable")
+            {
+                readable = true;
                 continue;
             }
             else if (args[i] == "--check-all")
@@ -109,6 +115,13 @@ public sealed class SolveCommand : ICommand
             return Fail(e.Message);
         }
         Print(output, level.name, result);
+        if (readable && result.solved)
+        {
+            var best = StateGraph.Build(def, maxStates)?.BestOptimalSolution();
+            output.WriteLine(best == null
+                ? "readable: too many states"
+                : $"readable {string.Join("_", best)} ({SolutionInterest.Of(best)})");
+        }
         return result.solved || bench ? 0 : 1;
     }
 
@@ -230,15 +243,21 @@ public sealed class SolveCommand : ICommand
         return level;
     }
 
-    private static GoalPrefs Goal(JsonElement g) => new()
+    /// <summary>A segment or goal; its side may be given by name (<c>lineSide</c>), by index (<c>lineSideIndex</c>) or both.</summary>
+    private static GoalPrefs Goal(JsonElement g)
     {
-        matrixPosX = Int(g, "matrixPosX", 0),
-        matrixPosY = Int(g, "matrixPosY", 0),
-        lineSide = g.TryGetProperty("lineSide", out var side) ? Enum<Side>(side) : Side.left,
-        lineSideIndex = Int(g, "lineSideIndex", 0),
-        lineMarker = Int(g, "lineMarker", 0),
-        heavy = g.TryGetProperty("heavy", out var h) && h.ValueKind == JsonValueKind.True,
-    };
+        bool named = g.TryGetProperty("lineSide", out var side);
+        int index = Int(g, "lineSideIndex", named ? (int)Enum<Side>(side) : 0);
+        return new GoalPrefs
+        {
+            matrixPosX = Int(g, "matrixPosX", 0),
+            matrixPosY = Int(g, "matrixPosY", 0),
+            lineSide = named ? Enum<Side>(side) : (Side)index,
+            lineSideIndex = index,
+            lineMarker = Int(g, "lineMarker", 0),
+            heavy = g.TryGetProperty("heavy", out var h) && h.ValueKind == JsonValueKind.True,
+        };
+    }
 
     private static Vector2Int Pair(JsonElement p)
     {
