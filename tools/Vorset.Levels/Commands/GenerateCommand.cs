@@ -174,9 +174,14 @@ public sealed class GenerateCommand : ICommand
             string form = LevelSymmetry.CanonicalForm(level);
             if (seen.Contains(form))
                 continue;
-            var graph = StateGraph.Build(PuzzleDefinition.FromLevel(level), o.maxStates);
+            // the solver first: it stops at the optimum, the whole graph is built only for a length worth keeping
+            def = PuzzleDefinition.FromLevel(level);
+            var result = LevelSolver.Solve(def, o.maxStates, null, 1);
+            if (!result.solved || result.length < o.min || result.length > o.max)
+                continue;
+            var graph = StateGraph.Build(def, o.maxStates);
             var best = graph?.BestOptimalSolution();
-            if (graph == null || best == null || best.Length < o.min || best.Length > o.max || graph.stateCount < o.minStates)
+            if (graph == null || best == null || graph.stateCount < o.minStates)
                 continue;
             var interest = SolutionInterest.Of(best);
             if (interest.distinct < o.minDistinct || interest.longestRun > o.maxRun)
