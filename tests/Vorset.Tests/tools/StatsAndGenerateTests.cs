@@ -111,6 +111,31 @@ public class StatsAndGenerateTests
         Assert.Equal(found.OrderBy(c => c.length).Select(c => c.length), found.Select(c => c.length));
     }
 
+    [Fact]
+    public void Generate_with_push_keeps_only_levels_whose_heavy_segments_must_move()
+    {
+        var o = new GenerateCommand.Options
+        {
+            x = 2, y = 2, cells = [CellType.rotate, CellType.tripleRotate], segments = 3, heavy = 1, min = 2, max = 6, count = 5, tries = 3000, seed = 3,
+            push = true,
+        };
+
+        var found = GenerateCommand.Generate(o, []);
+
+        Assert.NotEmpty(found);
+        Assert.All(found, c => Assert.False(GenerateCommand.HeavyStartsOnAGoal(c.level)));
+
+        // cell 0's right is cell 1's left: a heavy segment named on either cell lies on that goal
+        var level = new LevelStructure
+        {
+            cellMatrixXSize = 2,
+            cellAction = [CellType.rotate, CellType.rotate],
+            lines = [new GoalPrefs { matrixPosX = 1, matrixPosY = 1, lineSideIndex = 2, heavy = true }],
+            goals = [new GoalPrefs { matrixPosX = 2, matrixPosY = 1, lineSideIndex = 0 }],
+        };
+        Assert.True(GenerateCommand.HeavyStartsOnAGoal(level));
+    }
+
     [Theory]
     [InlineData("--size", "2x2", "--max-run", "0", "--out", "x")]
     [InlineData("--size", "4x3")]

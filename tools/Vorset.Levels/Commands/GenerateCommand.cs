@@ -29,6 +29,7 @@ public sealed class GenerateCommand : ICommand
           --min-distinct D   the solution taps at least D different cells or buttons (default 1)
           --max-run R        no cell tapped more than R times in a row (default no limit)
           --min-states S     at least S reachable states (default 1)
+          --push             every heavy segment starts off the goals, so it must be pushed
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
         """;
@@ -61,6 +62,7 @@ public sealed class GenerateCommand : ICommand
                     case "--min-distinct": o.minDistinct = Int(); break;
                     case "--max-run": o.maxRun = Int(); break;
                     case "--min-states": o.minStates = Int(); break;
+                    case "--push": o.push = true; break;
                     case "--count": o.count = Int(); break;
                     case "--tries": o.tries = Int(); break;
                     case "--seed": o.seed = Int(); break;
@@ -121,7 +123,7 @@ public sealed class GenerateCommand : ICommand
         public int fixedCells, holes, segments = 2, heavy, markers, min = 2, max = 6, count = 10, tries = 20000, seed = 1;
         public int minDistinct = 1, maxRun = int.MaxValue, minStates = 1;
         public int maxStates = 200_000;
-        public bool scramble = true;
+        public bool scramble = true, push;
         public string? light, dark, output;
         public string prefix = "cand";
     }
@@ -171,6 +173,8 @@ public sealed class GenerateCommand : ICommand
             }
             if (level.goals.Length == 0 || LevelValidator.Validate(level, "candidate").Count > 0)
                 continue;
+            if (o.push && HeavyStartsOnAGoal(level))
+                continue;
             string form = LevelSymmetry.CanonicalForm(level);
             if (seen.Contains(form))
                 continue;
@@ -196,6 +200,15 @@ public sealed class GenerateCommand : ICommand
             found.Add(new Candidate(level, best.Length, interest, graph.stateCount));
         }
         return found.OrderBy(c => c.length).ThenByDescending(c => c.interest).ThenByDescending(c => c.states).ToList();
+    }
+
+    /// <summary>A heavy starting segment lies on a goal's place: the level may leave it where it is.</summary>
+    public static bool HeavyStartsOnAGoal(LevelStructure level)
+    {
+        int n = level.cellAction.Length, x = level.cellMatrixXSize;
+        int Place(GoalPrefs g) => Functions.SideIndexToGlobalLinearIndex((g.matrixPosY - 1) * x + g.matrixPosX - 1, g.lineSideIndex, n, x);
+        var goals = level.goals.Select(Place).ToHashSet();
+        return level.lines.Any(l => l.heavy && goals.Contains(Place(l)));
     }
 
     private static bool PlaceSegments(LevelStructure level, Options o, Random random)
