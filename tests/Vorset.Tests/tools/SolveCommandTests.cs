@@ -1,5 +1,4 @@
 using Vorset.Levels.Commands;
-using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 
@@ -96,24 +95,32 @@ public class SolveCommandTests
         }
     }
 
-    // a file naming its sides only by lineSide must be read as the game reads it, not with every side on the left
-    [Theory]
-    [InlineData("quarter-turn")]
-    [InlineData("half-turn")]
-    public void A_level_file_with_side_names_solves_as_by_name(string name)
+    // sides named only by lineSide: read as all "left", the level would look solved at its start
+    private const string NamedSides = """
+        {
+          "cellMatrixXSize": 2,
+          "cellAction": ["rotate", "rotate"],
+          "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "top" }],
+          "goals": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "bottom" }]
+        }
+        """;
+
+    [Fact]
+    public void A_level_file_with_side_names_solves_as_the_game_reads_it()
     {
-        string file = Directory.GetFiles(Path.Combine(ShippedContent.Root(), "levels"), name + ".json", SearchOption.AllDirectories).Single();
-
-        var byName = Run(name).output;
-        var byFile = Run(file).output;
-
-        Assert.Contains("optimal length", byName);
-        Assert.Equal(Lines(byName, "optimal length"), Lines(byFile, "optimal length"));
-        Assert.Equal(Lines(byName, "solution"), Lines(byFile, "solution"));
+        string path = WriteLevel(NamedSides);
+        try
+        {
+            var (code, output, _) = Run(path);
+            Assert.Equal(0, code);
+            Assert.Contains("optimal length 2", output);
+            Assert.Contains("solution 0_0", output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
-
-    private static string Lines(string output, string prefix) =>
-        string.Join("\n", output.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal)));
 
     [Fact]
     public void Readable_prints_an_optimal_solution_that_reads_best()
