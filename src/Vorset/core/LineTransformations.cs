@@ -79,7 +79,7 @@ public sealed class LineTransformations : Component
     {
         if (mainLine == null)
             return;
-        mainLine.localScale = state ? Vector3.One : Vector3.Zero;
+        mainLine.localScale = state ? new Vector3(length, width, 1f) : Vector3.Zero;
         mainLine.localPosition = Vector3.Zero;
     }
 
@@ -127,7 +127,7 @@ public sealed class LineTransformations : Component
         }
         float k = p < 0.5f ? p / 0.5f : (1f - p) / 0.5f;
         float drawn = width + (length - width) * k;
-        mainLine.localScale = new Vector3(drawn / length, 1f, 1f);
+        mainLine.localScale = new Vector3(drawn, width, 1f);
         mainLine.localPosition = new Vector3(-1f + 2f * p, 0f, 0f);
     }
 
@@ -136,7 +136,7 @@ public sealed class LineTransformations : Component
     {
         if (mainLine == null || mainLine.localScale == Vector3.Zero)
             return;
-        mainLine.localScale = new Vector3(Math.Clamp(s, 0f, 1f), 1f, 1f);
+        mainLine.localScale = new Vector3(length * Math.Clamp(s, 0f, 1f), width, 1f);
     }
 
     /// <summary>Length of every cell border stroke under the position, as a share of the stroke length.</summary>

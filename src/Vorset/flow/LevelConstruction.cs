@@ -129,7 +129,7 @@ internal static class LevelConstruction
         var lineObjects = new SceneObject[positions];
         for (int p = 0; p < positions; p++)
         {
-            var lineObject = Instantiate(scene, lm.lineTemplate, linesBox, LevelTemplates.BuildLine);
+            var lineObject = Instantiate(scene, lm.lineTemplate, linesBox, LineTemplate.BuildLine);
             lineObject.name = "Line (" + (p + 1) + ")";
             var line = lineObject.GetComponent<LineTransformations>() ?? lineObject.AddComponent<LineTransformations>();
             grid.lineMatrix[p] = line;
