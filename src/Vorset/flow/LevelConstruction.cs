@@ -136,7 +136,7 @@ internal static class LevelConstruction
             line.gridBehaviour = grid;
             line.sideLinearIndex = p;
             line.SetLineActive(false);
-            LevelVisuals.SetColor(line.mainLine, colors.cellLine);
+            line.SetColor(colors.cellLine, colors.cellLineMarker, colors.cellBorder, colors.darkMode, false);
             if (line.markerBehaviour != null)
                 line.markerBehaviour.levelManager = lm;
             lineObjects[p] = lineObject;
