@@ -93,9 +93,9 @@ internal static class LevelConstruction
             lm.timer = 0f;
         }
 
-        // 9. Colours are applied by the scheme painter once it exists; the pieces carry the scheme's
-        // colours from construction meanwhile.
-        _ = setColors;
+        // 9. The scheme in force paints the new level.
+        if (setColors)
+            lm.SetColors(colors, true, false, true, false, false, false, false);
         _ = index;
     }
 
