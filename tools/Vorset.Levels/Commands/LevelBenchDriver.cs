@@ -110,7 +110,9 @@ public sealed class LevelBenchDriver
     {
         if (controller == null)
             return 0;
-        int h = (controller.idle ? 1 : 0) | (controller.actionRunning ? 2 : 0) | (controller.IsAtRest ? 4 : 0);
+        int h = (controller.idle ? 1 : 0) | (controller.actionRunning ? 2 : 0) | (controller.IsAtRest ? 4 : 0) | (controller.activeGridIndex << 3);
+        if (controller.multiCellsButton is { } button)
+            h = h * 31 + (button.timer < 1f ? 1 : 0) + (button.switchCells ? 2 : 0) + (button.hideActiveCell ? 4 : 0);
         foreach (var grid in controller.gridBehaviour)
         {
             h = h * 31 + (grid.moveRow ? 1 : 0) + (grid.hideIcons ? 2 : 0) + (grid.showIcons ? 4 : 0) + (grid.idle ? 8 : 0);
