@@ -267,6 +267,7 @@ public sealed class CellBehaviour : Component, ITapHandler
             }
         WriteCellSideStateToLineState(newStates);
         SetLinesAroundCell();
+        StartTurnDrawing();
         for (int s = 0; s < 4; s++)
             if (Neighbor(s) is { } n)
                 n.sideStates[(s + 2) % 4] = newStates[s];
@@ -340,15 +341,7 @@ public sealed class CellBehaviour : Component, ITapHandler
             icon.localEulerAngles = new Vector3(e.X, e.Y, iconStartRotation + (reverseAction ? 90f : -90f) * animProgress);
             UpdateIconArrows();
         }
-        for (int s = 0; s < 4; s++)
-        {
-            if (newStates[s] == turnStartStates[s] || globalSideLines[s] is not { } line)
-                continue;
-            if (turnStartStates[s] == 0)
-                line.SetMainLineAnimProgress(0.5f * animProgress);
-            else if (newStates[s] == 0)
-                line.SetMainLineAnimProgress(0.5f + 0.5f * animProgress);
-        }
+        AnimateTurnDrawing();
         if (timer >= 1f)
             EndQuarterTurn();
     }
@@ -376,6 +369,60 @@ public sealed class CellBehaviour : Component, ITapHandler
             iconStartRotation = icon.localEulerAngles.Z;
         if (multiRotation <= 0)
             rotateIconScript?.ShowHideArrows(1f);
+    }
+
+    // ---- drawing of a quarter turn ------------------------------------------------------------
+
+    /// <summary>
+    /// Called when a quarter turn starts, after the side lines were turned to run with it: every moving side
+    /// with marks hands them to a copy of its marker object (shown as not completed), which carries them round
+    /// the corner; its own marks are cleared. Every moving heavy side gets both stripes, so they can bend.
+    /// </summary>
+    private void StartTurnDrawing()
+    {
+        for (int s = 0; s < 4; s++)
+        {
+            if (moveFlags[s] != 1 || turnStartStates[s] <= 1 || globalSideLines[s] is not { } line)
+                continue;
+            if (line.markerBehaviour is { } markers)
+            {
+                markers.SetMarkersToCompletedState(false);
+                var original = markers.sceneObject;
+                var copy = scene.templates.Clone(original, original.Parent);
+                copy.name = original.name + " (moving)";
+                copy.localPosition = original.localPosition;
+                copy.localEulerAngles = new Vector3(0f, 0f, original.localEulerAngles.Z);
+                movingLineMarkers.Add(copy);
+                markers.SetMarker(0, false);
+            }
+            if (turnStartStates[s] > 10)
+                line.CreateHeavyMarkers(true, 1f);
+        }
+    }
+
+    /// <summary>
+    /// One frame of a quarter turn: the marker copies follow the turn; a side that was empty draws its arriving
+    /// segment in (0 to 0.5), a side that becomes empty draws its segment out (0.5 to 1), a side whose segment
+    /// is only exchanged stays; heavy stripes of moving heavy sides bend round the corner.
+    /// </summary>
+    private void AnimateTurnDrawing()
+    {
+        for (int i = 0; i < movingLineMarkers.Count; i++)
+            movingLineMarkers[i].GetComponent<LineMarkerBehaviour>()?.SetAnimationProgress(animProgress, reverseAction);
+        for (int s = 0; s < 4; s++)
+        {
+            if (globalSideLines[s] is not { } line)
+                continue;
+            if (newStates[s] != turnStartStates[s])
+            {
+                if (turnStartStates[s] == 0)
+                    line.SetMainLineAnimProgress(0.5f * animProgress);
+                else if (newStates[s] == 0)
+                    line.SetMainLineAnimProgress(0.5f + 0.5f * animProgress);
+            }
+            if (turnStartStates[s] > 10 && moveFlags[s] == 1)
+                line.SetHeavyMarkerAnimProg(animProgress, reverseAction);
+        }
     }
 
     /// <summary>The segment on this side meets a goal of the grid.</summary>

@@ -11,7 +11,7 @@ namespace Vorset.Core;
 public static class LevelTemplates
 {
     public const string Cell = "Cell";
-    public const string Line = "Line";
+    public const string Line = LineTemplate.Line;
     public const string Goal = "Goal";
     public const string MultiCellsButton = "MultiCellsButton";
     public const string KeyMarker = "KeyMarker";
@@ -20,13 +20,13 @@ public static class LevelTemplates
     public const int borderSortingOrder = -2;
     /// <summary>The cells' own border strokes are drawn a little softer than the icons in the same colour.</summary>
     public const float cellBorderAlpha = 0.7f;
-    public const int segmentSortingOrder = 2;
+    public const int segmentSortingOrder = LineTemplate.segmentSortingOrder;
 
     /// <summary>Registers every template that the library does not have yet.</summary>
     public static void RegisterDefaults(TemplateLibrary library)
     {
         Add(library, Cell, BuildCell);
-        Add(library, Line, BuildLine);
+        LineTemplate.RegisterDefaults(library);
         Add(library, Goal, BuildGoal);
         Add(library, MultiCellsButton, BuildMultiCellsButton);
         Add(library, KeyMarker, BuildKeyMarker);
@@ -59,22 +59,6 @@ public static class LevelTemplates
         }
         cell.AddComponent<CellBehaviour>();
         return cell;
-    }
-
-    public static SceneObject BuildLine(Scene scene)
-    {
-        var line = scene.CreateObject(Line);
-        var content = scene.CreateObject("Content", line);
-        var main = LevelVisuals.CreateBar(content, "MainLine", 2.3f, Constants.lineWidth, colors.cellLine, segmentSortingOrder);
-        main.localScale = Vector3.Zero;
-        scene.CreateObject("HeavyMarkerBox", content);
-        var markers = scene.CreateObject("Markers", content);
-        markers.AddComponent<LineMarkerBehaviour>();
-        var portal = scene.CreateObject("PortalMarker", line);
-        portal.AddComponent<PortalMarkerBehaviour>();
-        var lt = line.AddComponent<LineTransformations>();
-        lt.content.Add(content);
-        return line;
     }
 
     /// <summary>
@@ -133,7 +117,7 @@ public static class LevelTemplates
         var lines = scene.CreateObject("SideLines", button);
         for (int s = 0; s < 4; s++)
         {
-            var line = BuildLine(scene);
+            var line = LineTemplate.BuildLine(scene);
             line.name = "SideLine (" + (s + 1) + ")";
             line.SetParent(lines, keepWorld: false);
             var p = GridBehaviour.SideOffset(s);

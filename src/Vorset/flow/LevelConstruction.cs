@@ -129,14 +129,14 @@ internal static class LevelConstruction
         var lineObjects = new SceneObject[positions];
         for (int p = 0; p < positions; p++)
         {
-            var lineObject = Instantiate(scene, lm.lineTemplate, linesBox, LevelTemplates.BuildLine);
+            var lineObject = Instantiate(scene, lm.lineTemplate, linesBox, LineTemplate.BuildLine);
             lineObject.name = "Line (" + (p + 1) + ")";
             var line = lineObject.GetComponent<LineTransformations>() ?? lineObject.AddComponent<LineTransformations>();
             grid.lineMatrix[p] = line;
             line.gridBehaviour = grid;
             line.sideLinearIndex = p;
             line.SetLineActive(false);
-            LevelVisuals.SetColor(line.mainLine, colors.cellLine);
+            line.SetColor(colors.cellLine, colors.cellLineMarker, colors.cellBorder, colors.darkMode, false);
             if (line.markerBehaviour != null)
                 line.markerBehaviour.levelManager = lm;
             lineObjects[p] = lineObject;
