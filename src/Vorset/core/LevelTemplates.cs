@@ -142,7 +142,7 @@ public static class LevelTemplates
         frame.fill = RectFill.Border;
         frame.thickness = 0.045f;
         LevelVisuals.CreateBar(key, "Center", 0.14f, 0.14f, colors.cellBorder, 9);
-        var active = LevelVisuals.CreateBar(key, "ActiveMarker", 0.5f, 0.5f, colors.cellBorder, 10);
+        var active = LevelVisuals.CreateBar(key, "ActiveMarker", 0.44f, 0.44f, colors.cellBorder, 10);
         var ring = active.GetComponent<RectShape>()!;
         ring.fill = RectFill.Border;
         ring.thickness = 0.035f;
