@@ -50,7 +50,7 @@ internal static class LookFixtures
         ],
         goals = [TestLevels.Segment(1, 1, Side.top, markers: 1), TestLevels.Segment(4, 2, Side.right, markers: 2)],
         portals = [new Vector2(0, 14)],
-        locks = [new Vector2Int(1, 2)],
+        locks = [new Vector2Int(4, 3)],
         linkedCellsGroups =
         [
             new LinkedCellsGroupPrefs { mainCell = 0, group = 0, linkedCells = [3] },
