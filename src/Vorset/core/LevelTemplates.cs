@@ -18,6 +18,8 @@ public static class LevelTemplates
     public const string CellsRotationButton = "CellsRotationButton";
 
     public const int borderSortingOrder = -2;
+    /// <summary>The cells' own border strokes are drawn a little softer than the icons in the same colour.</summary>
+    public const float cellBorderAlpha = 0.7f;
     public const int segmentSortingOrder = LineTemplate.segmentSortingOrder;
 
     /// <summary>Registers every template that the library does not have yet.</summary>
@@ -51,6 +53,7 @@ public static class LevelTemplates
         for (int s = 0; s < 4; s++)
         {
             var border = LevelVisuals.CreateBar(cell, "Border (" + (s + 1) + ")", Constants.lineLength, LevelVisuals.borderWidth, colors.cellBorder, borderSortingOrder);
+            border.GetComponent<Visual>()!.alpha = cellBorderAlpha;
             var p = GridBehaviour.SideOffset(s);
             LevelVisuals.Place(border, new Vector3(p, 0), s % 2 == 0 ? 90 : 0);
         }
@@ -67,7 +70,7 @@ public static class LevelTemplates
     {
         var goal = scene.CreateObject(Goal);
         var root = scene.CreateObject("Root", goal);
-        var indicator = LevelVisuals.CreateBar(root, "Indicator", 2.5f, 0.5f, colors.cellLineMarker, Constants.goalMarkerSortingOrderBack - 1);
+        var indicator = LevelVisuals.CreateBar(root, "Indicator", Constants.lineLength, 0.5f, colors.cellLineMarker, Constants.goalMarkerSortingOrderBack - 1);
         indicator.GetComponent<Visual>()!.alpha = goalIndicatorAlpha;
         LevelVisuals.CreateBar(root, "Hole", GoalBehaviour.BackSize.X, GoalBehaviour.BackSize.Y, colors.background, Constants.goalMarkerSortingOrderBack);
         var back = LevelVisuals.CreateBar(root, "Back", GoalBehaviour.BackSize.X, GoalBehaviour.BackSize.Y, colors.cellBorder, Constants.goalMarkerSortingOrderBack);
@@ -139,7 +142,7 @@ public static class LevelTemplates
         frame.fill = RectFill.Border;
         frame.thickness = 0.045f;
         LevelVisuals.CreateBar(key, "Center", 0.14f, 0.14f, colors.cellBorder, 9);
-        var active = LevelVisuals.CreateBar(key, "ActiveMarker", 0.5f, 0.5f, colors.cellBorder, 10);
+        var active = LevelVisuals.CreateBar(key, "ActiveMarker", 0.44f, 0.44f, colors.cellBorder, 10);
         var ring = active.GetComponent<RectShape>()!;
         ring.fill = RectFill.Border;
         ring.thickness = 0.035f;

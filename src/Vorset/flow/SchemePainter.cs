@@ -107,31 +107,16 @@ public static class SchemePainter
         }
     }
 
-    private static void PaintLine(LineTransformations line, ColorScheme c, bool reloadIcon, Vector2 stroke)
+    private static void PaintLine(LineTransformations line, ColorScheme c, bool reloadIcon, Vector2 stroke, bool setSizes = true)
     {
         bool dark = c.darkMode;
-        Rgb(line.mainLineSR, c.cellLine);
-        line.heavyMarkerFillColor = c.cellLineMarker;
+        line.SetColor(c.cellLine, c.cellLineMarker, c.cellBorder, dark, setSizes);
         foreach (var b in line.borderLinesSR)
-        {
-            Rgb(b, c.cellBorder);
             if (b is RectShape r)
             {
                 r.width = stroke.X;
                 r.height = stroke.Y;
             }
-        }
-        if (line.markerBehaviour is { } marks)
-        {
-            foreach (var m in marks.marksSR)
-                Rgb(m, c.cellLineMarker);
-            foreach (var m in marks.marksStrokeSR)
-                Rgb(m, c.cellLineMarker);
-            foreach (var m in marks.marksBacksSR)
-                Rgb(m, c.cellLine);
-        }
-        foreach (var h in line.heavyMarkersSR)
-            Rgb(h, c.cellLineMarker);
         if (line.markerPortalBehaviour is { } portal)
         {
             if (reloadIcon && portal.portalIndex != -1)
@@ -174,7 +159,7 @@ public static class SchemePainter
         var stroke = BorderStrokeSize(dark);
         foreach (var line in button.globalSideLines)
             if (line != null)
-                PaintLine(line, c, reloadIcon, stroke);
+                PaintLine(line, c, reloadIcon, stroke, setSizes: false);
     }
 
     /// <summary>Red, green and blue of <paramref name="color"/>, the visual's own alpha.</summary>

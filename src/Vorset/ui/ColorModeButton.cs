@@ -133,6 +133,7 @@ public sealed class ColorModeButton : Component, ITapHandler
         SetButtonColors(Functions.LerpColor(from.cellLine, to.cellLine, value), Functions.LerpColor(from.background, to.background, value));
         if (timer < 1f)
             return;
+        SetButtonColors(to.cellLine, to.background);
         var scheme = darkMode ? darkColorScheme : lightColorScheme;
         if (darkMode)
             foreach (var l in lines)
@@ -141,7 +142,8 @@ public sealed class ColorModeButton : Component, ITapHandler
             maskDisk?.sceneObject.SetActive(false);
         if (levelManager != null)
         {
-            levelManager.colorScheme = scheme;
+            // The authored scheme itself, not a blend that rounds near it, is the one in force from now on.
+            levelManager.SetColors(scheme, true, true, true, true, true, true, true);
             levelManager.darkMode = scheme.darkMode;
             levelManager.idle = true;
         }
