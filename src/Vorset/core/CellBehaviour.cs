@@ -62,6 +62,10 @@ public sealed class CellBehaviour : Component, ITapHandler
     public float linkIconRectHight = 0.2f;
     public float posShiftForHight;
     public TapArea? tapArea;
+    /// <summary>The extra arrows of a double or triple turn icon.</summary>
+    public CellRotateIcon? rotateIconScript;
+    /// <summary>The action icon's shapes, coloured and faded as one.</summary>
+    public UI.ShapesIcon? iconShapes;
 
     /// <summary>This cell's portals have fired for the tap being run (they fire once, after its last quarter turn).</summary>
     public bool portalsChecked;
@@ -263,6 +267,7 @@ public sealed class CellBehaviour : Component, ITapHandler
             }
         WriteCellSideStateToLineState(newStates);
         SetLinesAroundCell();
+        StartTurnDrawing();
         for (int s = 0; s < 4; s++)
             if (Neighbor(s) is { } n)
                 n.sideStates[(s + 2) % 4] = newStates[s];
@@ -324,6 +329,7 @@ public sealed class CellBehaviour : Component, ITapHandler
 
     protected internal override void OnFrame()
     {
+        UpdateIconIdle();
         if (timer >= 1f)
             return;
         float speed = (gridBehaviour?.rotationAnimSpeed ?? 0.2f) * (reverseAction ? 0.6f : 1f);
@@ -333,16 +339,9 @@ public sealed class CellBehaviour : Component, ITapHandler
         {
             var e = icon.localEulerAngles;
             icon.localEulerAngles = new Vector3(e.X, e.Y, iconStartRotation + (reverseAction ? 90f : -90f) * animProgress);
+            UpdateIconArrows();
         }
-        for (int s = 0; s < 4; s++)
-        {
-            if (newStates[s] == turnStartStates[s] || globalSideLines[s] is not { } line)
-                continue;
-            if (turnStartStates[s] == 0)
-                line.SetMainLineAnimProgress(0.5f * animProgress);
-            else if (newStates[s] == 0)
-                line.SetMainLineAnimProgress(0.5f + 0.5f * animProgress);
-        }
+        AnimateTurnDrawing();
         if (timer >= 1f)
             EndQuarterTurn();
     }
@@ -368,6 +367,62 @@ public sealed class CellBehaviour : Component, ITapHandler
         movingLineMarkers.Clear();
         if (icon != null)
             iconStartRotation = icon.localEulerAngles.Z;
+        if (multiRotation <= 0)
+            rotateIconScript?.ShowHideArrows(1f);
+    }
+
+    // ---- drawing of a quarter turn ------------------------------------------------------------
+
+    /// <summary>
+    /// Called when a quarter turn starts, after the side lines were turned to run with it: every moving side
+    /// with marks hands them to a copy of its marker object (shown as not completed), which carries them round
+    /// the corner; its own marks are cleared. Every moving heavy side gets both stripes, so they can bend.
+    /// </summary>
+    private void StartTurnDrawing()
+    {
+        for (int s = 0; s < 4; s++)
+        {
+            if (moveFlags[s] != 1 || turnStartStates[s] <= 1 || globalSideLines[s] is not { } line)
+                continue;
+            if (line.markerBehaviour is { } markers)
+            {
+                markers.SetMarkersToCompletedState(false);
+                var original = markers.sceneObject;
+                var copy = scene.templates.Clone(original, original.Parent);
+                copy.name = original.name + " (moving)";
+                copy.localPosition = original.localPosition;
+                copy.localEulerAngles = new Vector3(0f, 0f, original.localEulerAngles.Z);
+                movingLineMarkers.Add(copy);
+                markers.SetMarker(0, false);
+            }
+            if (turnStartStates[s] > 10)
+                line.CreateHeavyMarkers(true, 1f);
+        }
+    }
+
+    /// <summary>
+    /// One frame of a quarter turn: the marker copies follow the turn; a side that was empty draws its arriving
+    /// segment in (0 to 0.5), a side that becomes empty draws its segment out (0.5 to 1), a side whose segment
+    /// is only exchanged stays; heavy stripes of moving heavy sides bend round the corner.
+    /// </summary>
+    private void AnimateTurnDrawing()
+    {
+        for (int i = 0; i < movingLineMarkers.Count; i++)
+            movingLineMarkers[i].GetComponent<LineMarkerBehaviour>()?.SetAnimationProgress(animProgress, reverseAction);
+        for (int s = 0; s < 4; s++)
+        {
+            if (globalSideLines[s] is not { } line)
+                continue;
+            if (newStates[s] != turnStartStates[s])
+            {
+                if (turnStartStates[s] == 0)
+                    line.SetMainLineAnimProgress(0.5f * animProgress);
+                else if (newStates[s] == 0)
+                    line.SetMainLineAnimProgress(0.5f + 0.5f * animProgress);
+            }
+            if (turnStartStates[s] > 10 && moveFlags[s] == 1)
+                line.SetHeavyMarkerAnimProg(animProgress, reverseAction);
+        }
     }
 
     /// <summary>The segment on this side meets a goal of the grid.</summary>
@@ -413,6 +468,171 @@ public sealed class CellBehaviour : Component, ITapHandler
                 child.SetActive(false);
             return;
         }
+        SetIcon();
+        CreateLinkIcons();
         SetSideLines();
+    }
+
+    // ---- action icon and link icons -----------------------------------------------------------
+
+    /// <summary>Amount the row-move icon travels along its arrow in the idle pulse.</summary>
+    public const float moveIconIdleShift = 0.04f;
+    /// <summary>Smallest scale of a turn icon in the idle pulse.</summary>
+    public const float rotateIconIdleScale = 0.94f;
+
+    /// <summary>Template name and turn of the action icon of a cell type; null when the type has none.</summary>
+    public static (string name, float turn)? IconFor(CellType type, bool darkMode) => type switch
+    {
+        CellType.rotate => (darkMode ? CellIcons.RotateIcon : CellIcons.RotateIcon + CellIcons.BoldSuffix, float.NaN),
+        CellType.moveRowUp => (CellIcons.MoveRowIcon, 0f),
+        CellType.moveRowDown => (CellIcons.MoveRowIcon, 180f),
+        CellType.moveRowLeft => (CellIcons.MoveRowIcon, 90f),
+        CellType.moveRowRight => (CellIcons.MoveRowIcon, -90f),
+        CellType.doubleRotate => (CellIcons.DoubleRotateIcon, 0f),
+        CellType.tripleRotate => (CellIcons.TripleRotateIcon, 0f),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Builds the action icon of the cell's action, replacing the previous one at once. A turn icon keeps its
+    /// turn (<see cref="iconStartRotation"/>); an empty cell hides everything it has.
+    /// </summary>
+    public void SetIcon()
+    {
+        if (icon != null)
+            scene.DestroyImmediate(icon);
+        icon = null;
+        iconSR = null;
+        iconShapes = null;
+        rotateIconScript = null;
+        if (actionType == CellType.empty)
+        {
+            foreach (var child in sceneObject.Children)
+                child.SetActive(false);
+            return;
+        }
+        var colors = gridBehaviour?.levelManager?.colorScheme ?? LevelVisuals.DefaultScheme;
+        if (IconFor(actionType, colors.darkMode) is not { } entry)
+            return;
+        float turn = float.IsNaN(entry.turn) ? iconStartRotation : entry.turn;
+        icon = CellIcons.Instantiate(scene, entry.name, sceneObject);
+        icon.localEulerAngles = new Vector3(0, 0, turn);
+        iconStartRotation = turn;
+        iconShapes = icon.GetComponent<UI.ShapesIcon>();
+        rotateIconScript = icon.GetComponent<CellRotateIcon>();
+        iconSR = icon.GetComponentInChildren<Visual>();
+        iconShapes?.SetColor(colors.cellBorder, -1f);
+    }
+
+    /// <summary>
+    /// Link icons: a cell with a group A gets the group-A icon with its arrow, and every member of that group
+    /// without a group A of its own gets the plain group-A corner; likewise for group B.
+    /// </summary>
+    public void CreateLinkIcons()
+    {
+        if (linkedGroupA.Length > 0)
+        {
+            CreateLinkIcon(0, true, 0f, true);
+            foreach (var c in linkedGroupA)
+                if (c != null && c.linkedGroupA.Length == 0 && c.linkIconGroupA == null)
+                    c.CreateLinkIcon(0, false, 0f, true);
+        }
+        if (linkedGroupB.Length > 0)
+        {
+            CreateLinkIcon(1, true, 0f, true);
+            foreach (var c in linkedGroupB)
+                if (c != null && c.linkedGroupB.Length == 0 && c.linkIconGroupB == null)
+                    c.CreateLinkIcon(1, false, 0f, true);
+        }
+    }
+
+    /// <summary>
+    /// One link icon: two bars meeting in a corner (lower right for group 0 = A, upper left for B) and, with
+    /// <paramref name="controls"/> (the cell that drives the group), a diagonal bar into the corner.
+    /// </summary>
+    public SceneObject CreateLinkIcon(int group, bool controls, float shift, bool addIcon)
+    {
+        string letter = group == 1 ? "B" : "A";
+        var existing = group == 1 ? linkIconGroupB : linkIconGroupA;
+        if (existing != null)
+        {
+            linkIconSR.RemoveAll(v => v.sceneObject.Parent == existing);
+            scene.DestroyImmediate(existing);
+        }
+        var colors = gridBehaviour?.levelManager?.colorScheme ?? LevelVisuals.DefaultScheme;
+        var o = scene.CreateObject("linkIconGroup" + letter, sceneObject);
+        float r = (linkIconRectHight - linkIconRectWidth) / 2f * (group == 1 ? 1f : -1f);
+        linkIconRect1 = LinkBar(o, "linkIconRect1", new Vector3(0, r, 0), 0f, linkIconRectHight, colors);
+        linkIconRect2 = LinkBar(o, "linkIconRect2", new Vector3(-r, 0, 0), 90f, linkIconRectHight, colors);
+        if (controls)
+            linkIconCenter = LinkBar(o, "linkIconCenter", Vector3.Zero, -45f, linkIconRectHight * 1.125f, colors);
+        if (shift != 0f)
+            o.localPosition = new Vector3(0, shift, 0);
+        if (addIcon)
+        {
+            if (group == 1)
+                linkIconGroupB = o;
+            else
+                linkIconGroupA = o;
+            linkIcon = o;
+        }
+        return o;
+    }
+
+    private SceneObject LinkBar(SceneObject parent, string name, Vector3 position, float turn, float length, ColorScheme colors)
+    {
+        var bar = CellIcons.Instantiate(scene, CellIcons.Square, parent);
+        bar.name = name;
+        bar.localPosition = position;
+        bar.localEulerAngles = new Vector3(0, 0, turn);
+        bar.localScale = new Vector3(length, linkIconRectWidth, 1f);
+        var sr = bar.GetComponent<Visual>()!;
+        sr.color = colors.cellBorder;
+        sr.sortingOrder = CellIcons.iconSortingOrder;
+        linkIconSR.Add(sr);
+        return bar;
+    }
+
+    /// <summary>The idle pulse of the action icon, by the cell's type at load.</summary>
+    private void UpdateIconIdle()
+    {
+        if (icon == null || !idleAnim || gridBehaviour?.levelManager is not { } lm)
+            return;
+        float t = lm.idleAnimTimer;
+        bool rising = lm.idleAnimDirrection;
+        switch (startActionType)
+        {
+            case CellType.rotate:
+            {
+                float s = rising ? rotateIconIdleScale + (1f - rotateIconIdleScale) * t : 1f - (1f - rotateIconIdleScale) * t;
+                icon.localScale = new Vector3(s, s, 1f);
+                break;
+            }
+            case CellType.moveRowUp or CellType.moveRowDown or CellType.moveRowLeft or CellType.moveRowRight:
+            {
+                float d = startActionType is CellType.moveRowUp or CellType.moveRowRight ? moveIconIdleShift : -moveIconIdleShift;
+                float v = rising ? -d + 2f * d * t : d - 2f * d * t;
+                bool vertical = startActionType is CellType.moveRowUp or CellType.moveRowDown;
+                icon.localPosition = vertical ? new Vector3(0, v, 0) : new Vector3(v, 0, 0);
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The extra arrows during a double or triple action: they retract over the first half of its first turn
+    /// and come back over the second half of its last.
+    /// </summary>
+    private void UpdateIconArrows()
+    {
+        if (rotateIconScript == null || reverseAction)
+            return;
+        int turns = MoveRules.QuarterTurns(actionType);
+        if (turns < 2)
+            return;
+        if (multiRotation == turns - 1)
+            rotateIconScript.ShowHideArrows(1f - Math.Clamp(timer / 0.5f, 0f, 1f));
+        else if (multiRotation == 0)
+            rotateIconScript.ShowHideArrows(Math.Clamp((timer - 0.5f) / 0.5f, 0f, 1f));
     }
 }

@@ -40,7 +40,9 @@ public sealed class CellsRotationButton : Component, ITapHandler
     protected internal override void OnCreate()
     {
         icon ??= sceneObject.FindChild("Icon");
-        iconSR ??= icon?.GetComponent<Visual>();
+        iconSR ??= icon?.GetComponentInChildren<Visual>();
+        iconShapes ??= icon?.GetComponent<UI.ShapesIcon>();
+        iconBackSR ??= sceneObject.FindChild("IconBack")?.GetComponent<Visual>();
         markerFillSR ??= sceneObject.FindChild("MarkerFill")?.GetComponent<Visual>();
         markerBorderSR ??= sceneObject.FindChild("MarkerBorder")?.GetComponent<Visual>();
     }
@@ -127,6 +129,7 @@ public sealed class CellsRotationButton : Component, ITapHandler
 
     protected internal override void OnFrame()
     {
+        UpdateIconIdle();
         if (!cellsRotation)
             return;
         float dt = scene.clock.deltaTime;
@@ -202,8 +205,7 @@ public sealed class CellsRotationButton : Component, ITapHandler
     private void SetPortalAlpha(float alpha)
     {
         foreach (var m in portalMarkers)
-            foreach (var a in m.arrows)
-                LevelVisuals.SetAlpha(a, alpha);
+            m.SetAlphaForAll(alpha);
     }
 
     /// <summary>
@@ -258,5 +260,28 @@ public sealed class CellsRotationButton : Component, ITapHandler
         foreach (var b in grid.cellsRotationButtonsScripts)
             if (b != this)
                 b.FillCellsByIndex();
+    }
+
+    // ---- icon ---------------------------------------------------------------------------------
+
+    /// <summary>The icon's shapes, coloured as one.</summary>
+    public UI.ShapesIcon? iconShapes;
+    /// <summary>The round face under the icon.</summary>
+    public Visual? iconBackSR;
+    /// <summary>Smallest scale of the icon in the idle pulse.</summary>
+    public const float iconIdleScale = 0.92f;
+
+    /// <summary>The icon breathes between 0.92 and 1 with the controller's idle pulse while <see cref="idleAnim"/> holds.</summary>
+    private void UpdateIconIdle()
+    {
+        if (icon == null || gridBehaviour?.levelManager is not { } lm)
+            return;
+        float s = 1f;
+        if (idleAnim)
+        {
+            float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
+            s = iconIdleScale + (1f - iconIdleScale) * t;
+        }
+        icon.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -24,19 +24,21 @@ public sealed class GoalBehaviour : Component
     public float animScale = 0.3f;
     public float timer = 1f;
 
+    /// <summary>Background-coloured fill under the goal that hides the cell border running through it.</summary>
+    public SceneObject? hole;
+
     protected internal override void OnCreate()
     {
         rootGO ??= sceneObject.FindChild("Root");
         top ??= sceneObject.FindInSubtree("Top");
         back ??= sceneObject.FindInSubtree("Back");
         indicator ??= sceneObject.FindInSubtree("Indicator");
+        hole ??= sceneObject.FindInSubtree("Hole");
         markerBehaviour ??= sceneObject.GetComponentInChildren<GoalMarkerBehaviour>();
         if (markerBehaviour != null)
             markerBehaviour.goalBehaviour = this;
-        if (top != null)
-            topOrigScale = top.localScale;
-        if (back != null)
-            backOrigScale = back.localScale;
+        topOrigScale = SizeOf(top);
+        backOrigScale = SizeOf(back);
     }
 
     /// <summary>Turn of the goal's drawing by side: left 90, top 0, right -90, bottom -180 degrees.</summary>
@@ -54,6 +56,8 @@ public sealed class GoalBehaviour : Component
             rootGO.localEulerAngles = new Vector3(0, 0, SideAngle(lineSide));
         }
         markerBehaviour?.SetMarker(markersAmount);
+        if (gridBehaviour?.levelManager is { goalOutsideMarks: true })
+            SetMarksAlpha(Constants.goalMarkFadeAlpha);
     }
 
     /// <summary>Restarts the completion animation.</summary>
@@ -68,23 +72,70 @@ public sealed class GoalBehaviour : Component
             m.alpha = alpha;
     }
 
+    // ---- drawing ------------------------------------------------------------------------------
+
+    /// <summary>Drawn size of the goal's slot in a mode: its frame outside, the tinted fill inside.</summary>
+    public static Vector2 TopSize(bool darkMode) => darkMode ? new Vector2(2.24f, 0.24f) : new Vector2(2.22f, 0.22f);
+    public static readonly Vector2 BackSize = new(2.3f, 0.3f);
+
+    /// <summary>Sets the slot's sizes for a mode (the frame's border is what the fill leaves of it).</summary>
+    public void SetSizes(bool darkMode)
+    {
+        var t = TopSize(darkMode);
+        topOrigScale = new Vector3(t, 1f);
+        backOrigScale = new Vector3(BackSize, 1f);
+        if (timer >= 1f)
+            ApplySizes(0f);
+        if (back?.GetComponent<RectShape>() is { } frame)
+            frame.thickness = (BackSize.Y - t.Y) / 2f;
+    }
+
+    /// <summary>Colours of the slot: frame, fill and the background-coloured hole under them (alphas kept).</summary>
+    public void SetColor(Color frame, Color fill, Color background)
+    {
+        LevelVisuals.SetColor(back, frame);
+        LevelVisuals.SetColor(top, fill);
+        LevelVisuals.SetColor(indicator, fill);
+        LevelVisuals.SetColor(hole, background);
+    }
+
+    private static Vector3 SizeOf(SceneObject? o) =>
+        o?.GetComponent<RectShape>() is { } r ? new Vector3(r.width, r.height, 1f) : Vector3.One;
+
+    /// <summary>The slot grown by <paramref name="grow"/> on both axes (the completion animation).</summary>
+    private void ApplySizes(float grow)
+    {
+        Resize(top, topOrigScale, grow);
+        Resize(back, backOrigScale, grow);
+        Resize(hole, backOrigScale, grow);
+    }
+
+    private static void Resize(SceneObject? o, Vector3 size, float grow)
+    {
+        if (o?.GetComponent<RectShape>() is { } r)
+        {
+            r.width = size.X + grow;
+            r.height = size.Y + grow;
+        }
+    }
+
+    /// <summary>
+    /// The completion animation: over <see cref="completeAnimSpeed"/> the slot grows by <see cref="animScale"/>
+    /// and shrinks back (the outside style animates its lines and marks instead); at the end the first-time
+    /// indicator is faded out.
+    /// </summary>
     protected internal override void OnFrame()
     {
         if (timer >= 1f)
             return;
-        timer += scene.clock.deltaTime / completeAnimSpeed;
-        float t = Math.Clamp(timer, 0f, 1f);
-        float k = t < 0.5f ? t / 0.5f : (1f - t) / 0.5f;
-        if (top != null)
-            top.localScale = topOrigScale + new Vector3(animScale * k);
-        if (back != null)
-            back.localScale = backOrigScale + new Vector3(animScale * k);
+        timer = Math.Min(1f, timer + scene.clock.deltaTime / completeAnimSpeed);
+        bool outside = gridBehaviour?.levelManager?.goalOutsideMarks ?? false;
+        float k = timer < 0.5f ? timer / 0.5f : (1f - timer) / 0.5f;
+        if (!outside)
+            ApplySizes(animScale * k);
         if (timer >= 1f)
         {
-            if (top != null)
-                top.localScale = topOrigScale;
-            if (back != null)
-                back.localScale = backOrigScale;
+            ApplySizes(0f);
             LevelVisuals.SetAlpha(indicator, 0f);
         }
     }

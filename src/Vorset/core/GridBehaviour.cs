@@ -308,6 +308,7 @@ public sealed class GridBehaviour : Component
             var p = rowLinesScripts[i].sceneObject.localPosition;
             rowLinesOrigPos[i] = new Vector2(p.X, p.Y);
         }
+        CreateRowTempLine(count);
         rowPortalArrivals.Clear();
         if (!reverse)
         {
@@ -357,11 +358,7 @@ public sealed class GridBehaviour : Component
             timer += dt / (moveRowAnimSpeed * (reverseAction ? 0.7f : 1f));
             float t = Math.Clamp(timer, 0f, 1f);
             tempLerp = 1f + (moveRowAnimScale - 1f) * t;
-            foreach (var line in rowLinesScripts)
-            {
-                line.SetMainLineLengthScale(tempLerp);
-                line.SetBorderLineLengthScale(tempLerp);
-            }
+            SetRowLinesLength(t);
             if (timer >= 1f)
             {
                 hideIcons = false;
@@ -375,22 +372,11 @@ public sealed class GridBehaviour : Component
         {
             timer += dt / (2f * moveRowAnimSpeed * (reverseAction ? 0.5f : 1f));
             float t = Math.Clamp(timer, 0f, 1f);
-            var dir = verticalMove ? new Vector2(0, reverseMove ? 1 : -1) : new Vector2(reverseMove ? -1 : 1, 0);
-            for (int i = 0; i < rowLinesScripts.Length; i++)
-            {
-                var p = rowLinesOrigPos[i] + dir * (2f * t);
-                rowLinesScripts[i].sceneObject.localPosition = new Vector3(p, 0);
-            }
+            SlideRowLines(t);
             if (timer >= 1f)
             {
                 levelManager?.SoundHapticFeedback("none", "ImpactLight", 1f);
-                for (int i = 0; i < rowLinesScripts.Length; i++)
-                {
-                    var line = rowLinesScripts[i];
-                    line.sceneObject.localPosition = new Vector3(rowLinesOrigPos[i], 0);
-                    line.ShowState(line.sideState);
-                    line.SetMainLineLengthScale(moveRowAnimScale);
-                }
+                EndRowSlide();
                 showIcons = true;
                 timer = 0f;
             }
@@ -399,17 +385,170 @@ public sealed class GridBehaviour : Component
         timer += dt / (moveRowAnimSpeed * (reverseAction ? 0.7f : 1f));
         float u = Math.Clamp(timer, 0f, 1f);
         tempLerp = moveRowAnimScale + (1f - moveRowAnimScale) * u;
-        foreach (var line in rowLinesScripts)
-        {
-            line.SetMainLineLengthScale(tempLerp);
-            line.SetBorderLineLengthScale(tempLerp);
-        }
+        SetRowLinesLength(1f - u);
         if (timer >= 1f)
         {
             timer = 1f;
             moveRow = false;
             showIcons = false;
         }
+    }
+
+    // ---- drawing of a row move ----------------------------------------------------------------
+
+    /// <summary>The real moving line objects of the row (the temporary line, when present, is the last entry after them).</summary>
+    private int rowRealLineCount => rowTempLine != null ? rowLinesScripts.Length - 1 : rowLinesScripts.Length;
+
+    /// <summary>
+    /// Makes the temporary line of a row move: a copy of the line object that leaves the row (the first when
+    /// the segments move towards lower indices, else the last), 2 units beyond the entry end of the row, with
+    /// copies of its border strokes, fully transparent, without its portal, lock and key marks and its dotted
+    /// border. It slides in while the leaving line slides out. Appended to <see cref="rowLinesScripts"/>.
+    /// </summary>
+    private void CreateRowTempLine(int count)
+    {
+        if (count < 2)
+            return;
+        var leaving = rowLinesScripts[reverseMove ? 0 : count - 1];
+        var entry = reverseMove ? rowLinesOrigPos[count - 1] : rowLinesOrigPos[0];
+        var outward = RowMoveDirection() * -2f;
+        var copy = scene.templates.Clone(leaving.sceneObject, leaving.sceneObject.Parent);
+        copy.name = "rowTempLine";
+        var at = entry + outward;
+        copy.localPosition = new Vector3(at, leaving.sceneObject.localPosition.Z);
+        copy.localEulerAngles = new Vector3(0f, 0f, verticalMove ? 0f : 90f);
+        var temp = copy.GetComponent<LineTransformations>()!;
+        if (temp.markerPortalBehaviour != null)
+            scene.DestroyImmediate(temp.markerPortalBehaviour.sceneObject);
+        temp.markerPortalBehaviour = null;
+        foreach (var l in temp.lockMarker)
+            scene.DestroyImmediate(l.sceneObject);
+        temp.lockMarker = new List<LineLockMarker>();
+        if (temp.dottedBorder != null)
+            scene.DestroyImmediate(temp.dottedBorder.sceneObject);
+        temp.dottedBorder = null;
+        if (temp.keyMarker != null)
+            scene.DestroyImmediate(temp.keyMarker.sceneObject);
+        temp.keyMarker = null;
+        temp.connectedLock = null;
+        temp.connectedKey = new List<LineKeyMarker>();
+        temp.otherSideOfPortal = null;
+        temp.animTeleportation = false;
+        temp.cells = new List<CellBehaviour>();
+        temp.cellsSideIndex = new List<int>();
+        temp.borderLines = new List<SceneObject>();
+        temp.borderLinesSR = new List<Visual?>();
+        foreach (var border in leaving.borderLines)
+        {
+            var b = scene.templates.Clone(border, copy);
+            b.SetActive(true);
+            // At the copy's position, turned like the stroke it copies.
+            b.localPosition = Vector3.Zero;
+            b.localEulerAngles = new Vector3(0f, 0f, border.localEulerAngles.Z - copy.localEulerAngles.Z);
+            temp.borderLines.Add(b);
+            temp.borderLinesSR.Add(b.GetComponent<Visual>());
+        }
+        int stateEnd = reverseMove ? count - 1 : 0;
+        temp.sideState = lineMatrix[rowPositions[stateEnd]].sideState;
+        temp.SetAlphaForAll(0f, true, false);
+        rowTempLine = copy;
+        Array.Resize(ref rowLinesScripts, count + 1);
+        Array.Resize(ref rowLinesOrigPos, count + 1);
+        rowLinesScripts[count] = temp;
+        rowLinesOrigPos[count] = at;
+    }
+
+    /// <summary>Grid-local direction the segments of the running row move go.</summary>
+    private Vector2 RowMoveDirection() => verticalMove ? new Vector2(0, reverseMove ? 1 : -1) : new Vector2(reverseMove ? -1 : 1, 0);
+
+    /// <summary>
+    /// Hide and show phases: with k from 0 (rest) to 1 (moving) segments and border strokes go from their full
+    /// length to <see cref="moveRowAnimScale"/> of it, the first heavy stripe from L to 0.68.
+    /// </summary>
+    private void SetRowLinesLength(float k)
+    {
+        float s = 1f + (moveRowAnimScale - 1f) * k;
+        foreach (var line in rowLinesScripts)
+        {
+            line.SetMainLineLengthScale(s);
+            line.SetBorderLineLengthScale(s);
+            float l = line.heavyMarkerLength;
+            line.SetHeavyMarkerLength(l + (LineTransformations.heavyMarkerRowMoveLength - l) * k);
+        }
+    }
+
+    /// <summary>
+    /// Move phase: every moving line object and its border strokes slide 2 units with the move; the temporary
+    /// line fades in while the leaving one fades out.
+    /// </summary>
+    private void SlideRowLines(float t)
+    {
+        var shift = RowMoveDirection() * (2f * t);
+        for (int i = 0; i < rowLinesScripts.Length; i++)
+        {
+            var line = rowLinesScripts[i];
+            line.sceneObject.localPosition = new Vector3(rowLinesOrigPos[i] + shift, line.sceneObject.localPosition.Z);
+            if (i < rowRealLineCount)
+                for (int b = 0; b < line.borderLines.Count; b++)
+                    PlaceBorderStroke(line.borderLines[b], shift);
+        }
+        if (rowTempLine == null)
+            return;
+        int count = rowRealLineCount;
+        rowLinesScripts[count].SetAlphaForAll(t, true, false);
+        rowLinesScripts[reverseMove ? 0 : count - 1].SetAlphaForAll(1f - t, true, false);
+    }
+
+    /// <summary>A cell's border stroke at its own place on the cell, shifted by <paramref name="shift"/> (grid units).</summary>
+    private static void PlaceBorderStroke(SceneObject border, Vector2 shift)
+    {
+        if (border.Parent?.GetComponent<CellBehaviour>() is not { } cell)
+            return;
+        int side = Array.IndexOf(cell.borders, border);
+        if (side < 0)
+            return;
+        var rest = SideOffset(side);
+        // The cell is not scaled or turned inside the grid, so grid units are cell units.
+        border.localPosition = new Vector3(rest + shift, border.localPosition.Z);
+    }
+
+    /// <summary>
+    /// End of the move phase: line objects and border strokes back at their places, the leaving line opaque
+    /// again, the temporary line gone, every moving position redrawn from its new state at the moving size.
+    /// </summary>
+    private void EndRowSlide()
+    {
+        int count = rowRealLineCount;
+        if (rowTempLine != null)
+        {
+            rowLinesScripts[reverseMove ? 0 : count - 1].SetAlphaForAll(1f, true, false);
+            scene.DestroyImmediate(rowTempLine);
+            rowTempLine = null;
+            Array.Resize(ref rowLinesScripts, count);
+            Array.Resize(ref rowLinesOrigPos, count);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var line = rowLinesScripts[i];
+            line.sceneObject.localPosition = new Vector3(rowLinesOrigPos[i], line.sceneObject.localPosition.Z);
+            foreach (var border in line.borderLines)
+                PlaceBorderStroke(border, Vector2.Zero);
+            line.ShowState(line.sideState);
+            if (line.mainLine != null)
+                line.mainLine.localScale = new Vector3(line.length * moveRowAnimScale, line.sideState != 0 ? line.width : 0f, 1f);
+            if (line.sideState > 10)
+                line.SetHeavyMarkerLength(LineTransformations.heavyMarkerRowMoveLength);
+            line.markerBehaviour?.SetMarkersToCompletedState(GoalMetAt(line));
+        }
+    }
+
+    /// <summary>A goal of this grid lies on the line's position and its segment meets it.</summary>
+    private bool GoalMetAt(LineTransformations line)
+    {
+        foreach (var g in goals)
+            if (g != null && g.sideLinearIndex == line.sideLinearIndex && MoveRules.IsGoalMet(line.sideState, g.markersAmount))
+                return true;
+        return false;
     }
 
     // ---- goals --------------------------------------------------------------------------------

@@ -11,24 +11,27 @@ namespace Vorset.Core;
 public static class LevelTemplates
 {
     public const string Cell = "Cell";
-    public const string Line = "Line";
+    public const string Line = LineTemplate.Line;
     public const string Goal = "Goal";
     public const string MultiCellsButton = "MultiCellsButton";
     public const string KeyMarker = "KeyMarker";
     public const string CellsRotationButton = "CellsRotationButton";
 
     public const int borderSortingOrder = -2;
-    public const int segmentSortingOrder = 2;
+    /// <summary>The cells' own border strokes are drawn a little softer than the icons in the same colour.</summary>
+    public const float cellBorderAlpha = 0.7f;
+    public const int segmentSortingOrder = LineTemplate.segmentSortingOrder;
 
     /// <summary>Registers every template that the library does not have yet.</summary>
     public static void RegisterDefaults(TemplateLibrary library)
     {
         Add(library, Cell, BuildCell);
-        Add(library, Line, BuildLine);
+        LineTemplate.RegisterDefaults(library);
         Add(library, Goal, BuildGoal);
         Add(library, MultiCellsButton, BuildMultiCellsButton);
         Add(library, KeyMarker, BuildKeyMarker);
         Add(library, CellsRotationButton, BuildCellsRotationButton);
+        CellIcons.Register(library);
     }
 
     private static void Add(TemplateLibrary library, string name, Func<Scene, SceneObject> builder)
@@ -50,6 +53,7 @@ public static class LevelTemplates
         for (int s = 0; s < 4; s++)
         {
             var border = LevelVisuals.CreateBar(cell, "Border (" + (s + 1) + ")", Constants.lineLength, LevelVisuals.borderWidth, colors.cellBorder, borderSortingOrder);
+            border.GetComponent<Visual>()!.alpha = cellBorderAlpha;
             var p = GridBehaviour.SideOffset(s);
             LevelVisuals.Place(border, new Vector3(p, 0), s % 2 == 0 ? 90 : 0);
         }
@@ -57,37 +61,46 @@ public static class LevelTemplates
         return cell;
     }
 
-    public static SceneObject BuildLine(Scene scene)
-    {
-        var line = scene.CreateObject(Line);
-        var content = scene.CreateObject("Content", line);
-        var main = LevelVisuals.CreateBar(content, "MainLine", 2.3f, Constants.lineWidth, colors.cellLine, segmentSortingOrder);
-        main.localScale = Vector3.Zero;
-        scene.CreateObject("HeavyMarkerBox", content);
-        var markers = scene.CreateObject("Markers", content);
-        markers.AddComponent<LineMarkerBehaviour>();
-        var portal = scene.CreateObject("PortalMarker", line);
-        portal.AddComponent<PortalMarkerBehaviour>();
-        var lt = line.AddComponent<LineTransformations>();
-        lt.content.Add(content);
-        return line;
-    }
-
+    /// <summary>
+    /// A goal: a slot on the side (a frame in the border colour round a tinted fill, over a background-coloured
+    /// hole that hides the cell border), a soft halo shown until the first completion, and the goal marker with
+    /// its two lines and marks.
+    /// </summary>
     public static SceneObject BuildGoal(Scene scene)
     {
         var goal = scene.CreateObject(Goal);
         var root = scene.CreateObject("Root", goal);
-        LevelVisuals.CreateBar(root, "Back", Constants.lineLength, 0.5f, colors.goalFill, -1);
-        var top = LevelVisuals.CreateBar(root, "Top", Constants.lineLength, 0.5f, colors.goalBorder, -1);
-        top.GetComponent<Visual>()!.alpha = 0f;
-        var indicator = LevelVisuals.CreateBar(root, "Indicator", Constants.lineLength, 0.06f, colors.goalBorder, 0);
-        indicator.localPosition = new Vector3(0, -0.25f, 0);
+        var indicator = LevelVisuals.CreateBar(root, "Indicator", Constants.lineLength, 0.5f, colors.cellLineMarker, Constants.goalMarkerSortingOrderBack - 1);
+        indicator.GetComponent<Visual>()!.alpha = goalIndicatorAlpha;
+        LevelVisuals.CreateBar(root, "Hole", GoalBehaviour.BackSize.X, GoalBehaviour.BackSize.Y, colors.background, Constants.goalMarkerSortingOrderBack);
+        var back = LevelVisuals.CreateBar(root, "Back", GoalBehaviour.BackSize.X, GoalBehaviour.BackSize.Y, colors.cellBorder, Constants.goalMarkerSortingOrderBack);
+        var frame = back.GetComponent<RectShape>()!;
+        frame.fill = RectFill.Border;
+        var topSize = GoalBehaviour.TopSize(colors.darkMode);
+        frame.thickness = (GoalBehaviour.BackSize.Y - topSize.Y) / 2f;
+        var top = LevelVisuals.CreateBar(root, "Top", topSize.X, topSize.Y, colors.cellLineMarker, Constants.goalMarkerSortingOrderBack);
+        top.GetComponent<Visual>()!.alpha = goalFillAlpha;
         var marker = scene.CreateObject("GoalMarker", root);
-        marker.localPosition = new Vector3(0, 0, 0);
+        scene.CreateObject("Marks", marker);
+        for (int i = 0; i < 2; i++)
+        {
+            var line = CellIcons.BuildSquare(scene);
+            line.name = "Line (" + i + ")";
+            line.SetParent(marker, keepWorld: false);
+            line.localPosition = new Vector3(0, i == 0 ? GoalMarkerBehaviour.linesYShift : -GoalMarkerBehaviour.linesYShift, 0);
+            line.localScale = new Vector3(Constants.goalMarkerLinesLength, GoalMarkerBehaviour.LinesWidth(colors.darkMode), 1f);
+            var v = line.GetComponent<Visual>()!;
+            v.color = colors.cellBorder;
+            v.sortingOrder = Constants.goalMarkerSortingOrderBack;
+        }
         marker.AddComponent<GoalMarkerBehaviour>();
         goal.AddComponent<GoalBehaviour>();
         return goal;
     }
+
+    /// <summary>Alpha of a goal's tinted fill and of its first-time halo.</summary>
+    public const float goalFillAlpha = 0.4f;
+    public const float goalIndicatorAlpha = 0.16f;
 
     public static SceneObject BuildMultiCellsButton(Scene scene)
     {
@@ -104,7 +117,7 @@ public static class LevelTemplates
         var lines = scene.CreateObject("SideLines", button);
         for (int s = 0; s < 4; s++)
         {
-            var line = BuildLine(scene);
+            var line = LineTemplate.BuildLine(scene);
             line.name = "SideLine (" + (s + 1) + ")";
             line.SetParent(lines, keepWorld: false);
             var p = GridBehaviour.SideOffset(s);
@@ -116,29 +129,67 @@ public static class LevelTemplates
         return button;
     }
 
+    /// <summary>
+    /// A key: a small framed square on its position (back, frame, centre) and a wider frame, the active mark,
+    /// that shows while a segment lies on the key.
+    /// </summary>
     public static SceneObject BuildKeyMarker(Scene scene)
     {
         var key = scene.CreateObject(KeyMarker);
         LevelVisuals.CreateBar(key, "Back", 0.34f, 0.34f, colors.background, 7);
-        LevelVisuals.CreateBar(key, "Border", 0.3f, 0.3f, colors.cellBorder, 8);
-        LevelVisuals.CreateBar(key, "Center", 0.2f, 0.2f, colors.cellBorder, 9);
-        var active = LevelVisuals.CreateBar(key, "ActiveMarker", 0.12f, 0.12f, colors.cellBorder, 10);
+        var border = LevelVisuals.CreateBar(key, "Border", 0.34f, 0.34f, colors.cellBorder, 8);
+        var frame = border.GetComponent<RectShape>()!;
+        frame.fill = RectFill.Border;
+        frame.thickness = 0.045f;
+        LevelVisuals.CreateBar(key, "Center", 0.14f, 0.14f, colors.cellBorder, 9);
+        var active = LevelVisuals.CreateBar(key, "ActiveMarker", 0.44f, 0.44f, colors.cellBorder, 10);
+        var ring = active.GetComponent<RectShape>()!;
+        ring.fill = RectFill.Border;
+        ring.thickness = 0.035f;
         active.GetComponent<Visual>()!.alpha = 0f;
         key.AddComponent<LineKeyMarker>();
         return key;
     }
 
+    /// <summary>
+    /// A rotation button: a round button (background disc, border ring) with two clockwise arrows, and the
+    /// remote-selection marker (fill and ring) round it, hidden until selected.
+    /// </summary>
     public static SceneObject BuildCellsRotationButton(Scene scene)
     {
         var button = scene.CreateObject(CellsRotationButton);
         var tap = button.AddComponent<TapArea>();
         tap.size = new Vector2(0.8f, 0.8f);
+        var border = LevelVisuals.CreateDisc(button, "MarkerBorder", 0.9f, colors.cellBorder, 6);
+        var ring = border.GetComponent<DiscShape>()!;
+        ring.type = DiscType.Ring;
+        ring.thickness = 0.04f;
+        ring.radius = 0.43f;
+        border.GetComponent<Visual>()!.alpha = 0f;
         var fill = LevelVisuals.CreateDisc(button, "MarkerFill", 0.8f, colors.cellButton, 7);
         fill.GetComponent<Visual>()!.alpha = 0f;
-        var border = LevelVisuals.CreateDisc(button, "MarkerBorder", 0.9f, colors.cellBorder, 6);
-        border.GetComponent<Visual>()!.alpha = 0f;
-        LevelVisuals.CreateDisc(button, "Icon", 0.4f, colors.cellButton, 8);
+        LevelVisuals.CreateDisc(button, "IconBack", 2f * rotationButtonRadius, colors.background, 8);
+        var icon = scene.CreateObject("Icon", button);
+        var rim = scene.CreateObject("Rim", icon).AddComponent<DiscShape>();
+        rim.type = DiscType.Ring;
+        rim.radius = rotationButtonRadius;
+        rim.thickness = 0.035f;
+        rim.sortingOrder = 9;
+        rim.color = colors.cellBorder;
+        var arcA = CellIcons.ArcArrow(scene, icon, 0.17f, 0.045f, 150f, 20f, 0.75f);
+        var arcB = CellIcons.ArcArrow(scene, icon, 0.17f, 0.045f, -30f, -160f, 0.75f);
+        foreach (var v in new Visual[] { arcA.ring, arcA.head, arcB.ring, arcB.head })
+        {
+            v.sortingOrder = 9;
+            v.color = colors.cellBorder;
+        }
+        var shapes = icon.AddComponent<UI.ShapesIcon>();
+        shapes.disks = [rim, arcA.ring, arcB.ring];
+        shapes.triangles = [arcA.head, arcB.head];
         button.AddComponent<Core.CellsRotationButton>();
         return button;
     }
+
+    /// <summary>Radius of a rotation button's round face.</summary>
+    public const float rotationButtonRadius = 0.3f;
 }

@@ -23,23 +23,53 @@ public sealed class LineKeyMarker : Component
         back ??= sceneObject.FindChild("Back");
     }
 
-    /// <summary>Colours the key: outline and centre in the border colour, the back in fill or background.</summary>
+    private bool darkMode;
+    private Color backColor;
+
+    /// <summary>
+    /// Colours the key: outline and centre in the border colour (the centre in the fill colour in dark mode),
+    /// the active mark in the border colour with its own alpha, the back in the fill colour while inactive in
+    /// light mode and in the background otherwise.
+    /// </summary>
     public void SetColor(bool darkMode, Color border, Color background, Color fill)
     {
+        this.darkMode = darkMode;
         bColor = border;
         fColor = fill;
-        LevelVisuals.SetColor(this.border, border);
-        LevelVisuals.SetColor(center, darkMode ? fill : border);
-        LevelVisuals.SetColor(activeMarker, border);
-        LevelVisuals.SetColor(back, !active && !darkMode ? fill : background);
+        backColor = background;
+        RefreshColors();
     }
 
-    /// <summary>The key pulses (1 to 1.2 and back over 0.2 s) and its active mark fades in or out.</summary>
+    /// <summary>Paints again with the colours of the last <see cref="SetColor"/> (after a blink, or a change of state).</summary>
+    public void RefreshColors()
+    {
+        LevelVisuals.SetColor(border, bColor);
+        LevelVisuals.SetColor(center, darkMode ? fColor : bColor);
+        LevelVisuals.SetColor(activeMarker, bColor);
+        LevelVisuals.SetColor(back, !active && !darkMode ? fColor : backColor);
+    }
+
+    /// <summary>The key pulses (1 to 1.2 and back over 0.2 s) and its active mark fades in, or fades and shrinks out.</summary>
     public void StartAnimation()
     {
         timer = 0f;
         if (activeMarker != null)
             activeMarker.localScale = System.Numerics.Vector3.One;
+        RefreshColors();
+    }
+
+    /// <summary>The key animation at <paramref name="progress"/> 0..1.</summary>
+    public void SetAnimation(float progress)
+    {
+        float t = Math.Clamp(progress, 0f, 1f);
+        float k = t < 0.5f ? t / 0.5f : (1f - t) / 0.5f;
+        sceneObject.localScale = new System.Numerics.Vector3(1f + 0.2f * k, 1f + 0.2f * k, 1f);
+        LevelVisuals.SetAlpha(activeMarker, active ? t : 1f - t);
+        if (!active && activeMarker != null)
+        {
+            float s = t <= 0.5f ? 1f : 2f - 2f * t;
+            activeMarker.localScale = new System.Numerics.Vector3(s, s, 1f);
+        }
     }
 
     protected internal override void OnFrame()
@@ -47,10 +77,6 @@ public sealed class LineKeyMarker : Component
         if (timer >= 1f)
             return;
         timer = Math.Min(1f, timer + scene.clock.deltaTime / 0.2f);
-        float k = timer < 0.5f ? timer / 0.5f : (1f - timer) / 0.5f;
-        sceneObject.localScale = new System.Numerics.Vector3(1f + 0.2f * k, 1f + 0.2f * k, 1f);
-        LevelVisuals.SetAlpha(activeMarker, active ? timer : 1f - timer);
-        if (!active && activeMarker != null && timer > 0.5f)
-            activeMarker.localScale = new System.Numerics.Vector3(2f - 2f * timer, 2f - 2f * timer, 1f);
+        SetAnimation(timer);
     }
 }

@@ -1,10 +1,15 @@
+using System.Numerics;
 using Vorset.Platform;
 
 namespace Vorset.Core;
 
-/// <summary>The stack icon of the multi-cell button: one square pair per grid, the shown grid marked.</summary>
+/// <summary>
+/// The stack icon of the multi-cell button: per grid an outer square in the border colour, an inner square
+/// in the background colour and a marker square, side by side; only the shown grid's marker shows.
+/// </summary>
 public sealed class MultiCellsIcon : Component
 {
+    /// <summary>The outer squares (entries 0 and 1), then the inner squares (entries 2 and 3).</summary>
     public List<SceneObject> borders = new();
     public List<Visual> bordersSR = new();
     public List<SceneObject> markers = new();
@@ -13,11 +18,14 @@ public sealed class MultiCellsIcon : Component
     public SceneObject? iconBox;
     public float horPosShift = 0.2f;
     public int activeIndex;
+    public const float innerSize = 0.26f;
+    /// <summary>Icon squares are drawn above the button's own pieces.</summary>
+    public const int baseSortingOrder = 11;
 
-    /// <summary>
-    /// Per grid an outer square, an inner square in the background colour and a marker, side by side;
-    /// only the active grid's marker shows. Borders hold the outer squares first, then the inner ones.
-    /// </summary>
+    public static float BorderSize(bool darkMode) => darkMode ? Constants.multiCellButtonIconBorderSize : 0.34f;
+    public static float MarkerSize(bool darkMode) => darkMode ? Constants.multiCellButtonIconMarkerSize : 0.13f;
+
+    /// <summary>Builds the icon for <paramref name="amount"/> grids, replacing the previous one.</summary>
     public void CreateIcon(int amount)
     {
         if (iconBox != null)
@@ -28,20 +36,13 @@ public sealed class MultiCellsIcon : Component
         markersSR.Clear();
         iconBox = scene.CreateObject("MultiCellsIcon", sceneObject);
         var colors = sceneObject.GetComponentInParent<MultiCellsButton>()?.levelManager?.colorScheme ?? LevelVisuals.DefaultScheme;
-        float outerSize = colors.darkMode ? Constants.multiCellButtonIconBorderSize : 0.34f;
-        float markerSize = colors.darkMode ? Constants.multiCellButtonIconMarkerSize : 0.13f;
         var inner = new List<SceneObject>();
         for (int k = 0; k < amount; k++)
         {
             float x = amount == 1 ? 0 : (k % 2 == 1 ? horPosShift : -horPosShift);
-            var outer = LevelVisuals.CreateBar(iconBox, "Border", outerSize, outerSize, colors.cellBorder, 0, sortingLayerName);
-            outer.localPosition = new System.Numerics.Vector3(x, 0, 0);
-            borders.Add(outer);
-            var back = LevelVisuals.CreateBar(iconBox, "Back", 0.26f, 0.26f, colors.background, 1, sortingLayerName);
-            back.localPosition = new System.Numerics.Vector3(x, 0, 0);
-            inner.Add(back);
-            var marker = LevelVisuals.CreateBar(iconBox, "Marker", markerSize, markerSize, colors.cellBorder, 2, sortingLayerName);
-            marker.localPosition = new System.Numerics.Vector3(x, 0, 0);
+            borders.Add(Square("Border", x, BorderSize(colors.darkMode), colors.cellBorder, 0));
+            inner.Add(Square("Back", x, innerSize, colors.background, 1));
+            var marker = Square("Marker", x, MarkerSize(colors.darkMode), colors.cellBorder, 2);
             var sr = marker.GetComponent<Visual>()!;
             sr.alpha = k == activeIndex ? 1f : 0f;
             markers.Add(marker);
@@ -52,11 +53,39 @@ public sealed class MultiCellsIcon : Component
             bordersSR.Add(b.GetComponent<Visual>()!);
     }
 
+    private SceneObject Square(string name, float x, float size, Color color, int order)
+    {
+        var o = CellIcons.Instantiate(scene, CellIcons.Square, iconBox!);
+        o.name = name;
+        o.localPosition = new Vector3(x, 0, 0);
+        o.localScale = new Vector3(size, size, 1f);
+        var v = o.GetComponent<Visual>()!;
+        v.color = color;
+        v.sortingLayerName = sortingLayerName;
+        v.sortingOrder = baseSortingOrder + order;
+        return o;
+    }
+
     /// <summary>Marks the shown grid.</summary>
     public void SetActiveIndex(int index)
     {
         activeIndex = index;
         for (int k = 0; k < markersSR.Count; k++)
             markersSR[k].alpha = k == index ? 1f : 0f;
+    }
+
+    /// <summary>Hides the active marker and shows the next one.</summary>
+    public void SwitchMarker() => SetActiveIndex(markersSR.Count == 0 ? 0 : (activeIndex + 1) % markersSR.Count);
+
+    /// <summary>Alpha of the squares (with <paramref name="border"/>) and of the active marker (with <paramref name="marker"/>), clamped to 0..1 with <paramref name="clamp"/>.</summary>
+    public void SetAlpha(float alpha, bool border, bool marker, bool clamp)
+    {
+        if (clamp)
+            alpha = Math.Clamp(alpha, 0f, 1f);
+        if (border)
+            foreach (var b in bordersSR)
+                b.alpha = alpha;
+        if (marker && activeIndex >= 0 && activeIndex < markersSR.Count)
+            markersSR[activeIndex].alpha = alpha;
     }
 }

@@ -13,11 +13,12 @@ public static class GameScene
     /// <summary>Distance of the main camera in front of the grids.</summary>
     public const float cameraDistance = 10f;
 
-    /// <summary>Half the shorter view side in world units that the view shows at least.</summary>
-    public const float referenceWidth = 5f;
+    /// <summary>Half the view height in world units that the view shows at least (a one-cell level stays cell sized).</summary>
+    public const float minHalfHeight = 3.2f;
 
-    /// <summary>Margin around a grid when the view is widened to fit it.</summary>
-    public const float fitMargin = 1.2f;
+    /// <summary>Room kept round the grids, in world units: above and below (the completion label sits above), and at the sides.</summary>
+    public const float verticalMargin = 1.5f;
+    public const float horizontalMargin = 1.1f;
 
     public static void Build(Scene scene, GameSetup setup)
     {
@@ -35,7 +36,14 @@ public static class GameScene
 
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
+        controllerObject.AddComponent<IdlePulse>().levelManager = lm;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
+        if (scene.platform.options.steps is { Length: > 0 } steps)
+        {
+            var player = controllerObject.AddComponent<StartSteps>();
+            player.levelManager = lm;
+            player.steps = steps.Split('_');
+        }
         lm.ApplyProfile(setup.profile);
         lm.mainCamera = camera;
         lm.colorScheme = colors;
@@ -54,23 +62,47 @@ public static class GameScene
 
         var startLevel = lm.levelIndex < lm.levels.Length ? lm.levels[lm.levelIndex] : null;
         FitCamera(camera, startLevel, scene.platform.screen.size);
+
+        // The dark-mode switch sits in the upper right corner of the view.
+        var button = UI.ColorModeButton.Build(scene, null, lm);
+        button.lightColorScheme = setup.lightColorScheme ?? startLevel?.lightModeColors ?? (colors.darkMode ? null : colors);
+        button.darkColorScheme = setup.darkColorScheme ?? startLevel?.darkModeColors ?? (colors.darkMode ? colors : null);
+        button.darkMode = colors.darkMode;
+        button.SetButtonColors(colors.cellLine, colors.background);
+        button.SetIcon();
+        lm.colorModeButton = button;
+        PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
+    }
+
+    /// <summary>Distance of the corner button's centre from the view's top and right edges, in world units at the grids' depth.</summary>
+    public const float cornerInset = 0.8f;
+
+    /// <summary>Puts a button in the upper right corner of what the camera shows at z = 0.</summary>
+    public static void PlaceCornerButton(SceneObject button, ViewCamera camera, Vector2 screenSize)
+    {
+        float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
+        float halfHeight = MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * cameraDistance;
+        float halfWidth = halfHeight * aspect;
+        float scale = Math.Clamp(halfHeight / 4.5f, 0.6f, 1.6f);
+        button.localPosition = new Vector3(halfWidth - cornerInset * scale, halfHeight - cornerInset * scale, 0);
+        button.localScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>
-    /// Vertical field of view that shows at least <see cref="referenceWidth"/> around the centre on the
-    /// shorter side and every grid of the level with a margin.
+    /// Vertical field of view that shows every grid of the level with a margin round it, as large as the view
+    /// allows in landscape and in portrait, but never closer than <see cref="minHalfHeight"/>.
     /// </summary>
     public static float FitFieldOfView(LevelStructure? level, float aspect)
     {
         aspect = aspect > 0 ? aspect : 1f;
-        float halfHeight = aspect >= 1 ? referenceWidth : referenceWidth / aspect;
+        float halfHeight = minHalfHeight;
         if (level != null)
             foreach (var grid in level.Grids)
             {
                 int x = Math.Max(1, grid.cellMatrixXSize);
                 int y = Math.Max(1, (grid.cellAction?.Length ?? 0) / x);
-                float halfW = x * Constants.cellSize / 2 * fitMargin;
-                float halfH = y * Constants.cellSize / 2 * fitMargin;
+                float halfW = x * Constants.cellSize / 2 + horizontalMargin;
+                float halfH = y * Constants.cellSize / 2 + verticalMargin;
                 halfHeight = MathF.Max(halfHeight, MathF.Max(halfH, halfW / aspect));
             }
         return 2f * MathF.Atan(halfHeight / cameraDistance) * 180f / MathF.PI;

@@ -13,6 +13,9 @@ public sealed class GameSetup
     public DeviceProfile profile { get; init; } = DeviceProfile.desktop;
     /// <summary>Colours to build with; null uses the built-in scheme.</summary>
     public ColorScheme? colorScheme { get; init; }
+    /// <summary>The light and the dark scheme the dark-mode switch fades between; null: the start level's pair.</summary>
+    public ColorScheme? lightColorScheme { get; init; }
+    public ColorScheme? darkColorScheme { get; init; }
 
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()

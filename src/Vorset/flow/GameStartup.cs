@@ -183,16 +183,23 @@ public sealed class GameStartup : IDisposable
     /// <summary>The start level's dark or light scheme: --dark / --light, else the stored colour mode.</summary>
     private static GameSetup WithScheme(GameSetup setup, GameContent content, SettingsStore? settings, CommandLine options)
     {
+        if (settings != null && !settings.HasKey(DarkModeKey))
+        {
+            settings.SetInt(DarkModeKey, 0);
+            settings.Save();
+        }
         bool dark = options.dark ?? settings?.GetInt(DarkModeKey) == 1;
         var level = setup.levels.Count > 0 ? setup.levels[setup.StartIndex()] : null;
-        var scheme = dark ? level?.darkModeColors : level?.lightModeColors;
-        scheme ??= content.colorSchemes.Values.FirstOrDefault(s => s.darkMode == dark);
+        var light = level?.lightModeColors ?? content.colorSchemes.Values.FirstOrDefault(s => !s.darkMode);
+        var darkScheme = level?.darkModeColors ?? content.colorSchemes.Values.FirstOrDefault(s => s.darkMode);
         return new GameSetup
         {
             levels = setup.levels,
             startLevel = setup.startLevel,
             profile = setup.profile,
-            colorScheme = scheme,
+            colorScheme = dark ? darkScheme : light,
+            lightColorScheme = light,
+            darkColorScheme = darkScheme,
         };
     }
 

@@ -93,9 +93,9 @@ internal static class LevelConstruction
             lm.timer = 0f;
         }
 
-        // 9. Colours are applied by the scheme painter once it exists; the pieces carry the scheme's
-        // colours from construction meanwhile.
-        _ = setColors;
+        // 9. The scheme in force paints the new level.
+        if (setColors)
+            lm.SetColors(colors, true, false, true, false, false, false, false);
         _ = index;
     }
 
@@ -129,14 +129,14 @@ internal static class LevelConstruction
         var lineObjects = new SceneObject[positions];
         for (int p = 0; p < positions; p++)
         {
-            var lineObject = Instantiate(scene, lm.lineTemplate, linesBox, LevelTemplates.BuildLine);
+            var lineObject = Instantiate(scene, lm.lineTemplate, linesBox, LineTemplate.BuildLine);
             lineObject.name = "Line (" + (p + 1) + ")";
             var line = lineObject.GetComponent<LineTransformations>() ?? lineObject.AddComponent<LineTransformations>();
             grid.lineMatrix[p] = line;
             line.gridBehaviour = grid;
             line.sideLinearIndex = p;
             line.SetLineActive(false);
-            LevelVisuals.SetColor(line.mainLine, colors.cellLine);
+            line.SetColor(colors.cellLine, colors.cellLineMarker, colors.cellBorder, colors.darkMode, false);
             if (line.markerBehaviour != null)
                 line.markerBehaviour.levelManager = lm;
             lineObjects[p] = lineObject;

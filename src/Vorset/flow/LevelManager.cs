@@ -62,6 +62,8 @@ public sealed class LevelManager : Component
     public bool macOSMode;
     public bool iCloud;
     public bool darkMode;
+    /// <summary>The dark-mode switch, when the scene has one.</summary>
+    public UI.ColorModeButton? colorModeButton;
     public ColorScheme? colorScheme;
     public ColorScheme? prevColorScheme;
     public ColorScheme? nextColorScheme;
@@ -282,6 +284,16 @@ public sealed class LevelManager : Component
         if (levelStructure != null)
             LoadLevel(levelStructure, true, -1);
     }
+
+    /// <summary>
+    /// Paints everything from <paramref name="colorScheme"/>; the flags choose the groups: the grids and the
+    /// camera, the unfold animation, the buttons, the map, whether the scheme becomes the one in force, whether
+    /// icons that depend on the mode are rebuilt, and the background gradient.
+    /// </summary>
+    public void SetColors(ColorScheme colorScheme, bool setGridColor, bool setAnimGridColor, bool setButtonsColor,
+        bool setMapColor, bool setColorShemeVar, bool reloadIcon, bool setGradient) =>
+        SchemePainter.Paint(this, colorScheme, setGridColor, setAnimGridColor, setButtonsColor, setMapColor,
+            setColorShemeVar, reloadIcon, setGradient);
 
     /// <summary>Remote selection of a cell of the shown grid (-1 or deselect: none).</summary>
     public void SetCellSelected(int index, bool deselect)

@@ -4,7 +4,7 @@ namespace Vorset.Flow;
 
 /// <summary>
 /// Keyboard play on the desktop: Z, Backspace or Ctrl+Z undo the last move (the undo button's path), R builds the
-/// level again, the arrow keys move the remote selection and Enter taps the selected cell or button.
+/// level again, D switches dark mode, the arrow keys move the remote selection and Enter taps the selected cell or button.
 /// </summary>
 public sealed class PuzzleKeys : Component
 {
@@ -32,5 +32,7 @@ public sealed class PuzzleKeys : Component
             lm.SwitchSelectedCell(3);
         if (input.WasPressed(Key.Enter))
             lm.ClickSelectedCell();
+        if (input.WasPressed(Key.D))
+            lm.colorModeButton?.Toggle();
     }
 }

@@ -89,6 +89,38 @@ public static class Functions
     public static Color ChangeColorAlpha(Color color, float alpha) => color.WithAlpha(alpha);
 
     /// <summary>
+    /// A new scheme blended from <paramref name="aColors"/> to <paramref name="bColors"/>: every colour per
+    /// channel (alpha included) at <paramref name="blend"/>; the two flags come from the first scheme below
+    /// 0.5 and from the second from 0.5 on; the exit colour is left at its default.
+    /// </summary>
+    public static Core.ColorScheme LerpColorShemes(Core.ColorScheme aColors, Core.ColorScheme bColors, float blend)
+    {
+        var flags = blend < 0.5f ? aColors : bColors;
+        return new Core.ColorScheme
+        {
+            name = flags.name,
+            background = LerpColor(aColors.background, bColors.background, blend),
+            cellLine = LerpColor(aColors.cellLine, bColors.cellLine, blend),
+            cellLineMarker = LerpColor(aColors.cellLineMarker, bColors.cellLineMarker, blend),
+            cellBorder = LerpColor(aColors.cellBorder, bColors.cellBorder, blend),
+            goalFill = LerpColor(aColors.goalFill, bColors.goalFill, blend),
+            goalBorder = LerpColor(aColors.goalBorder, bColors.goalBorder, blend),
+            cellButton = LerpColor(aColors.cellButton, bColors.cellButton, blend),
+            gradientColor = LerpColor(aColors.gradientColor, bColors.gradientColor, blend),
+            gradientStartColor = LerpColor(aColors.gradientStartColor, bColors.gradientStartColor, blend),
+            darkMode = flags.darkMode,
+            normalBlend = flags.normalBlend,
+        };
+    }
+
+    /// <summary>Per-channel blend of two colours, alpha included, <paramref name="t"/> clamped to 0..1.</summary>
+    public static Color LerpColor(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    }
+
+    /// <summary>
     /// Sets a sprite's alpha: on its colour, or with <paramref name="useMaterial"/> on its material colour, the
     /// sprite colour then taking the material's colour at full alpha.
     /// </summary>

@@ -55,7 +55,7 @@ public class DemoScenesTests
         Assert.Contains(host.scene.visuals, v => v.blendMode == BlendMode.Multiply);
         Assert.Contains(host.scene.visuals, v => v.texture is RenderTexture);
 
-        Assert.Equal(0, Vorset.Levels.Commands.BenchCommand.Measure(ShapesDemoScene.Build, 240).allocBytesPerFrame);
+        Assert.Equal(0, Vorset.Levels.Commands.BenchCommand.Measure(ShapesDemoScene.Build, 240).steadyAllocBytesPerFrame);
     }
 
     [Fact]

@@ -29,16 +29,16 @@ public class BenchCommandTests
         Assert.Equal(0, rc);
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Equal(2, lines.Length);
-        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=\d+ triangles=[1-9]\d*$"), lines[0]);
-        // The figure itself is checked by the steady-allocation tests; here only the line's shape.
+        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=[1-9]\d* triangles=[1-9]\d* steady_frames=[1-9]\d* steady_alloc_bytes_per_frame=0$"), lines[0]);
         Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=\d+(\.\d)?$"), lines[1]);
     }
 
     [Fact]
     public void BasicSceneFramesAllocateNothing()
     {
-        var r = BenchCommand.Measure(DemoScenes.BuildBasic, 240);
-        Assert.Equal(0, r.allocBytesPerFrame);
+        var r = BenchCommand.Measure(DemoScenes.BuildBasic, 120);
+        Assert.Equal(120, r.steadyFrames);
+        Assert.Equal(0, r.steadyAllocBytesPerFrame);
         Assert.True(r.triangles > 0);
         Assert.True(r.p95Ms >= 0 && r.meanMs > 0);
     }

@@ -17,9 +17,6 @@ namespace Vorset.Levels.Commands;
 public sealed class BenchCommand : ICommand
 {
     public const int WarmupFrames = 120;
-
-    /// <summary>Frames per allocation-counting window.</summary>
-    public const int AllocationWindow = 30;
     public const int DefaultFrames = 600;
 
     public string name => "bench";
@@ -104,17 +101,23 @@ public sealed class BenchCommand : ICommand
             colorScheme = structure.lightModeColors,
         };
         var driver = new LevelBenchDriver();
-        var result = Measure(scene => GameScene.Build(scene, setup), frames, driver.BeforeFrame);
+        var result = Measure(scene => GameScene.Build(scene, setup), frames, driver.BeforeFrame, driver.AfterFrame);
         int cells = 0;
         foreach (var grid in structure.Grids)
             cells += grid.cellAction.Length;
         output.WriteLine(FormattableString.Invariant(
-            $"bench level={level} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles}"));
+            $"bench level={level} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles} steady_frames={result.steadyFrames} steady_alloc_bytes_per_frame={result.steadyAllocBytesPerFrame:0.#}"));
         output.WriteLine(result.ToString());
         return 0;
     }
 
-    public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles)
+    /// <summary>
+    /// Timings and allocations; the steady figures count only the frames the caller's steady test passed
+    /// (all frames without one): frames in which no move or phase started or ended. The steady allocation
+    /// is that of the median steady frame.
+    /// </summary>
+    public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles,
+        int steadyFrames = 0, double steadyAllocBytesPerFrame = 0)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"frame_ms_mean={meanMs:0.0000} frame_ms_p95={p95Ms:0.0000} alloc_bytes_per_frame={allocBytesPerFrame:0.#}");
@@ -124,7 +127,7 @@ public sealed class BenchCommand : ICommand
     /// Warms the scene up, then times <paramref name="frames"/> frames of 1/60 s. <paramref name="beforeFrame"/>
     /// (input for the next frame, untimed) is called before every frame with its number.
     /// </summary>
-    public static Result Measure(Action<Scene> build, int frames, Action<HeadlessHost, int>? beforeFrame = null)
+    public static Result Measure(Action<Scene> build, int frames, Action<HeadlessHost, int>? beforeFrame = null, Func<bool>? steadyFrame = null)
     {
         const float dt = 1f / 60f;
         var host = new HeadlessHost(build);
@@ -135,10 +138,9 @@ public sealed class BenchCommand : ICommand
         }
 
         var times = new double[frames];
-        // Allocations are counted per window of frames; the median window is the steady figure, so that a
-        // one-off allocation of the runtime's own (tiering, a first use) does not pass for a per-frame cost.
-        int windowCount = Math.Max(1, frames / AllocationWindow);
-        var windowBytes = new long[windowCount];
+        long allocated = 0;
+        var steadyBytes = new long[frames];
+        int steady = 0;
         double tickMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
@@ -147,17 +149,21 @@ public sealed class BenchCommand : ICommand
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
-            windowBytes[Math.Min(i / AllocationWindow, windowCount - 1)] += GC.GetAllocatedBytesForCurrentThread() - a0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocated += bytes;
             times[i] = (t1 - t0) * tickMs;
+            if (steadyFrame == null || steadyFrame())
+                steadyBytes[steady++] = bytes;
         }
-        Array.Sort(windowBytes);
-        int framesPerWindow = frames / windowCount;
-        double allocated = windowBytes[windowCount / 2] / (double)framesPerWindow;
         double sum = 0;
         foreach (var t in times)
             sum += t;
         Array.Sort(times);
         int p95 = Math.Clamp((int)Math.Ceiling(frames * 0.95) - 1, 0, frames - 1);
-        return new Result(sum / frames, times[p95], allocated, host.drawList.TriangleCount);
+        // The steady figure is the median steady frame: a frame that allocates every time shows in it, while
+        // the runtime's occasional allocation of its own (tiering, a first use) on this thread does not.
+        Array.Sort(steadyBytes, 0, steady);
+        return new Result(sum / frames, times[p95], allocated / (double)frames, host.drawList.TriangleCount,
+            steady, steady > 0 ? steadyBytes[steady / 2] : 0);
     }
 }

@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Renders views of the sample levels with the real desktop renderer under Xvfb, in light and in dark mode,
+# so that every grid element can be looked at: action icons, dots, heavy segments, goals open and met,
+# portals, locks and keys, links, rotation buttons and the stacked level.
+#
+#   tools/render-views.sh OUTDIR [FRAMES] [VIEW...]
+#
+# A VIEW is a level name, optionally with taps to play first: "lock-and-key@0_3" (see the game's --steps).
+# Each view is written as OUTDIR/<level>[-<steps>]-<light|dark>.png after FRAMES frames (default 90) of a
+# fixed 1/60 s. Needs xvfb-run and dotnet; builds the desktop program first.
+set -euo pipefail
+out=${1:?usage: tools/render-views.sh OUTDIR [FRAMES] [VIEW...]}
+frames=${2:-90}
+shift $(( $# >= 2 ? 2 : 1 ))
+root=$(cd "$(dirname "$0")/.." && pwd)
+views=("$@")
+if [ ${#views[@]} -eq 0 ]; then
+  views=(first-turn first-turn@0_0 double-and-triple double-and-triple@1 row-shuffle row-shuffle@1_5
+         one-portal two-portals lock-and-key lock-and-key@0_3 linked-groups linked-groups@0 two-layers two-layers@0_20)
+fi
+mkdir -p "$out"
+dotnet build "$root/src/Vorset.Desktop" -c Release -v q -nologo >/dev/null
+exe=$(find "$root/src/Vorset.Desktop/bin/Release" -name Vorset.Desktop.dll | head -n 1)
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+for view in "${views[@]}"; do
+  level=${view%%@*}
+  steps=""
+  name=$level
+  if [[ $view == *@* ]]; then
+    steps=${view#*@}
+    name="$level-$steps"
+  fi
+  for mode in light dark; do
+    png="$out/$name-$mode.png"
+    args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames "$frames" --screenshot "$png")
+    [ -n "$steps" ] && args+=(--steps "$steps")
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" "${args[@]}" >/dev/null 2>&1 ||
+      { echo "render failed: $view $mode" >&2; exit 1; }
+    echo "$png"
+  done
+done
