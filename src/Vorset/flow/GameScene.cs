@@ -83,7 +83,7 @@ public static class GameScene
         float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
         float halfHeight = MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * cameraDistance;
         float halfWidth = halfHeight * aspect;
-        float scale = Math.Clamp(halfHeight / 4.5f, 0.6f, 1.6f);
+        float scale = Math.Clamp(MathF.Min(halfHeight, halfWidth) / 4.5f, 0.6f, 1.6f);
         button.localPosition = new Vector3(halfWidth - cornerInset * scale, halfHeight - cornerInset * scale, 0);
         button.localScale = new Vector3(scale, scale, 1f);
     }
