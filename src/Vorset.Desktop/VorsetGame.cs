@@ -32,6 +32,9 @@ public sealed class VorsetGame : Game
     private int framesRun;
     private bool finishing;
     private bool screenshotTaken;
+    private ScriptedSteps? script;
+    private LevelManager? scriptController;
+    private bool recordThisFrame;
 
     public VorsetGame(GameStartup startup)
     {
@@ -165,8 +168,10 @@ public sealed class VorsetGame : Game
         UpdateScreenSize();
 
         float dt = options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
+        ScriptBeforeFrame();
         scene.Step(dt);
         framesRun++;
+        ScriptAfterFrame();
         if (options.frames is { } n && framesRun >= n)
             finishing = true;
         base.Update(gameTime);
@@ -177,6 +182,8 @@ public sealed class VorsetGame : Game
         if (scene == null || renderer == null)
             return;
         DrawFrame();
+        if (recordThisFrame)
+            RecordFrame();
         if (platform.TakeScreenshotRequest() is { } request)
             ServeScreenshot(request);
         if (finishing)
@@ -205,6 +212,44 @@ public sealed class VorsetGame : Game
         builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
         renderer!.Draw(drawList, frame);
         renderer.CopyToBackBuffer(frame);
+    }
+
+    /// <summary>The scripted moves (--script): the next one starts when the level is at rest.</summary>
+    private void ScriptBeforeFrame()
+    {
+        if (options.script == null)
+            return;
+        script ??= new ScriptedSteps(options.script, options.every);
+        scriptController ??= scene!.FindComponent<LevelManager>();
+        if (scriptController == null)
+            return;
+        script.BeforeFrame(scriptController);
+        if (script.done)
+            finishing = true;
+    }
+
+    private void ScriptAfterFrame()
+    {
+        recordThisFrame = script != null && scriptController != null && script.AfterFrame(scriptController) && options.record != null;
+    }
+
+    /// <summary>Writes the frame just drawn as DIR/step{k}-{token}-f{frame}.png (--record).</summary>
+    private void RecordFrame()
+    {
+        recordThisFrame = false;
+        if (frame == null || script == null)
+            return;
+        string token = script.currentToken == "u" ? "undo" : "tap" + script.currentToken;
+        string path = Path.Combine(options.record!, $"step{script.currentStep + 1:00}-{token}-f{script.currentFrame:000}.png");
+        try
+        {
+            ScreenshotWriter.Write(frame, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.LogError($"Could not write the frame {path}: {e.Message}");
+            exitCode = 1;
+        }
     }
 
     /// <summary>

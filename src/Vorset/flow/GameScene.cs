@@ -38,12 +38,6 @@ public static class GameScene
         var lm = controllerObject.AddComponent<LevelManager>();
         controllerObject.AddComponent<IdlePulse>().levelManager = lm;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
-        if (scene.platform.options.steps is { Length: > 0 } steps)
-        {
-            var player = controllerObject.AddComponent<StartSteps>();
-            player.levelManager = lm;
-            player.steps = steps.Split('_');
-        }
         lm.ApplyProfile(setup.profile);
         lm.mainCamera = camera;
         lm.colorScheme = colors;

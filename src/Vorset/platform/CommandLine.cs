@@ -23,9 +23,11 @@ public sealed class CommandLine
           --dt SECONDS         advance every frame by exactly this time (0 < SECONDS <= 1)
           --profile KIND       lay out for "desktop" (default), "phone" or "tv"
           --dark, --light      start with the dark or the light colour scheme
-          --steps STEPS        play these taps at start, each when the level is at rest
-                               (step numbers joined by "_", e.g. 0_12_20; "u" undoes a move)
           --fullscreen         start in full screen (F11 or Alt+Enter toggle it)
+          --script STEPS       play these moves one after another, e.g. "3,u,20" (cell taps
+                               0..20 as the play tool takes them, u = undo), then quit
+          --record DIR         with --script: save frames of every move as PNG files in DIR
+          --every N            with --record: keep every N-th frame of a move (default 3)
         """;
 
     public bool help { get; private set; }
@@ -42,8 +44,11 @@ public sealed class CommandLine
     /// <summary>True: dark scheme, false: light, null: as the settings say.</summary>
     public bool? dark { get; private set; }
     public bool fullScreen { get; private set; }
-    /// <summary>Taps played at start ("0_12_u"), null for none.</summary>
-    public string? steps { get; private set; }
+    /// <summary>Moves to play one after another ("3,u"), or null.</summary>
+    public string? script { get; private set; }
+    /// <summary>Folder for the frames of the scripted moves, or null.</summary>
+    public string? record { get; private set; }
+    public int every { get; private set; } = 3;
 
     /// <summary>The data folder in effect: the option, or the platform's folder of the game (see <see cref="DataFolder"/>).</summary>
     public string EffectiveDataDirectory => dataDirectory ?? DefaultDataDirectory();
@@ -126,11 +131,16 @@ public sealed class CommandLine
             return false;
         }
         result.dark = sawDark ? true : sawLight ? false : null;
+        if (result.record != null && result.script == null)
+        {
+            error = "--record needs --script";
+            return false;
+        }
         return true;
     }
 
     private static bool IsValued(string name) => name is "--data-dir" or "--content" or "--level" or "--frames"
-        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--steps";
+        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--script" or "--record" or "--every";
 
     private static bool Apply(CommandLine r, string name, string value, out string error)
     {
@@ -142,14 +152,22 @@ public sealed class CommandLine
             case "--level": r.level = value; return true;
             case "--scene": r.scene = value; return true;
             case "--screenshot": r.screenshot = value; return true;
-            case "--steps":
-                foreach (var token in value.Split('_'))
-                    if (token != "u" && !int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                    {
-                        error = $"--steps needs step numbers or u joined by _, not \"{value}\"";
-                        return false;
-                    }
-                r.steps = value;
+            case "--record": r.record = value; return true;
+            case "--script":
+                if (Flow.ScriptedSteps.FirstInvalidToken(value) is { } bad)
+                {
+                    error = $"--script takes cell taps 0..20 and u separated by commas, not \"{bad}\"";
+                    return false;
+                }
+                r.script = value;
+                return true;
+            case "--every":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every <= 0)
+                {
+                    error = $"--every needs a whole number above 0, not \"{value}\"";
+                    return false;
+                }
+                r.every = every;
                 return true;
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

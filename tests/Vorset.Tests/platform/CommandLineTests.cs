@@ -55,8 +55,6 @@ public class CommandLineTests
     [InlineData(new[] { "--profile", "Phone" }, "--profile must be phone, tv or desktop")]
     [InlineData(new[] { "--dark", "--light" }, "--dark and --light cannot be used together")]
     [InlineData(new[] { "--dark=yes" }, "--dark takes no value")]
-    [InlineData(new[] { "--steps", "0_x" }, "--steps needs step numbers or u joined by _")]
-    [InlineData(new[] { "--steps", "1__2" }, "--steps needs step numbers or u joined by _")]
     public void RejectsWithOneLine(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

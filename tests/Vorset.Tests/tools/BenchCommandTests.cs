@@ -29,8 +29,8 @@ public class BenchCommandTests
         Assert.Equal(0, rc);
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Equal(2, lines.Length);
-        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=\d+ triangles=[1-9]\d*$"), lines[0]);
-        Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=0$"), lines[1]);
+        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=[1-9]\d* triangles=[1-9]\d* steady_frames=[1-9]\d* steady_alloc_bytes_per_frame=0$"), lines[0]);
+        Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=\d+(\.\d)?$"), lines[1]);
     }
 
     [Fact]

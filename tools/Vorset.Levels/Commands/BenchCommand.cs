@@ -101,17 +101,22 @@ public sealed class BenchCommand : ICommand
             colorScheme = structure.lightModeColors,
         };
         var driver = new LevelBenchDriver();
-        var result = Measure(scene => GameScene.Build(scene, setup), frames, driver.BeforeFrame);
+        var result = Measure(scene => GameScene.Build(scene, setup), frames, driver.BeforeFrame, driver.AfterFrame);
         int cells = 0;
         foreach (var grid in structure.Grids)
             cells += grid.cellAction.Length;
         output.WriteLine(FormattableString.Invariant(
-            $"bench level={level} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles}"));
+            $"bench level={level} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles} steady_frames={result.steadyFrames} steady_alloc_bytes_per_frame={result.steadyAllocBytesPerFrame:0.#}"));
         output.WriteLine(result.ToString());
         return 0;
     }
 
-    public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles)
+    /// <summary>
+    /// Timings and allocations; the steady figures count only the frames the caller's steady test passed
+    /// (all frames without one): frames in which no move or phase started or ended.
+    /// </summary>
+    public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles,
+        int steadyFrames = 0, double steadyAllocBytesPerFrame = 0)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"frame_ms_mean={meanMs:0.0000} frame_ms_p95={p95Ms:0.0000} alloc_bytes_per_frame={allocBytesPerFrame:0.#}");
@@ -121,7 +126,7 @@ public sealed class BenchCommand : ICommand
     /// Warms the scene up, then times <paramref name="frames"/> frames of 1/60 s. <paramref name="beforeFrame"/>
     /// (input for the next frame, untimed) is called before every frame with its number.
     /// </summary>
-    public static Result Measure(Action<Scene> build, int frames, Action<HeadlessHost, int>? beforeFrame = null)
+    public static Result Measure(Action<Scene> build, int frames, Action<HeadlessHost, int>? beforeFrame = null, Func<bool>? steadyFrame = null)
     {
         const float dt = 1f / 60f;
         var host = new HeadlessHost(build);
@@ -132,7 +137,8 @@ public sealed class BenchCommand : ICommand
         }
 
         var times = new double[frames];
-        long allocated = 0;
+        long allocated = 0, steadyAllocated = 0;
+        int steady = 0;
         double tickMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
@@ -141,14 +147,21 @@ public sealed class BenchCommand : ICommand
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocated += bytes;
             times[i] = (t1 - t0) * tickMs;
+            if (steadyFrame == null || steadyFrame())
+            {
+                steady++;
+                steadyAllocated += bytes;
+            }
         }
         double sum = 0;
         foreach (var t in times)
             sum += t;
         Array.Sort(times);
         int p95 = Math.Clamp((int)Math.Ceiling(frames * 0.95) - 1, 0, frames - 1);
-        return new Result(sum / frames, times[p95], allocated / (double)frames, host.drawList.TriangleCount);
+        return new Result(sum / frames, times[p95], allocated / (double)frames, host.drawList.TriangleCount,
+            steady, steady > 0 ? steadyAllocated / (double)steady : 0);
     }
 }
