@@ -8,7 +8,9 @@
 # A VIEW is a level name, optionally with moves to play first: "lock-and-key@0,3" (the game's --script:
 # cell taps, 10+ rotation buttons, 20 the stack button, u undo). Each view is written as
 # OUTDIR/<level>[-<moves>]-<light|dark>.png after FRAMES frames (default 90) of a fixed 1/60 s, or, with
-# moves, once they have all come to rest. Needs xvfb-run and dotnet; builds the desktop program first.
+# moves, once they have all come to rest (the screenshot then catches the last move's goal animation) or
+# after 3 x FRAMES frames, whichever comes first. A tap after the level is solved waits for ever, so
+# "first-turn@0,0,1" shows the solved level at rest. Needs xvfb-run and dotnet; builds the desktop program first.
 set -euo pipefail
 out=${1:?usage: tools/render-views.sh OUTDIR [FRAMES] [VIEW...]}
 frames=${2:-90}
@@ -16,7 +18,7 @@ shift $(( $# >= 2 ? 2 : 1 ))
 root=$(cd "$(dirname "$0")/.." && pwd)
 views=("$@")
 if [ ${#views[@]} -eq 0 ]; then
-  views=(first-turn first-turn@0,0 double-and-triple double-and-triple@1 row-shuffle row-shuffle@1,5
+  views=(first-turn first-turn@0,0,1 double-and-triple double-and-triple@1 row-shuffle row-shuffle@1,5
          one-portal two-portals lock-and-key lock-and-key@0,3 linked-groups linked-groups@0 two-layers two-layers@0,20)
 fi
 mkdir -p "$out"
@@ -36,7 +38,7 @@ for view in "${views[@]}"; do
     png="$out/$name-$mode.png"
     args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames "$frames" --screenshot "$png")
     if [ -n "$steps" ]; then
-      args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames 1200 --screenshot "$png" --script "$steps")
+      args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames $((frames * 3)) --screenshot "$png" --script "$steps")
     fi
     xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" "${args[@]}" >/dev/null 2>&1 ||
       { echo "render failed: $view $mode" >&2; exit 1; }
