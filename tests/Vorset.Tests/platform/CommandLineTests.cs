@@ -21,6 +21,8 @@ public class CommandLineTests
         { ["--dark"], c => c.dark == true },
         { ["--light"], c => c.dark == false },
         { ["--fullscreen", "--frames", "1"], c => c.fullScreen && c.frames == 1 },
+        { ["--script", "3, u,20", "--record", "frames"], c => c.script == "3, u,20" && c.record == "frames" && c.every == 3 },
+        { ["--script=u", "--every", "1"], c => c.script == "u" && c.record == null && c.every == 1 },
         // A later value wins.
         { ["--level", "a", "--level", "b"], c => c.level == "b" },
     };
@@ -55,6 +57,10 @@ public class CommandLineTests
     [InlineData(new[] { "--profile", "Phone" }, "--profile must be phone, tv or desktop")]
     [InlineData(new[] { "--dark", "--light" }, "--dark and --light cannot be used together")]
     [InlineData(new[] { "--dark=yes" }, "--dark takes no value")]
+    [InlineData(new[] { "--script", "3,x" }, "--script takes cell taps 0..20 and u separated by commas, not \"x\"")]
+    [InlineData(new[] { "--script", "21" }, "--script takes cell taps 0..20")]
+    [InlineData(new[] { "--record", "out" }, "--record needs --script")]
+    [InlineData(new[] { "--script", "0", "--every", "0" }, "--every needs a whole number above 0")]
     public void RejectsWithOneLine(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

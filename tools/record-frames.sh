@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Records frame sequences of moves with the real desktop renderer under Xvfb: the level is opened, the moves
+# of STEPS are played one after another (cell taps 0..20 as the play tool takes them, u = undo) and every
+# EVERY-th frame of each move (and the frame at rest after it) is written as
+# OUTDIR/step<k>-<tap<n>|undo>-f<frame>.png.
+#
+#   tools/record-frames.sh OUTDIR LEVEL STEPS [EVERY] [--dark|--light] [--content DIR]
+#
+# e.g. tools/record-frames.sh /tmp/frames one-portal "0,0,u" 3
+set -euo pipefail
+out=${1:?usage: tools/record-frames.sh OUTDIR LEVEL STEPS [EVERY] [options]}
+level=${2:?level name}
+steps=${3:?steps, e.g. "0,u"}
+every=${4:-3}
+shift $(( $# >= 4 ? 4 : 3 ))
+root=$(cd "$(dirname "$0")/.." && pwd)
+mkdir -p "$out"
+dotnet build "$root/src/Vorset.Desktop" -c Release -v q -nologo >/dev/null
+exe=$(find "$root/src/Vorset.Desktop/bin/Release" -name Vorset.Desktop.dll | head -n 1)
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+content=("--content" "$root/content")
+for a in "$@"; do [ "$a" = "--content" ] && content=(); done
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" "${content[@]}" --data-dir "$data" --level "$level" \
+  --dt 0.0166667 --frames 20000 --script "$steps" --record "$out" --every "$every" "$@" >/dev/null 2>&1 ||
+  { echo "recording failed: $level $steps" >&2; exit 1; }
+ls "$out"/step*.png
