@@ -5,9 +5,12 @@
 #
 #   tools/render-views.sh OUTDIR [FRAMES] [VIEW...]
 #
-# A VIEW is a level name, optionally with taps to play first: "lock-and-key@0_3" (see the game's --steps).
-# Each view is written as OUTDIR/<level>[-<steps>]-<light|dark>.png after FRAMES frames (default 90) of a
-# fixed 1/60 s. Needs xvfb-run and dotnet; builds the desktop program first.
+# A VIEW is a level name, optionally with moves to play first: "lock-and-key@0,3" (the game's --script:
+# cell taps, 10+ rotation buttons, 20 the stack button, u undo). Each view is written as
+# OUTDIR/<level>[-<moves>]-<light|dark>.png after FRAMES frames (default 90) of a fixed 1/60 s, or, with
+# moves, once they have all come to rest (the screenshot then catches the last move's goal animation) or
+# after 3 x FRAMES frames, whichever comes first. A tap after the level is solved waits for ever, so
+# "first-turn@0,0,1" shows the solved level at rest. Needs xvfb-run and dotnet; builds the desktop program first.
 set -euo pipefail
 out=${1:?usage: tools/render-views.sh OUTDIR [FRAMES] [VIEW...]}
 frames=${2:-90}
@@ -15,8 +18,8 @@ shift $(( $# >= 2 ? 2 : 1 ))
 root=$(cd "$(dirname "$0")/.." && pwd)
 views=("$@")
 if [ ${#views[@]} -eq 0 ]; then
-  views=(first-turn first-turn@0_0 double-and-triple double-and-triple@1 row-shuffle row-shuffle@1_5
-         one-portal two-portals lock-and-key lock-and-key@0_3 linked-groups linked-groups@0 two-layers two-layers@0_20)
+  views=(first-turn first-turn@0,0,1 double-and-triple double-and-triple@1 row-shuffle row-shuffle@1,5
+         one-portal two-portals lock-and-key lock-and-key@0,3 linked-groups linked-groups@0 two-layers two-layers@0,20)
 fi
 mkdir -p "$out"
 dotnet build "$root/src/Vorset.Desktop" -c Release -v q -nologo >/dev/null
@@ -29,12 +32,14 @@ for view in "${views[@]}"; do
   name=$level
   if [[ $view == *@* ]]; then
     steps=${view#*@}
-    name="$level-$steps"
+    name="$level-${steps//,/_}"
   fi
   for mode in light dark; do
     png="$out/$name-$mode.png"
     args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames "$frames" --screenshot "$png")
-    [ -n "$steps" ] && args+=(--steps "$steps")
+    if [ -n "$steps" ]; then
+      args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames $((frames * 3)) --screenshot "$png" --script "$steps")
+    fi
     xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" "${args[@]}" >/dev/null 2>&1 ||
       { echo "render failed: $view $mode" >&2; exit 1; }
     echo "$png"

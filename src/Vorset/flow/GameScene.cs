@@ -38,12 +38,6 @@ public static class GameScene
         var lm = controllerObject.AddComponent<LevelManager>();
         controllerObject.AddComponent<IdlePulse>().levelManager = lm;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
-        if (scene.platform.options.steps is { Length: > 0 } steps)
-        {
-            var player = controllerObject.AddComponent<StartSteps>();
-            player.levelManager = lm;
-            player.steps = steps.Split('_');
-        }
         lm.ApplyProfile(setup.profile);
         lm.mainCamera = camera;
         lm.colorScheme = colors;
@@ -83,7 +77,7 @@ public static class GameScene
         float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
         float halfHeight = MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * cameraDistance;
         float halfWidth = halfHeight * aspect;
-        float scale = Math.Clamp(halfHeight / 4.5f, 0.6f, 1.6f);
+        float scale = Math.Clamp(MathF.Min(halfHeight, halfWidth) / 4.5f, 0.6f, 1.6f);
         button.localPosition = new Vector3(halfWidth - cornerInset * scale, halfHeight - cornerInset * scale, 0);
         button.localScale = new Vector3(scale, scale, 1f);
     }

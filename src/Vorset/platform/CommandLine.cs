@@ -23,8 +23,6 @@ public sealed class CommandLine
           --dt SECONDS         advance every frame by exactly this time (0 < SECONDS <= 1)
           --profile KIND       lay out for "desktop" (default), "phone" or "tv"
           --dark, --light      start with the dark or the light colour scheme
-          --steps STEPS        play these taps at start, each when the level is at rest
-                               (step numbers joined by "_", e.g. 0_12_20; "u" undoes a move)
           --fullscreen         start in full screen (F11 or Alt+Enter toggle it)
           --script STEPS       play these moves one after another, e.g. "3,u,20" (cell taps
                                0..20 as the play tool takes them, u = undo), then quit
@@ -51,8 +49,6 @@ public sealed class CommandLine
     /// <summary>Folder for the frames of the scripted moves, or null.</summary>
     public string? record { get; private set; }
     public int every { get; private set; } = 3;
-    /// <summary>Taps played at start ("0_12_u"), null for none.</summary>
-    public string? steps { get; private set; }
 
     /// <summary>The data folder in effect: the option, or the platform's folder of the game (see <see cref="DataFolder"/>).</summary>
     public string EffectiveDataDirectory => dataDirectory ?? DefaultDataDirectory();
@@ -144,7 +140,7 @@ public sealed class CommandLine
     }
 
     private static bool IsValued(string name) => name is "--data-dir" or "--content" or "--level" or "--frames"
-        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--steps" or "--script" or "--record" or "--every";
+        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--script" or "--record" or "--every";
 
     private static bool Apply(CommandLine r, string name, string value, out string error)
     {
@@ -172,15 +168,6 @@ public sealed class CommandLine
                     return false;
                 }
                 r.every = every;
-                return true;
-            case "--steps":
-                foreach (var token in value.Split('_'))
-                    if (token != "u" && !int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                    {
-                        error = $"--steps needs step numbers or u joined by _, not \"{value}\"";
-                        return false;
-                    }
-                r.steps = value;
                 return true;
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

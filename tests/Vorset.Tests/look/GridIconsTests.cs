@@ -172,6 +172,9 @@ public class GridIconsTests
         Assert.Equal(0.045f, goal.markerBehaviour.linesSR[0].sceneObject.localScale.Y, 4);
         Assert.Equal(0.115f, goal.markerBehaviour.marks[0].localScale.X, 4);
         Assert.Equal(0f, goal.indicator!.GetComponent<Visual>()!.alpha);
+        Assert.Equal(GoalBehaviour.BackSize.X, goal.back!.GetComponent<RectShape>()!.width, 4);
+        Assert.Equal(GoalBehaviour.BackSize.Y, goal.back.GetComponent<RectShape>()!.height, 4);
+        Assert.Equal(GoalBehaviour.TopSize(true).Y, goal.top!.GetComponent<RectShape>()!.height, 4);
         _ = lm;
     }
 

@@ -61,8 +61,6 @@ public class CommandLineTests
     [InlineData(new[] { "--script", "21" }, "--script takes cell taps 0..20")]
     [InlineData(new[] { "--record", "out" }, "--record needs --script")]
     [InlineData(new[] { "--script", "0", "--every", "0" }, "--every needs a whole number above 0")]
-    [InlineData(new[] { "--steps", "0_x" }, "--steps needs step numbers or u joined by _")]
-    [InlineData(new[] { "--steps", "1__2" }, "--steps needs step numbers or u joined by _")]
     public void RejectsWithOneLine(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
