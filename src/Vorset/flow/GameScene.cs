@@ -38,6 +38,7 @@ public static class GameScene
         var lm = controllerObject.AddComponent<LevelManager>();
         controllerObject.AddComponent<IdlePulse>().levelManager = lm;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
+        controllerObject.AddComponent<LevelSequence>().levelManager = lm;
         lm.ApplyProfile(setup.profile);
         lm.mainCamera = camera;
         lm.colorScheme = colors;

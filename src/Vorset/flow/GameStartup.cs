@@ -100,7 +100,7 @@ public sealed class GameStartup : IDisposable
             startup = new GameStartup(options, sceneName, null)
             {
                 content = content,
-                setup = new GameSetup { levels = content.levels, startLevel = options.level, profile = options.profile },
+                setup = new GameSetup { levels = PlayOrder(content), startLevel = options.level, profile = options.profile },
             };
         }
         else
@@ -242,5 +242,22 @@ public sealed class GameStartup : IDisposable
         ownsLog = false;
         processLock?.Dispose();
         processLock = null;
+    }
+
+    /// <summary>
+    /// The levels the game plays while no world map is used: every map's levels in map order and, on each map,
+    /// in its own order, then the levels kept outside the maps.
+    /// </summary>
+    public static IReadOnlyList<LevelStructure> PlayOrder(GameContent content)
+    {
+        var order = new List<LevelStructure>();
+        foreach (var map in content.maps)
+            foreach (var cell in map.cells)
+                if (cell.level != null && !order.Contains(cell.level))
+                    order.Add(cell.level);
+        foreach (var level in content.allLevels)
+            if (!order.Contains(level))
+                order.Add(level);
+        return order;
     }
 }

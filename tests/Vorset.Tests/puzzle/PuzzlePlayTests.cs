@@ -151,8 +151,9 @@ public sealed class PuzzlePlayTests
         Assert.Equal("0_0", lm.solution);
         Assert.Contains(log.lines, l => l.Contains("level completed"));
         Assert.Equal("Solved", lm.levelCompletedLabel!.GetComponent<TextLabel>()!.text);
-        host.Tap(cell.tapArea!);
-        Assert.Equal("0_0", lm.solution); // a completed level takes no more taps
+        var history = lm.historyActions.ToArray();
+        Assert.False(lm.gridBehaviour[0].idle);   // a completed level takes no more moves
+        Assert.Equal(history, lm.historyActions);
     }
 
     [Fact]

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Vorset.Core;
+using Vorset.Platform;
+
+namespace Vorset.Flow;
+
+/// <summary>
+/// Walks the controller's level list while no world map is used: once a level is solved a click, Enter,
+/// Space or the pad's confirm button opens the next one; N and P step forward and back at any moment the
+/// level is at rest. The level opens in the mode (light or dark) in force, with its own colours.
+/// </summary>
+public sealed class LevelSequence : Component
+{
+    public LevelManager? levelManager;
+
+    /// <summary>The hint shown under a solved level.</summary>
+    public SceneObject? nextHint;
+
+    public const string NextHintText = "Click or press Enter for the next level";
+
+    protected internal override void OnCreate() => levelManager ??= sceneObject.GetComponent<LevelManager>();
+
+    protected internal override void OnFrame()
+    {
+        var lm = levelManager;
+        if (lm == null || lm.levels.Length == 0)
+            return;
+        var input = scene.input;
+        if (lm.levelCompleted)
+        {
+            ShowHint(lm);
+            if (input.pointerReleased || input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.PadConfirm)
+                || input.WasPressed(Key.N))
+                Open(lm.levelIndex + 1);
+            return;
+        }
+        if (!lm.idle || lm.colorModeButton is { fading: true })
+            return;
+        if (input.WasPressed(Key.N))
+            Open(lm.levelIndex + 1);
+        else if (input.WasPressed(Key.P))
+            Open(lm.levelIndex - 1);
+    }
+
+    /// <summary>Opens level <paramref name="index"/> of the list (wrapping round at both ends).</summary>
+    public void Open(int index)
+    {
+        var lm = levelManager;
+        if (lm == null || lm.levels.Length == 0)
+            return;
+        index = ((index % lm.levels.Length) + lm.levels.Length) % lm.levels.Length;
+        var level = lm.levels[index];
+        var button = lm.colorModeButton;
+        bool dark = lm.colorScheme?.darkMode ?? false;
+        var scheme = (dark ? level.darkModeColors : level.lightModeColors) ?? lm.colorScheme;
+        if (scheme != null)
+        {
+            lm.colorScheme = scheme;
+            lm.darkMode = scheme.darkMode;
+        }
+        if (button != null)
+        {
+            button.lightColorScheme = level.lightModeColors ?? button.lightColorScheme;
+            button.darkColorScheme = level.darkModeColors ?? button.darkColorScheme;
+        }
+        nextHint = null;
+        lm.levelIndex = index;
+        lm.LoadLevel(level, true, index);
+        if (lm.mainCamera != null)
+            GameScene.FitCamera(lm.mainCamera, level, scene.platform.screen.size);
+        if (button != null && lm.mainCamera != null)
+            GameScene.PlaceCornerButton(button.sceneObject, lm.mainCamera, scene.platform.screen.size);
+        if (button != null && scheme != null)
+            button.SetButtonColors(scheme.cellLine, scheme.background);
+    }
+
+    private void ShowHint(LevelManager lm)
+    {
+        if (nextHint is { isDestroyed: false } || lm.levelBox == null)
+            return;
+        var o = scene.CreateObject("NextLevelHint", lm.levelBox);
+        int rows = 1;
+        foreach (var g in lm.gridBehaviour)
+            rows = Math.Max(rows, g.cellMatrix.Length / Math.Max(1, g.cellMatrixXSize));
+        o.localPosition = new Vector3(0, -(rows * Constants.cellSize / 2f + 0.9f), -1f);
+        var label = o.AddComponent<TextLabel>();
+        label.text = NextHintText;
+        label.fontSize = 0.3f;
+        label.color = (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellBorder;
+        label.sortingLayerName = "UI";
+        label.sortingOrder = 50;
+        nextHint = o;
+    }
+}
