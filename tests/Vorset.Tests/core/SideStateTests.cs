@@ -1,6 +1,6 @@
 using Vorset.Core;
 
-namespace Vorset.Tests;
+namespace Vorset.Tests.Core;
 
 public class SideStateTests
 {

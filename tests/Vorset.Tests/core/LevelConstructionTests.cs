@@ -3,7 +3,7 @@ using Vorset.Core;
 using Vorset.Flow;
 using Vorset.Platform;
 
-namespace Vorset.Tests;
+namespace Vorset.Tests.Core;
 
 public class LevelConstructionTests
 {

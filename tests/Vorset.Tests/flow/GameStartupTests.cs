@@ -5,7 +5,7 @@ using Vorset.Platform;
 using Vorset.Tests.Content;
 using Vorset.Tests.Platform;
 
-namespace Vorset.Tests;
+namespace Vorset.Tests.Flow;
 
 public class GameStartupTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorset.Core;
 
-namespace Vorset.Tests;
+namespace Vorset.Tests.Core;
 
 public class SetLinesTests
 {
