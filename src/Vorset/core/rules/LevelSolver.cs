@@ -17,6 +17,7 @@ public static class LevelSolver
 {
     public const int defaultMaxStates = 5_000_000;
     private const int chunk = 2048;
+    private const int lookAhead = 16;
 
     /// <summary>Searches from the level's start state (or <paramref name="start"/>) until a solution, the end of the
     /// reachable space, or <paramref name="maxStates"/> distinct states.</summary>
@@ -25,6 +26,7 @@ public static class LevelSolver
     {
         var clock = Stopwatch.StartNew();
         var codec = new StateKeyCodec(def);
+        var moves = PackedMoves.For(def, codec);
         var origin = start?.Clone() ?? def.CreateStartState();
         foreach (int s in origin.sides)
             if (!StateKeyCodec.CanPack(s))
@@ -60,6 +62,9 @@ public static class LevelSolver
         queue.Add(key);
         parent[0] = -1;
 
+        if (workers == 1)
+            return SolveAlone(def, codec, moves, queue, shards[0], parent, parentStep, stepsByGrid, cellsMove, origin, maxStates, capacity: chunk * maxSteps, clock);
+
         // batches are made when a wave first needs them: a small level never makes more than one or two
         var front = new SolverBatch?[workers];
         var back = new SolverBatch?[workers];
@@ -69,7 +74,7 @@ public static class LevelSolver
 
         int head = 0;
         int end0 = WaveEnd(queue, head, workers);
-        int frontChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, front, Batch, head, end0);
+        int frontChunks = ExpandWave(def, codec, moves, queue, stepsByGrid, cellsMove, front, Batch, head, end0);
         head = end0;
         while (frontChunks > 0)
         {
@@ -78,7 +83,7 @@ public static class LevelSolver
             int backChunks = 0;
             var backBatches = back;
             Task? pending = nextEnd > nextStart
-                ? Task.Run(() => backChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, backBatches, Batch, nextStart, nextEnd))
+                ? Task.Run(() => backChunks = ExpandWave(def, codec, moves, queue, stepsByGrid, cellsMove, backBatches, Batch, nextStart, nextEnd))
                 : null;
 
             MarkNew(front, frontChunks, shards);
@@ -127,8 +132,50 @@ public static class LevelSolver
             {
                 // nothing was queued when this wave started: expand what its merge has just queued
                 int end = WaveEnd(queue, head, workers);
-                frontChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, front, Batch, head, end);
+                frontChunks = ExpandWave(def, codec, moves, queue, stepsByGrid, cellsMove, front, Batch, head, end);
                 head = end;
+            }
+        }
+        return new SolveResult { statesExplored = queue.count, elapsed = clock.Elapsed };
+    }
+
+    /// <summary>One thread: expand a chunk of queued states into the batch, then take its new successors in order.</summary>
+    private static SolveResult SolveAlone(PuzzleDefinition def, StateKeyCodec codec, PackedMoves? moves, StateKeyQueue queue, StateKeyShard seen,
+        int[] parent, byte[] parentStep, int[][] stepsByGrid, bool cellsMove, PuzzleState origin, int maxStates, int capacity, Stopwatch clock)
+    {
+        var batch = new SolverBatch(origin, codec.words, capacity);
+        for (int head = 0; head < queue.count;)
+        {
+            int end = Math.Min(queue.count, head + chunk);
+            batch.Expand(def, codec, moves, queue, stepsByGrid, cellsMove, head, end);
+            head = end;
+            var hashes = batch.hashes;
+            int ahead = Math.Min(batch.count, lookAhead);
+            for (int b = 0; b < ahead; b++)
+                seen.Touch(hashes[b]);
+            for (int b = 0; b < batch.count; b++)
+            {
+                if (b + lookAhead < batch.count)
+                    seen.Touch(hashes[b + lookAhead]);
+                var key = batch.KeyAt(b);
+                if (!seen.AddIfAbsent(key, hashes[b]))
+                    continue;
+                if (queue.count >= maxStates)
+                    return new SolveResult { statesExplored = queue.count, budgetExhausted = true, elapsed = clock.Elapsed };
+                int index = queue.Add(key);
+                if (index >= parent.Length)
+                {
+                    int size = (int)Math.Min(Math.Max(parent.Length * 2L, index + 1L), Math.Max(maxStates, index + 1));
+                    Array.Resize(ref parent, size);
+                    Array.Resize(ref parentStep, size);
+                }
+                parent[index] = batch.parents[b];
+                parentStep[index] = batch.steps[b];
+                if (batch.solved[b])
+                {
+                    var path = TracePath(parent, parentStep, index);
+                    return new SolveResult { length = path.Length, steps = path, statesExplored = queue.count, elapsed = clock.Elapsed };
+                }
             }
         }
         return new SolveResult { statesExplored = queue.count, elapsed = clock.Elapsed };
@@ -168,16 +215,16 @@ public static class LevelSolver
     private static int WaveEnd(StateKeyQueue queue, int head, int workers) => (int)Math.Min(queue.count, (long)head + (long)workers * chunk);
 
     /// <summary>Expands queued states start..end - 1 into the batches, one chunk each; returns the number of chunks used.</summary>
-    private static int ExpandWave(PuzzleDefinition def, StateKeyCodec codec, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove,
+    private static int ExpandWave(PuzzleDefinition def, StateKeyCodec codec, PackedMoves? moves, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove,
         SolverBatch?[] batches, Func<SolverBatch?[], int, SolverBatch> batch, int start, int end)
     {
         int chunks = (end - start + chunk - 1) / chunk;
         if (chunks <= 0)
             return 0;
         if (chunks == 1)
-            batch(batches, 0).Expand(def, codec, queue, stepsByGrid, cellsMove, start, end);
+            batch(batches, 0).Expand(def, codec, moves, queue, stepsByGrid, cellsMove, start, end);
         else
-            Parallel.For(0, chunks, w => batch(batches, w).Expand(def, codec, queue, stepsByGrid, cellsMove, start + w * chunk, Math.Min(start + (w + 1) * chunk, end)));
+            Parallel.For(0, chunks, w => batch(batches, w).Expand(def, codec, moves, queue, stepsByGrid, cellsMove, start + w * chunk, Math.Min(start + (w + 1) * chunk, end)));
         return chunks;
     }
 

@@ -41,9 +41,14 @@ public sealed class SolverBatch
     public Span<ulong> KeyAt(int index) => keys.AsSpan(index * width, width);
 
     /// <summary>Fills the batch with the successors of queued states <paramref name="start"/> to <paramref name="end"/> - 1.</summary>
-    public void Expand(PuzzleDefinition def, StateKeyCodec codec, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
+    public void Expand(PuzzleDefinition def, StateKeyCodec codec, PackedMoves? moves, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
     {
         count = 0;
+        if (moves != null)
+        {
+            ExpandPacked(moves, queue, stepsByGrid[0], start, end);
+            return;
+        }
         for (int i = start; i < end; i++)
         {
             var parentKey = queue.KeyAt(i);
@@ -61,6 +66,25 @@ public sealed class SolverBatch
                 parents[count] = i;
                 steps[count] = (byte)step;
                 solved[count] = PuzzleRules.IsSolved(def, work);
+                count++;
+            }
+        }
+    }
+
+    private void ExpandPacked(PackedMoves moves, StateKeyQueue queue, int[] stepList, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var parentKey = queue.KeyAt(i);
+            foreach (int step in stepList)
+            {
+                var key = keys.AsSpan(count * width, width);
+                if (!moves.Apply(parentKey, step, key) || key.SequenceEqual(parentKey))
+                    continue;
+                hashes[count] = StateKeyShard.Hash(key);
+                parents[count] = i;
+                steps[count] = (byte)step;
+                solved[count] = moves.IsSolved(key);
                 count++;
             }
         }

@@ -41,6 +41,15 @@ public sealed class StateKeyCodec
         words = Math.Max(1, (bits + 63) / 64);
     }
 
+    /// <summary>The 4-bit code that stands for a side state in a key.</summary>
+    public static int CodeOf(int state) => toCode[state & 15];
+
+    /// <summary>The side state a 4-bit code of a key stands for.</summary>
+    public static int StateOf(int code) => fromCode[code & 15];
+
+    /// <summary>The key holds nothing but the side positions' codes (no locks, shown grid or cells on cycles).</summary>
+    public bool sidesOnly => bits == tailStart;
+
     /// <summary>True when every side state of the level can be packed (0 to 14).</summary>
     public static bool CanPack(int state) => state >= 0 && state <= 14;
 

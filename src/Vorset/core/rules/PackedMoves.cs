@@ -1,0 +1,239 @@
+namespace Vorset.Core;
+
+/// <summary>
+/// The steps of a level applied straight to its packed keys (<see cref="StateKeyCodec"/>), for levels of one grid
+/// without locks, linked cells or rotation buttons. There the cells never move and every tap acts alone, so a step
+/// is a fixed change of a few 4-bit side slots: a turn looks its cell's four slots up in a table made once from
+/// <see cref="MoveRules"/>, a row move shifts its line's slots by one, and portals swap two slots. The result is
+/// exactly that of <see cref="PuzzleRules.Apply"/> on the unpacked state. Nothing here allocates per step.
+/// </summary>
+public sealed class PackedMoves
+{
+    private const byte refused = 0, still = 1, turn = 2, row = 3;
+    private const int maxSteps = PuzzleRules.firstButtonStep;
+
+    // Per number of quarter turns (1 to 3): the codes of a cell's four side slots (side s in bits 4s to 4s + 3) to
+    // the codes after the turns, with the move flags of the last turn in bits 16 to 19.
+    private static readonly Lazy<uint[][]> turnTables = new(BuildTurnTables);
+
+    private readonly uint[][] tables;
+    private readonly byte[] kind = new byte[maxSteps];
+    private readonly int[] quarterTurns = new int[maxSteps];
+    // turns: per step × 4 the slot of each side of the cell, and where a segment arriving there is teleported to
+    private readonly int[] cellSlots = new int[maxSteps * 4];
+    private readonly int[] arrivalSlots = new int[maxSteps * 4];
+    private readonly int[] arrivalOther = new int[maxSteps * 4];
+    // row moves: per step the run of its moving slots in lineSlots, and the direction
+    private readonly int[] lineStart = new int[maxSteps];
+    private readonly int[] lineLength = new int[maxSteps];
+    private readonly bool[] towardsLower = new bool[maxSteps];
+    private readonly int[] lineSlots;
+    private readonly int[] portalOther;
+    private readonly bool hasPortals;
+    private readonly int[] goalSlots;
+    // per goal: bit c set when a side of code c meets it
+    private readonly int[] goalCodes;
+
+    private PackedMoves(GridDefinition grid)
+    {
+        tables = turnTables.Value;
+        portalOther = grid.portalOther;
+        hasPortals = grid.hasPortals;
+        var lines = new List<int>();
+        Span<int> positions = stackalloc int[2 * (grid.xSize + grid.ySize) + 2];
+        for (int step = 0; step < maxSteps; step++)
+        {
+            if (step >= grid.cellCount || !PuzzleRules.IsTappable(grid.startActions[step]))
+                continue;
+            var type = grid.startActions[step];
+            if (MoveRules.IsRowMove(type))
+            {
+                int count = MoveRules.CollectRowPositions(grid.startActions, grid.xSize, step, MoveRules.IsVerticalMove(type), positions);
+                kind[step] = row;
+                lineStart[step] = lines.Count;
+                lineLength[step] = count;
+                towardsLower[step] = MoveRules.MovesTowardsLower(type);
+                for (int k = 0; k < count; k++)
+                    lines.Add(positions[k]);
+                continue;
+            }
+            int turns = MoveRules.QuarterTurns(type);
+            if (turns == 0)
+            {
+                kind[step] = still;
+                continue;
+            }
+            kind[step] = turn;
+            quarterTurns[step] = turns;
+            for (int s = 0; s < 4; s++)
+            {
+                cellSlots[step * 4 + s] = grid.cellSides[step * 4 + s];
+                int arrival = grid.cellSides[step * 4 + ((s + 1) & 3)];
+                arrivalSlots[step * 4 + s] = arrival;
+                arrivalOther[step * 4 + s] = grid.portalOther[arrival];
+            }
+        }
+        lineSlots = lines.ToArray();
+        goalSlots = (int[])grid.goalPositions.Clone();
+        goalCodes = new int[goalSlots.Length];
+        for (int i = 0; i < goalSlots.Length; i++)
+            for (int code = 0; code < 16; code++)
+                if (MoveRules.IsGoalMet(StateKeyCodec.StateOf(code), grid.goalMarkers[i]))
+                    goalCodes[i] |= 1 << code;
+    }
+
+    /// <summary>The packed moves of the level, or null when it uses a mechanic they do not cover.</summary>
+    public static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec)
+    {
+        if (def.gridCount != 1 || def.totalLocks > 0 || !codec.sidesOnly)
+            return null;
+        var grid = def.grids[0];
+        if (grid.hasLinks || grid.rotationButtons.Length > 0)
+            return null;
+        return new PackedMoves(grid);
+    }
+
+    /// <summary>
+    /// Writes the key after <paramref name="step"/> into <paramref name="next"/>; false when the step is refused
+    /// (then <paramref name="next"/> holds nothing of use).
+    /// </summary>
+    public bool Apply(ReadOnlySpan<ulong> key, int step, Span<ulong> next)
+    {
+        if ((uint)step >= maxSteps)
+            return false;
+        byte k = kind[step];
+        if (k == refused)
+            return false;
+        key.CopyTo(next);
+        if (k == turn)
+            Turn(next, step);
+        else if (k == row)
+            Row(next, step);
+        return true;
+    }
+
+    private void Turn(Span<ulong> key, int step)
+    {
+        int at = step * 4;
+        int p0 = cellSlots[at], p1 = cellSlots[at + 1], p2 = cellSlots[at + 2], p3 = cellSlots[at + 3];
+        int index = Get(key, p0) | Get(key, p1) << 4 | Get(key, p2) << 8 | Get(key, p3) << 12;
+        uint result = tables[quarterTurns[step] - 1][index];
+        if ((result & 0xFFFF) != index)
+        {
+            Set(key, p0, (int)result & 15);
+            Set(key, p1, (int)(result >> 4) & 15);
+            Set(key, p2, (int)(result >> 8) & 15);
+            Set(key, p3, (int)(result >> 12) & 15);
+        }
+        int flags = (int)(result >> 16);
+        if (flags == 0 || !hasPortals)
+            return;
+        // at the end of the last quarter turn the sides a segment arrived on teleport, from side 3 down
+        for (int s = 3; s >= 0; s--)
+        {
+            int other = arrivalOther[at + s];
+            if ((flags >> s & 1) != 0 && other >= 0)
+                Swap(key, arrivalSlots[at + s], other);
+        }
+    }
+
+    private void Row(Span<ulong> key, int step)
+    {
+        int start = lineStart[step], n = lineLength[step];
+        if (n >= 2)
+        {
+            if (towardsLower[step])
+            {
+                int first = Get(key, lineSlots[start]);
+                for (int i = 0; i < n - 1; i++)
+                    Set(key, lineSlots[start + i], Get(key, lineSlots[start + i + 1]));
+                Set(key, lineSlots[start + n - 1], first);
+            }
+            else
+            {
+                int last = Get(key, lineSlots[start + n - 1]);
+                for (int i = n - 1; i > 0; i--)
+                    Set(key, lineSlots[start + i], Get(key, lineSlots[start + i - 1]));
+                Set(key, lineSlots[start], last);
+            }
+        }
+        if (!hasPortals)
+            return;
+        // the row's portals fire when it has moved, decided from the shifted row before any of them teleports
+        Span<int> arrivals = stackalloc int[n];
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int p = lineSlots[start + i];
+            if (portalOther[p] >= 0 && Get(key, p) != 0)
+                arrivals[count++] = p;
+        }
+        for (int i = 0; i < count; i++)
+            Swap(key, arrivals[i], portalOther[arrivals[i]]);
+    }
+
+    /// <summary>Every goal is met by the packed key.</summary>
+    public bool IsSolved(ReadOnlySpan<ulong> key)
+    {
+        for (int i = 0; i < goalSlots.Length; i++)
+            if ((goalCodes[i] >> Get(key, goalSlots[i]) & 1) == 0)
+                return false;
+        return true;
+    }
+
+    private static int Get(ReadOnlySpan<ulong> key, int slot) => (int)(key[slot >> 4] >> ((slot & 15) << 2)) & 15;
+
+    private static void Set(Span<ulong> key, int slot, int code)
+    {
+        int word = slot >> 4, shift = (slot & 15) << 2;
+        key[word] = key[word] & ~(15UL << shift) | (ulong)code << shift;
+    }
+
+    private static void Swap(Span<ulong> key, int a, int b)
+    {
+        int ca = Get(key, a);
+        Set(key, a, Get(key, b));
+        Set(key, b, ca);
+    }
+
+    private static uint[][] BuildTurnTables()
+    {
+        // one quarter turn, the way the rules turn a cell without locks; code 15 stands for no state and stays
+        var one = new uint[1 << 16];
+        Span<int> s = stackalloc int[4];
+        Span<int> n = stackalloc int[4];
+        for (int index = 0; index < one.Length; index++)
+        {
+            bool valid = true;
+            for (int side = 0; side < 4; side++)
+            {
+                int code = index >> (4 * side) & 15;
+                valid &= code != 15;
+                s[side] = StateKeyCodec.StateOf(code);
+            }
+            if (!valid)
+            {
+                one[index] = (uint)index;
+                continue;
+            }
+            int flags = MoveRules.QuarterTurnFlags(s[0], s[1], s[2], s[3], 0);
+            uint result = (uint)flags << 16;
+            for (int side = 0; side < 4; side++)
+            {
+                n[side] = MoveRules.TurnedState(side, flags, s[side], s[(side + 3) & 3]);
+                result |= (uint)StateKeyCodec.CodeOf(n[side]) << (4 * side);
+            }
+            one[index] = result;
+        }
+        var tables = new uint[3][];
+        tables[0] = one;
+        for (int t = 1; t < 3; t++)
+        {
+            var more = new uint[one.Length];
+            for (int index = 0; index < one.Length; index++)
+                more[index] = one[tables[t - 1][index] & 0xFFFF];
+            tables[t] = more;
+        }
+        return tables;
+    }
+}

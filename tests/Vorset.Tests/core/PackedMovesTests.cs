@@ -1,0 +1,82 @@
+using Vorset.Core;
+
+namespace Vorset.Tests.Core;
+
+/// <summary>The solver's steps on packed keys must be the rules' steps on the state, for every level they cover.</summary>
+public class PackedMovesTests
+{
+    /// <summary>Levels of the mechanics the packed steps cover: turns, heavy segments, markers, rows, holes, portals.</summary>
+    public static PuzzleDefinition Covered(string name) => name switch
+    {
+        "turns-and-rows" => new LevelBuilder(3,
+                CellType.rotate, CellType.rotate, CellType.doubleRotate,
+                CellType.rotate, CellType.moveRowRight, CellType.rotate,
+                CellType.tripleRotate, CellType.rotate, CellType.moveRowDown)
+            .Line(0, Side.left).Line(1, Side.top, 1).Line(4, Side.right, 2).Line(4, Side.bottom, 0, heavy: true)
+            .Line(7, Side.left, 1).Line(8, Side.right).Goal(4, Side.top, 3)
+            .Definition(),
+        // portals on turned sides and on moving lines, a hole splitting a line, and cells that take no part
+        "portals" => new LevelBuilder(3,
+                CellType.moveRowLeft, CellType.rotate, CellType.tripleRotate,
+                CellType.moveRowUp, CellType.empty, CellType.doubleRotate,
+                CellType.noAction, CellType.moveNeighbors, CellType.moveRowRight)
+            .Line(0, Side.left, 1).Line(0, Side.top, 0, heavy: true).Line(1, Side.right, 2).Line(2, Side.bottom, 3, heavy: true)
+            .Line(5, Side.left).Line(8, Side.right, 1).Line(6, Side.top)
+            .Portal(0, 23).Portal(13, 19).Portal(3, 16)
+            .Goal(4, Side.bottom, 1).Goal(8, Side.bottom, 2)
+            .Definition(),
+        // 40 side positions: three words of key
+        _ => new LevelBuilder(4, Enumerable.Range(0, 16).Select(i => (CellType)(i % 3 == 0 ? 0 : i % 3 == 1 ? 8 : 4)).ToArray())
+            .Line(0, Side.left).Line(5, Side.top, 3, heavy: true).Line(10, Side.right, 2).Line(15, Side.bottom, 1).Line(9, Side.top)
+            .Portal(2, 37).Goal(15, Side.bottom, 3)
+            .Definition(),
+    };
+
+    [Theory]
+    [InlineData("turns-and-rows", 1)]
+    [InlineData("turns-and-rows", 2)]
+    [InlineData("portals", 3)]
+    [InlineData("portals", 4)]
+    [InlineData("wide", 5)]
+    public void EveryStepMatchesTheRules(string level, int seed)
+    {
+        var def = Covered(level);
+        var codec = new StateKeyCodec(def);
+        var moves = PackedMoves.For(def, codec);
+        Assert.NotNull(moves);
+        var random = new Random(seed);
+        var state = def.CreateStartState();
+        var after = def.CreateStartState();
+        Span<ulong> key = stackalloc ulong[codec.words];
+        Span<ulong> expected = stackalloc ulong[codec.words];
+        Span<ulong> packed = stackalloc ulong[codec.words];
+        for (int n = 0; n < 300; n++)
+        {
+            codec.Pack(state, key);
+            Assert.Equal(PuzzleRules.IsSolved(def, state), moves.IsSolved(key));
+            for (int step = 0; step <= PuzzleRules.multiCellStep; step++)
+            {
+                after.CopyFrom(state);
+                bool accepted = PuzzleRules.Apply(def, after, step);
+                Assert.Equal(accepted, moves.Apply(key, step, packed));
+                if (!accepted)
+                    continue;
+                codec.Pack(after, expected);
+                Assert.True(expected.SequenceEqual(packed), $"step {step} from {state}");
+            }
+            // walk on by a random accepted step
+            int next = random.Next(def.grids[0].cellCount);
+            PuzzleRules.Apply(def, state, next);
+        }
+    }
+
+    [Theory]
+    [InlineData("mixed")]
+    [InlineData("buttons")]
+    [InlineData("stacked")]
+    public void LevelsWithOtherMechanicsAreLeftToTheRules(string level)
+    {
+        var def = PuzzleFixtures.ByName(level);
+        Assert.Null(PackedMoves.For(def, new StateKeyCodec(def)));
+    }
+}
