@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Vorset.Core;
 
 /// <summary>
@@ -7,10 +10,16 @@ namespace Vorset.Core;
 /// <see cref="MoveRules"/>, a row move shifts its line's slots by one, and portals swap two slots. The result is
 /// exactly that of <see cref="PuzzleRules.Apply"/> on the unpacked state. Nothing here allocates per step.
 /// </summary>
+/// <remarks>
+/// The steps work on the codec's keys (one 4-bit slot per side). The solver stores them shorter when it can: the
+/// steps never make or lose a segment, so a key can be held as one word of the occupied sides' bits followed by the
+/// codes of the segments in side order, as long as that takes at most 63 bits (<see cref="Store"/>).
+/// </remarks>
 public sealed class PackedMoves
 {
     private const byte refused = 0, still = 1, turn = 2, row = 3;
     private const int maxSteps = PuzzleRules.firstButtonStep;
+    private const ulong lowBits = 0x1111111111111111UL;
 
     // Per number of quarter turns (1 to 3): the codes of a cell's four side slots (side s in bits 4s to 4s + 3) to
     // the codes after the turns, with the move flags of the last turn in bits 16 to 19.
@@ -33,9 +42,24 @@ public sealed class PackedMoves
     private readonly int[] goalSlots;
     // per goal: bit c set when a side of code c meets it
     private readonly int[] goalCodes;
+    private readonly int sideCount;
+    private readonly int slotWords;
 
-    private PackedMoves(GridDefinition grid)
+    /// <summary>The stored keys are one word each (see <see cref="Store"/>); else they are the codec's keys.</summary>
+    public bool oneWord { get; }
+    /// <summary>Words of a key the steps work on (the codec's).</summary>
+    public int keyWords => slotWords;
+    /// <summary>Words of a stored key.</summary>
+    public int storedWords => oneWord ? 1 : slotWords;
+
+    private readonly bool bitInstructions;
+
+    private PackedMoves(GridDefinition grid, int slotWords, int segments, bool bitInstructions)
     {
+        this.bitInstructions = bitInstructions;
+        sideCount = grid.sideCount;
+        this.slotWords = slotWords;
+        oneWord = sideCount + 4 * segments <= 63;
         tables = turnTables.Value;
         portalOther = grid.portalOther;
         hasPortals = grid.hasPortals;
@@ -82,15 +106,95 @@ public sealed class PackedMoves
                     goalCodes[i] |= 1 << code;
     }
 
-    /// <summary>The packed moves of the level, or null when it uses a mechanic they do not cover.</summary>
-    public static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec)
+    /// <summary>
+    /// The packed moves of the level searched from <paramref name="origin"/>, or null when the level uses a mechanic
+    /// they do not cover.
+    /// </summary>
+    public static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec, PuzzleState origin) =>
+        For(def, codec, origin, Bmi2.X64.IsSupported);
+
+    /// <param name="bitInstructions">Store and load keys with the processor's bit gather and scatter (false: by loops).</param>
+    internal static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec, PuzzleState origin, bool bitInstructions)
     {
         if (def.gridCount != 1 || def.totalLocks > 0 || !codec.sidesOnly)
             return null;
         var grid = def.grids[0];
         if (grid.hasLinks || grid.rotationButtons.Length > 0)
             return null;
-        return new PackedMoves(grid);
+        int segments = 0;
+        foreach (int s in origin.sides)
+            if (s != 0)
+                segments++;
+        return new PackedMoves(grid, codec.words, segments, bitInstructions && Bmi2.X64.IsSupported);
+    }
+
+    /// <summary>
+    /// The form the solver keeps a key in: with <see cref="oneWord"/> one bit per side (set when it holds a segment)
+    /// and above them the 4-bit codes of the segments in side order; else the key itself.
+    /// </summary>
+    public void Store(ReadOnlySpan<ulong> key, Span<ulong> stored)
+    {
+        if (!oneWord)
+        {
+            key.CopyTo(stored);
+            return;
+        }
+        ulong occupied = 0, codes = 0;
+        if (bitInstructions)
+        {
+            for (int w = 0, codeShift = 0; w < slotWords; w++)
+            {
+                ulong x = key[w];
+                ulong nonZero = (x | x >> 1 | x >> 2 | x >> 3) & lowBits;
+                occupied |= Bmi2.X64.ParallelBitExtract(nonZero, lowBits) << (16 * w);
+                codes |= Bmi2.X64.ParallelBitExtract(x, nonZero * 15) << codeShift;
+                codeShift += 4 * BitOperations.PopCount(nonZero);
+            }
+        }
+        else
+        {
+            for (int slot = 0, codeShift = 0; slot < sideCount; slot++)
+            {
+                int code = Get(key, slot);
+                if (code == 0)
+                    continue;
+                occupied |= 1UL << slot;
+                codes |= (ulong)code << codeShift;
+                codeShift += 4;
+            }
+        }
+        stored[0] = occupied | codes << sideCount;
+    }
+
+    /// <summary>The key back from its stored form.</summary>
+    public void Load(ReadOnlySpan<ulong> stored, Span<ulong> key)
+    {
+        if (!oneWord)
+        {
+            stored.CopyTo(key);
+            return;
+        }
+        ulong word = stored[0];
+        ulong occupied = word & ((1UL << sideCount) - 1);
+        ulong codes = word >> sideCount;
+        if (bitInstructions)
+        {
+            for (int w = 0; w < slotWords; w++)
+            {
+                ulong here = occupied >> (16 * w) & 0xFFFF;
+                key[w] = Bmi2.X64.ParallelBitDeposit(codes, Bmi2.X64.ParallelBitDeposit(here, lowBits) * 15);
+                codes >>= 4 * BitOperations.PopCount(here);
+            }
+            return;
+        }
+        key.Slice(0, slotWords).Clear();
+        for (int slot = 0; slot < sideCount; slot++)
+        {
+            if ((occupied >> slot & 1) == 0)
+                continue;
+            Set(key, slot, (int)codes & 15);
+            codes >>= 4;
+        }
     }
 
     /// <summary>
@@ -104,7 +208,8 @@ public sealed class PackedMoves
         byte k = kind[step];
         if (k == refused)
             return false;
-        key.CopyTo(next);
+        for (int w = 0; w < key.Length; w++)
+            next[w] = key[w];
         if (k == turn)
             Turn(next, step);
         else if (k == row)
@@ -177,6 +282,15 @@ public sealed class PackedMoves
     {
         for (int i = 0; i < goalSlots.Length; i++)
             if ((goalCodes[i] >> Get(key, goalSlots[i]) & 1) == 0)
+                return false;
+        return true;
+    }
+
+    /// <summary>Both keys are the same (short keys: a loop beats a call).</summary>
+    public static bool Same(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b)
+    {
+        for (int w = 0; w < a.Length; w++)
+            if (a[w] != b[w])
                 return false;
         return true;
     }
