@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Vorset.Core;
 
@@ -26,6 +27,7 @@ public static class LevelSolver
         Solve(def, maxStates, start, packed: true);
 
     /// <param name="packed">Use the packed steps where the level allows them (false: always the rules on states).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static SolveResult Solve(PuzzleDefinition def, int maxStates, PuzzleState? start, bool packed)
     {
         var clock = Stopwatch.StartNew();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Vorset.Core;
@@ -132,6 +133,7 @@ public sealed class PackedMoves
     /// The form the solver keeps a key in: with <see cref="oneWord"/> one bit per side (set when it holds a segment)
     /// and above them the 4-bit codes of the segments in side order; else the key itself.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Store(ReadOnlySpan<ulong> key, Span<ulong> stored)
     {
         if (!oneWord)
@@ -167,6 +169,7 @@ public sealed class PackedMoves
     }
 
     /// <summary>The key back from its stored form.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Load(ReadOnlySpan<ulong> stored, Span<ulong> key)
     {
         if (!oneWord)
@@ -201,6 +204,7 @@ public sealed class PackedMoves
     /// Writes the key after <paramref name="step"/> into <paramref name="next"/>; false when the step is refused
     /// (then <paramref name="next"/> holds nothing of use).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Apply(ReadOnlySpan<ulong> key, int step, Span<ulong> next)
     {
         if ((uint)step >= maxSteps)
@@ -217,6 +221,7 @@ public sealed class PackedMoves
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Turn(Span<ulong> key, int step)
     {
         int at = step * 4;
@@ -242,6 +247,7 @@ public sealed class PackedMoves
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Row(Span<ulong> key, int step)
     {
         int start = lineStart[step], n = lineLength[step];
@@ -278,6 +284,7 @@ public sealed class PackedMoves
     }
 
     /// <summary>Every goal is met by the packed key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsSolved(ReadOnlySpan<ulong> key)
     {
         for (int i = 0; i < goalSlots.Length; i++)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorset.Core;
 
 /// <summary>
@@ -31,6 +33,7 @@ public sealed class SolverBatch
 
     /// <summary>Fills the batch with the successors of queued states <paramref name="start"/> to <paramref name="end"/> - 1.</summary>
     /// <param name="moves">The level's packed steps, when it has them; else the rules run on unpacked states.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Expand(PuzzleDefinition def, StateKeyCodec codec, PackedMoves? moves, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
     {
         count = 0;
@@ -65,6 +68,7 @@ public sealed class SolverBatch
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ExpandPacked(PackedMoves moves, StateKeyQueue queue, int[] stepList, int start, int end)
     {
         Span<ulong> from = stackalloc ulong[moves.keyWords];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorset.Core;
 
 /// <summary>
@@ -19,7 +21,9 @@ public sealed class StateKeySet
     private int shift;
     private int limit;
     private readonly int[] regionStart = new int[(1 << maxRegionBits) + 1];
-    private int[] order = [];
+    private ulong[] sortedHashes = [];
+    private ulong[] sortedKeys = [];
+    private int[] sortedIndex = [];
 
     public int count { get; private set; }
 
@@ -42,6 +46,7 @@ public sealed class StateKeySet
     }
 
     /// <summary>A 64-bit hash of a key; its top bits pick the slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ulong Hash(ReadOnlySpan<ulong> key)
     {
         ulong h = 0x9E3779B97F4A7C15UL;
@@ -80,11 +85,17 @@ public sealed class StateKeySet
     /// table is visited region by region, in memory order, so that a large run reads it almost as a stream instead
     /// of once per key at random. A key met twice in the run is new at its first place only.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAll(ReadOnlySpan<ulong> keys, ReadOnlySpan<ulong> hashes, Span<bool> added)
     {
         int n = hashes.Length;
-        if (order.Length < n)
-            order = new int[Math.Max(n, order.Length * 2)];
+        if (sortedHashes.Length < n)
+        {
+            int size = Math.Max(n, sortedHashes.Length * 2);
+            sortedHashes = new ulong[size];
+            sortedKeys = new ulong[size * width];
+            sortedIndex = new int[size];
+        }
         // a stable counting sort by region, so equal keys keep their order; growing the table in between keeps the
         // sort right, as a region of the old table is a run of regions of the new one
         int regionBits = Math.Min(maxRegionBits, 64 - shift);
@@ -95,12 +106,68 @@ public sealed class StateKeySet
             start[(int)(hashes[i] >> regionShift) + 1]++;
         for (int r = 0; r < regions; r++)
             start[r + 1] += start[r];
+        var sortedH = sortedHashes;
+        var sortedK = sortedKeys;
+        var sortedI = sortedIndex;
         for (int i = 0; i < n; i++)
-            order[start[(int)(hashes[i] >> regionShift)]++] = i;
+        {
+            ulong h = hashes[i];
+            int to = start[(int)(h >> regionShift)]++;
+            sortedH[to] = h;
+            sortedI[to] = i;
+            if (width == 1)
+                sortedK[to] = keys[i];
+            else
+                keys.Slice(i * width, width).CopyTo(sortedK.AsSpan(to * width, width));
+        }
+        if (width == 1)
+        {
+            AddAllOneWord(n, added);
+            return;
+        }
+        for (int k = 0; k < n; k++)
+            added[sortedI[k]] = AddIfAbsent(sortedK.AsSpan(k * width, width), sortedH[k]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddAllOneWord(int n, Span<bool> added)
+    {
+        var sortedH = sortedHashes;
+        var sortedK = sortedKeys;
+        var sortedI = sortedIndex;
         for (int k = 0; k < n; k++)
         {
-            int i = order[k];
-            added[i] = AddIfAbsent(keys.Slice(i * width, width), hashes[i]);
+            ulong key = sortedK[k];
+            if (key == empty)
+                throw new ArgumentException("a key cannot start with every bit set", nameof(key));
+            var t = table;
+            int slot = (int)(sortedH[k] >> shift);
+            bool isNew = true;
+            while (true)
+            {
+                ulong e = t[slot];
+                if (e == key)
+                {
+                    isNew = false;
+                    break;
+                }
+                if (e == empty)
+                    break;
+                slot = (slot + 1) & mask;
+            }
+            added[sortedI[k]] = isNew;
+            if (!isNew)
+                continue;
+            if (count + 1 > limit)
+            {
+                Grow();
+                t = table;
+                slot = (int)(sortedH[k] >> shift);
+                while (t[slot] != empty)
+                    slot = (slot + 1) & mask;
+            }
+            t[slot] = key;
+            count++;
         }
     }
 
