@@ -22,15 +22,23 @@ public sealed class PackedMoves
     private const int maxSteps = PuzzleRules.firstButtonStep;
     private const ulong lowBits = 0x1111111111111111UL;
 
-    // Per number of quarter turns (1 to 3): the codes of a cell's four side slots (side s in bits 4s to 4s + 3) to
-    // the codes after the turns, with the move flags of the last turn in bits 16 to 19.
-    private static readonly Lazy<uint[][]> turnTables = new(BuildTurnTables);
+    // Turn tables by the order of a cell's sides among its slots (on a grid every cell has the same order): for 1, 2
+    // and 3 quarter turns, 65536 entries each, from the codes of the cell's four slots (the lowest slot in bits 0 to
+    // 3, the highest in bits 12 to 15) to their codes after the turns, with the move flags of the last turn by side
+    // in bits 16 to 19.
+    private static readonly Dictionary<int, uint[]> turnTables = [];
 
-    private readonly uint[][] tables;
     private readonly byte[] kind = new byte[maxSteps];
-    private readonly int[] quarterTurns = new int[maxSteps];
-    // turns: per step × 4 the slot of each side of the cell, and where a segment arriving there is teleported to
+    // turns: per step its table and where its number of turns starts in it, the cell's slots in increasing order,
+    // and by side where a segment arriving there is teleported to
+    private readonly uint[][] turnTable = new uint[maxSteps][];
+    private readonly int[] tableStart = new int[maxSteps];
     private readonly int[] cellSlots = new int[maxSteps * 4];
+    // the same slots as runs per key word (word, nibble mask, first nibble in the table index), for the bit gather
+    private readonly int[] gatherCount = new int[maxSteps];
+    private readonly int[] gatherWord = new int[maxSteps * 4];
+    private readonly ulong[] gatherMask = new ulong[maxSteps * 4];
+    private readonly int[] gatherShift = new int[maxSteps * 4];
     private readonly int[] arrivalSlots = new int[maxSteps * 4];
     private readonly int[] arrivalOther = new int[maxSteps * 4];
     // row moves: per step the run of its moving slots in lineSlots, and the direction
@@ -61,7 +69,6 @@ public sealed class PackedMoves
         sideCount = grid.sideCount;
         this.slotWords = slotWords;
         oneWord = sideCount + 4 * segments <= 63;
-        tables = turnTables.Value;
         portalOther = grid.portalOther;
         hasPortals = grid.hasPortals;
         var lines = new List<int>();
@@ -89,10 +96,27 @@ public sealed class PackedMoves
                 continue;
             }
             kind[step] = turn;
-            quarterTurns[step] = turns;
+            Span<int> sideAt = [0, 1, 2, 3];
+            for (int i = 1; i < 4; i++)
+                for (int j = i; j > 0 && grid.cellSides[step * 4 + sideAt[j]] < grid.cellSides[step * 4 + sideAt[j - 1]]; j--)
+                    (sideAt[j], sideAt[j - 1]) = (sideAt[j - 1], sideAt[j]);
+            turnTable[step] = TurnTables(sideAt[0] | sideAt[1] << 2 | sideAt[2] << 4 | sideAt[3] << 6);
+            tableStart[step] = (turns - 1) << 16;
+            for (int i = 0; i < 4; i++)
+            {
+                int slot = grid.cellSides[step * 4 + sideAt[i]];
+                cellSlots[step * 4 + i] = slot;
+                int g = gatherCount[step];
+                if (g == 0 || gatherWord[step * 4 + g - 1] != slot >> 4)
+                {
+                    gatherWord[step * 4 + g] = slot >> 4;
+                    gatherShift[step * 4 + g] = 4 * i;
+                    gatherCount[step] = ++g;
+                }
+                gatherMask[step * 4 + g - 1] |= 15UL << ((slot & 15) << 2);
+            }
             for (int s = 0; s < 4; s++)
             {
-                cellSlots[step * 4 + s] = grid.cellSides[step * 4 + s];
                 int arrival = grid.cellSides[step * 4 + ((s + 1) & 3)];
                 arrivalSlots[step * 4 + s] = arrival;
                 arrivalOther[step * 4 + s] = grid.portalOther[arrival];
@@ -225,15 +249,36 @@ public sealed class PackedMoves
     private void Turn(Span<ulong> key, int step)
     {
         int at = step * 4;
-        int p0 = cellSlots[at], p1 = cellSlots[at + 1], p2 = cellSlots[at + 2], p3 = cellSlots[at + 3];
-        int index = Get(key, p0) | Get(key, p1) << 4 | Get(key, p2) << 8 | Get(key, p3) << 12;
-        uint result = tables[quarterTurns[step] - 1][index];
-        if ((result & 0xFFFF) != index)
+        uint result;
+        if (bitInstructions)
         {
-            Set(key, p0, (int)result & 15);
-            Set(key, p1, (int)(result >> 4) & 15);
-            Set(key, p2, (int)(result >> 8) & 15);
-            Set(key, p3, (int)(result >> 12) & 15);
+            int runs = gatherCount[step];
+            int index = 0;
+            for (int g = at; g < at + runs; g++)
+                index |= (int)Bmi2.X64.ParallelBitExtract(key[gatherWord[g]], gatherMask[g]) << gatherShift[g];
+            result = turnTable[step][tableStart[step] + index];
+            if ((result & 0xFFFF) != index)
+            {
+                for (int g = at; g < at + runs; g++)
+                {
+                    ulong mask = gatherMask[g];
+                    ref ulong word = ref key[gatherWord[g]];
+                    word = word & ~mask | Bmi2.X64.ParallelBitDeposit(result >> gatherShift[g], mask);
+                }
+            }
+        }
+        else
+        {
+            int p0 = cellSlots[at], p1 = cellSlots[at + 1], p2 = cellSlots[at + 2], p3 = cellSlots[at + 3];
+            int index = Get(key, p0) | Get(key, p1) << 4 | Get(key, p2) << 8 | Get(key, p3) << 12;
+            result = turnTable[step][tableStart[step] + index];
+            if ((result & 0xFFFF) != index)
+            {
+                Set(key, p0, (int)result & 15);
+                Set(key, p1, (int)(result >> 4) & 15);
+                Set(key, p2, (int)(result >> 8) & 15);
+                Set(key, p3, (int)(result >> 12) & 15);
+            }
         }
         int flags = (int)(result >> 16);
         if (flags == 0 || !hasPortals)
@@ -317,44 +362,51 @@ public sealed class PackedMoves
         Set(key, b, ca);
     }
 
-    private static uint[][] BuildTurnTables()
+    /// <summary>The turn tables for cells whose slots, lowest first, are sides <paramref name="order"/> (2 bits each).</summary>
+    private static uint[] TurnTables(int order)
+    {
+        lock (turnTables)
+        {
+            if (!turnTables.TryGetValue(order, out var tables))
+                turnTables[order] = tables = BuildTurnTables(order);
+            return tables;
+        }
+    }
+
+    private static uint[] BuildTurnTables(int order)
     {
         // one quarter turn, the way the rules turn a cell without locks; code 15 stands for no state and stays
-        var one = new uint[1 << 16];
+        const int size = 1 << 16;
+        var tables = new uint[3 * size];
+        Span<int> sideAt = [order & 3, order >> 2 & 3, order >> 4 & 3, order >> 6 & 3];
         Span<int> s = stackalloc int[4];
-        Span<int> n = stackalloc int[4];
-        for (int index = 0; index < one.Length; index++)
+        for (int index = 0; index < size; index++)
         {
             bool valid = true;
-            for (int side = 0; side < 4; side++)
+            for (int i = 0; i < 4; i++)
             {
-                int code = index >> (4 * side) & 15;
+                int code = index >> (4 * i) & 15;
                 valid &= code != 15;
-                s[side] = StateKeyCodec.StateOf(code);
+                s[sideAt[i]] = StateKeyCodec.StateOf(code);
             }
             if (!valid)
             {
-                one[index] = (uint)index;
+                tables[index] = (uint)index;
                 continue;
             }
             int flags = MoveRules.QuarterTurnFlags(s[0], s[1], s[2], s[3], 0);
             uint result = (uint)flags << 16;
-            for (int side = 0; side < 4; side++)
+            for (int i = 0; i < 4; i++)
             {
-                n[side] = MoveRules.TurnedState(side, flags, s[side], s[(side + 3) & 3]);
-                result |= (uint)StateKeyCodec.CodeOf(n[side]) << (4 * side);
+                int side = sideAt[i];
+                int turned = MoveRules.TurnedState(side, flags, s[side], s[(side + 3) & 3]);
+                result |= (uint)StateKeyCodec.CodeOf(turned) << (4 * i);
             }
-            one[index] = result;
+            tables[index] = result;
         }
-        var tables = new uint[3][];
-        tables[0] = one;
         for (int t = 1; t < 3; t++)
-        {
-            var more = new uint[one.Length];
-            for (int index = 0; index < one.Length; index++)
-                more[index] = one[tables[t - 1][index] & 0xFFFF];
-            tables[t] = more;
-        }
+            for (int index = 0; index < size; index++)
+                tables[t * size + index] = tables[tables[(t - 1) * size + index] & 0xFFFF];
         return tables;
     }
 }
