@@ -105,6 +105,7 @@ public class LevelSolverTests
     [InlineData("portals", 1_000_000)]
     [InlineData("wide", 1_000_000)]
     [InlineData("crowded", 1_000_000)]
+    [InlineData("locks", 1_000_000)]
     public void PackedStepsDoNotChangeTheResult(string level, int budget)
     {
         var def = PackedMovesTests.Covered(level);

@@ -25,6 +25,17 @@ public class PackedMovesTests
             .Portal(0, 23).Portal(13, 19).Portal(3, 16)
             .Goal(8, Side.bottom, 2).Goal(2, Side.top, 3)
             .Definition(),
+        // locks and keys on turning cells and on moving lines, with portals
+        "locks" => new LevelBuilder(3,
+                CellType.rotate, CellType.moveRowRight, CellType.doubleRotate,
+                CellType.moveRowDown, CellType.rotate, CellType.tripleRotate,
+                CellType.noAction, CellType.rotate, CellType.moveRowLeft)
+            .Line(0, Side.left, 1).Line(0, Side.top, 0, heavy: true).Line(4, Side.top).Line(4, Side.right, 2)
+            .Line(5, Side.bottom, 3, heavy: true).Line(7, Side.left).Line(8, Side.right, 1).Line(2, Side.right)
+            .Portal(0, 23).Portal(13, 19)
+            .Lock(12, 6).Lock(20, 6).Lock(11, 16).Lock(2, 9).Lock(22, 1)
+            .Goal(4, Side.bottom, 1).Goal(8, Side.bottom, 2)
+            .Definition(),
         // 40 side positions: three words of key, and too many segments to store them in one word
         "crowded" => new LevelBuilder(4, Enumerable.Range(0, 16).Select(i => (CellType)(i % 3 == 0 ? 4 : i % 3 == 1 ? 0 : 9)).ToArray())
             .Line(0, Side.left).Line(5, Side.top, 3, heavy: true).Line(10, Side.right, 2).Line(15, Side.bottom, 1).Line(9, Side.top)
@@ -45,6 +56,8 @@ public class PackedMovesTests
     [InlineData("portals", 4)]
     [InlineData("wide", 5)]
     [InlineData("crowded", 6)]
+    [InlineData("locks", 7)]
+    [InlineData("locks", 8)]
     public void EveryStepMatchesTheRules(string level, int seed)
     {
         var def = Covered(level);
@@ -91,7 +104,7 @@ public class PackedMovesTests
     }
 
     [Theory]
-    [InlineData("mixed")]
+    [InlineData("mixed")] // linked cells
     [InlineData("buttons")]
     [InlineData("stacked")]
     public void LevelsWithOtherMechanicsAreLeftToTheRules(string level)

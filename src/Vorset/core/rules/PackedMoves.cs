@@ -6,19 +6,21 @@ namespace Vorset.Core;
 
 /// <summary>
 /// The steps of a level applied straight to its packed keys (<see cref="StateKeyCodec"/>), for levels of one grid
-/// without locks, linked cells or rotation buttons. There the cells never move and every tap acts alone, so a step
-/// is a fixed change of a few 4-bit side slots: a turn looks its cell's four slots up in a table made once from
-/// <see cref="MoveRules"/>, a row move shifts its line's slots by one, and portals swap two slots. The result is
-/// exactly that of <see cref="PuzzleRules.Apply"/> on the unpacked state. Nothing here allocates per step.
+/// without linked cells or rotation buttons. There the cells never move and every tap acts alone, so a step is a
+/// fixed change of a few 4-bit side slots: a turn looks its cell's four slots up in a table made once from
+/// <see cref="MoveRules"/>, a row move shifts its line's slots by one, and portals swap two slots. A cell or line
+/// that locks reach goes the slower way of the rules (quarter turn by quarter turn, keys opening and closing their
+/// locks; a line with a closed lock does not move). The result is exactly that of <see cref="PuzzleRules.Apply"/>
+/// on the unpacked state. Nothing here allocates per step.
 /// </summary>
 /// <remarks>
 /// The steps work on the codec's keys (one 4-bit slot per side). The solver stores them shorter when it can: the
 /// steps never make or lose a segment, so a key can be held as one word of the occupied sides' bits followed by the
-/// codes of the segments in side order, as long as that takes at most 63 bits (<see cref="Store"/>).
+/// codes of the segments in side order and the locks, as long as that takes at most 63 bits (<see cref="Store"/>).
 /// </remarks>
 public sealed class PackedMoves
 {
-    private const byte refused = 0, still = 1, turn = 2, row = 3;
+    private const byte refused = 0, still = 1, turn = 2, row = 3, turnWithLocks = 4, rowWithLocks = 5;
     private const int maxSteps = PuzzleRules.firstButtonStep;
     private const ulong lowBits = 0x1111111111111111UL;
 
@@ -29,8 +31,8 @@ public sealed class PackedMoves
     private static readonly Dictionary<int, uint[]> turnTables = [];
 
     private readonly byte[] kind = new byte[maxSteps];
-    // turns: per step its table and where its number of turns starts in it, the cell's slots in increasing order,
-    // and by side where a segment arriving there is teleported to
+    // turns: per step its table and where its number of turns starts in it, the cell's slots in increasing order and
+    // by side, and by side where a segment arriving there is teleported to
     private readonly uint[][] turnTable = new uint[maxSteps][];
     private readonly int[] tableStart = new int[maxSteps];
     private readonly int[] cellSlots = new int[maxSteps * 4];
@@ -39,6 +41,7 @@ public sealed class PackedMoves
     private readonly int[] gatherWord = new int[maxSteps * 4];
     private readonly ulong[] gatherMask = new ulong[maxSteps * 4];
     private readonly int[] gatherShift = new int[maxSteps * 4];
+    private readonly int[] sideSlots = new int[maxSteps * 4];
     private readonly int[] arrivalSlots = new int[maxSteps * 4];
     private readonly int[] arrivalOther = new int[maxSteps * 4];
     // row moves: per step the run of its moving slots in lineSlots, and the direction
@@ -52,7 +55,16 @@ public sealed class PackedMoves
     // per goal: bit c set when a side of code c meets it
     private readonly int[] goalCodes;
     private readonly int sideCount;
+    private readonly int sideWords;
     private readonly int slotWords;
+    // locks: their bits in the key, per position the locks on it (bit m: lock m) and the lock its key opens
+    private readonly int lockCount;
+    private readonly int firstLockBit;
+    private readonly ulong[] locksOn;
+    private readonly int[] keyLock;
+    // per line step: the locks on its moving positions
+    private readonly ulong[] lineLocks = new ulong[maxSteps];
+    private readonly int segmentBits;
 
     /// <summary>The stored keys are one word each (see <see cref="Store"/>); else they are the codec's keys.</summary>
     public bool oneWord { get; }
@@ -63,12 +75,21 @@ public sealed class PackedMoves
 
     private readonly bool bitInstructions;
 
-    private PackedMoves(GridDefinition grid, int slotWords, int segments, bool bitInstructions)
+    private PackedMoves(GridDefinition grid, StateKeyCodec codec, int segments, bool bitInstructions)
     {
         this.bitInstructions = bitInstructions;
         sideCount = grid.sideCount;
-        this.slotWords = slotWords;
-        oneWord = sideCount + 4 * segments <= 63;
+        sideWords = (sideCount + 15) / 16;
+        slotWords = codec.words;
+        lockCount = grid.lockCount;
+        firstLockBit = codec.firstLockBit;
+        segmentBits = sideCount + 4 * segments;
+        oneWord = segmentBits + lockCount <= 63;
+        keyLock = grid.keyLock;
+        locksOn = new ulong[sideCount];
+        for (int p = 0; p < sideCount; p++)
+            foreach (int m in grid.positionLocks[p])
+                locksOn[p] |= 1UL << m;
         portalOther = grid.portalOther;
         hasPortals = grid.hasPortals;
         var lines = new List<int>();
@@ -86,7 +107,12 @@ public sealed class PackedMoves
                 lineLength[step] = count;
                 towardsLower[step] = MoveRules.MovesTowardsLower(type);
                 for (int k = 0; k < count; k++)
+                {
                     lines.Add(positions[k]);
+                    lineLocks[step] |= locksOn[positions[k]];
+                }
+                if (lineLocks[step] != 0)
+                    kind[step] = rowWithLocks;
                 continue;
             }
             int turns = MoveRules.QuarterTurns(type);
@@ -117,6 +143,10 @@ public sealed class PackedMoves
             }
             for (int s = 0; s < 4; s++)
             {
+                int side = grid.cellSides[step * 4 + s];
+                sideSlots[step * 4 + s] = side;
+                if (locksOn[side] != 0 || keyLock[side] >= 0)
+                    kind[step] = turnWithLocks; // locks reach the cell: quarter turn by quarter turn
                 int arrival = grid.cellSides[step * 4 + ((s + 1) & 3)];
                 arrivalSlots[step * 4 + s] = arrival;
                 arrivalOther[step * 4 + s] = grid.portalOther[arrival];
@@ -141,7 +171,7 @@ public sealed class PackedMoves
     /// <param name="bitInstructions">Store and load keys with the processor's bit gather and scatter (false: by loops).</param>
     internal static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec, PuzzleState origin, bool bitInstructions)
     {
-        if (def.gridCount != 1 || def.totalLocks > 0 || !codec.sidesOnly)
+        if (def.gridCount != 1 || def.totalLocks > 64 || !codec.sidesAndLocksOnly)
             return null;
         var grid = def.grids[0];
         if (grid.hasLinks || grid.rotationButtons.Length > 0)
@@ -150,12 +180,12 @@ public sealed class PackedMoves
         foreach (int s in origin.sides)
             if (s != 0)
                 segments++;
-        return new PackedMoves(grid, codec.words, segments, bitInstructions && Bmi2.X64.IsSupported);
+        return new PackedMoves(grid, codec, segments, bitInstructions && Bmi2.X64.IsSupported);
     }
 
     /// <summary>
-    /// The form the solver keeps a key in: with <see cref="oneWord"/> one bit per side (set when it holds a segment)
-    /// and above them the 4-bit codes of the segments in side order; else the key itself.
+    /// The form the solver keeps a key in: with <see cref="oneWord"/> one bit per side (set when it holds a segment),
+    /// above them the 4-bit codes of the segments in side order, then the locks' bits; else the key itself.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Store(ReadOnlySpan<ulong> key, Span<ulong> stored)
@@ -168,9 +198,11 @@ public sealed class PackedMoves
         ulong occupied = 0, codes = 0;
         if (bitInstructions)
         {
-            for (int w = 0, codeShift = 0; w < slotWords; w++)
+            for (int w = 0, codeShift = 0; w < sideWords; w++)
             {
                 ulong x = key[w];
+                if (w == sideWords - 1 && (sideCount & 15) != 0)
+                    x &= (1UL << ((sideCount & 15) << 2)) - 1; // the locks' bits may follow in the same word
                 ulong nonZero = (x | x >> 1 | x >> 2 | x >> 3) & lowBits;
                 occupied |= Bmi2.X64.ParallelBitExtract(nonZero, lowBits) << (16 * w);
                 codes |= Bmi2.X64.ParallelBitExtract(x, nonZero * 15) << codeShift;
@@ -189,7 +221,7 @@ public sealed class PackedMoves
                 codeShift += 4;
             }
         }
-        stored[0] = occupied | codes << sideCount;
+        stored[0] = occupied | codes << sideCount | (lockCount > 0 ? Closed(key) << segmentBits : 0);
     }
 
     /// <summary>The key back from its stored form.</summary>
@@ -204,24 +236,30 @@ public sealed class PackedMoves
         ulong word = stored[0];
         ulong occupied = word & ((1UL << sideCount) - 1);
         ulong codes = word >> sideCount;
+        key.Slice(0, slotWords).Clear();
         if (bitInstructions)
         {
-            for (int w = 0; w < slotWords; w++)
+            for (int w = 0; w < sideWords; w++)
             {
                 ulong here = occupied >> (16 * w) & 0xFFFF;
                 key[w] = Bmi2.X64.ParallelBitDeposit(codes, Bmi2.X64.ParallelBitDeposit(here, lowBits) * 15);
                 codes >>= 4 * BitOperations.PopCount(here);
             }
-            return;
         }
-        key.Slice(0, slotWords).Clear();
-        for (int slot = 0; slot < sideCount; slot++)
+        else
         {
-            if ((occupied >> slot & 1) == 0)
-                continue;
-            Set(key, slot, (int)codes & 15);
-            codes >>= 4;
+            for (int slot = 0; slot < sideCount; slot++)
+            {
+                if ((occupied >> slot & 1) == 0)
+                    continue;
+                Set(key, slot, (int)codes & 15);
+                codes >>= 4;
+            }
         }
+        ulong closed = word >> segmentBits;
+        for (int m = 0; m < lockCount; m++)
+            if ((closed >> m & 1) != 0)
+                SetClosed(key, m, true);
     }
 
     /// <summary>
@@ -242,6 +280,14 @@ public sealed class PackedMoves
             Turn(next, step);
         else if (k == row)
             Row(next, step);
+        else if (k == turnWithLocks)
+            TurnWithLocks(next, step);
+        else if (k == rowWithLocks)
+        {
+            if ((Closed(key) & lineLocks[step]) != 0)
+                return false; // a closed lock holds the line: the rules refuse the tap
+            Row(next, step);
+        }
         return true;
     }
 
@@ -280,16 +326,65 @@ public sealed class PackedMoves
                 Set(key, p3, (int)(result >> 12) & 15);
             }
         }
-        int flags = (int)(result >> 16);
+        FirePortals(key, at, (int)(result >> 16));
+    }
+
+    /// <summary>At the end of a cell's last quarter turn the sides a segment arrived on teleport, from side 3 down.</summary>
+    private void FirePortals(Span<ulong> key, int at, int flags)
+    {
         if (flags == 0 || !hasPortals)
             return;
-        // at the end of the last quarter turn the sides a segment arrived on teleport, from side 3 down
         for (int s = 3; s >= 0; s--)
         {
             int other = arrivalOther[at + s];
             if ((flags >> s & 1) != 0 && other >= 0)
                 Swap(key, arrivalSlots[at + s], other);
         }
+    }
+
+    /// <summary>
+    /// A turn whose cell locks reach, one quarter turn at a time as the rules make it: locked sides hold their
+    /// segments, and at the end of each quarter turn a key that was covered opens its lock and one that was emptied
+    /// closes it.
+    /// </summary>
+    private void TurnWithLocks(Span<ulong> key, int step)
+    {
+        int at = step * 4;
+        var slots = sideSlots.AsSpan(at, 4);
+        int turns = (tableStart[step] >> 16) + 1;
+        int flags = 0;
+        Span<int> before = stackalloc int[4];
+        Span<int> after = stackalloc int[4];
+        for (int t = 0; t < turns; t++)
+        {
+            ulong closed = Closed(key);
+            int lockedMask = 0;
+            for (int s = 0; s < 4; s++)
+            {
+                before[s] = Get(key, slots[s]);
+                if ((closed & locksOn[slots[s]]) != 0)
+                    lockedMask |= 1 << s;
+            }
+            flags = MoveRules.QuarterTurnFlags(StateKeyCodec.StateOf(before[0]), StateKeyCodec.StateOf(before[1]),
+                StateKeyCodec.StateOf(before[2]), StateKeyCodec.StateOf(before[3]), lockedMask);
+            if (flags == 0)
+                continue;
+            for (int s = 0; s < 4; s++)
+            {
+                after[s] = MoveRules.TurnedState(s, flags, before[s], before[(s + 3) & 3]);
+                Set(key, slots[s], after[s]);
+            }
+            for (int s = 0; s < 4; s++)
+            {
+                int lockIndex = keyLock[slots[s]];
+                if (lockIndex < 0)
+                    continue;
+                var change = MoveRules.KeyTransition(before[s], after[s]);
+                if (change != KeyChange.none)
+                    SetClosed(key, lockIndex, change == KeyChange.close);
+            }
+        }
+        FirePortals(key, at, flags);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -345,6 +440,27 @@ public sealed class PackedMoves
             if (a[w] != b[w])
                 return false;
         return true;
+    }
+
+    /// <summary>The locks' bits of a key (bit m: lock m is closed).</summary>
+    private ulong Closed(ReadOnlySpan<ulong> key)
+    {
+        if (lockCount == 0)
+            return 0;
+        int word = firstLockBit >> 6, bit = firstLockBit & 63;
+        ulong v = key[word] >> bit;
+        if (bit > 0 && bit + lockCount > 64)
+            v |= key[word + 1] << (64 - bit);
+        return lockCount == 64 ? v : v & ((1UL << lockCount) - 1);
+    }
+
+    private void SetClosed(Span<ulong> key, int lockIndex, bool closed)
+    {
+        int bit = firstLockBit + lockIndex;
+        if (closed)
+            key[bit >> 6] |= 1UL << (bit & 63);
+        else
+            key[bit >> 6] &= ~(1UL << (bit & 63));
     }
 
     private static int Get(ReadOnlySpan<ulong> key, int slot) => (int)(key[slot >> 4] >> ((slot & 15) << 2)) & 15;
