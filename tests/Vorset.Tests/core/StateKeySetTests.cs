@@ -44,6 +44,13 @@ public class StateKeySetTests
         }
     }
 
+    [Theory]
+    [InlineData(0UL)]
+    [InlineData(1UL)]
+    [InlineData(0x7FFF_FFFF_FFFF_FFFFUL)]
+    [InlineData(0x0123_4567_89AB_CDEFUL)]
+    public void OneWordHashIsTheHashOfTheOneWordKey(ulong key) => Assert.Equal(StateKeySet.Hash([key]), StateKeySet.Hash(key));
+
     [Fact]
     public void RefusesTheKeyThatMarksAnEmptySlot()
     {

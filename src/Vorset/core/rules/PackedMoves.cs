@@ -190,11 +190,16 @@ public sealed class PackedMoves
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Store(ReadOnlySpan<ulong> key, Span<ulong> stored)
     {
-        if (!oneWord)
-        {
+        if (oneWord)
+            stored[0] = StoreOneWord(key);
+        else
             key.CopyTo(stored);
-            return;
-        }
+    }
+
+    /// <summary>The one-word stored form of a key (only with <see cref="oneWord"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ulong StoreOneWord(ReadOnlySpan<ulong> key)
+    {
         ulong occupied = 0, codes = 0;
         if (bitInstructions)
         {
@@ -221,7 +226,7 @@ public sealed class PackedMoves
                 codeShift += 4;
             }
         }
-        stored[0] = occupied | codes << sideCount | (lockCount > 0 ? Closed(key) << segmentBits : 0);
+        return occupied | codes << sideCount | (lockCount > 0 ? Closed(key) << segmentBits : 0);
     }
 
     /// <summary>The key back from its stored form.</summary>
@@ -326,13 +331,14 @@ public sealed class PackedMoves
                 Set(key, p3, (int)(result >> 12) & 15);
             }
         }
-        FirePortals(key, at, (int)(result >> 16));
+        if (hasPortals)
+            FirePortals(key, at, (int)(result >> 16));
     }
 
     /// <summary>At the end of a cell's last quarter turn the sides a segment arrived on teleport, from side 3 down.</summary>
     private void FirePortals(Span<ulong> key, int at, int flags)
     {
-        if (flags == 0 || !hasPortals)
+        if (flags == 0)
             return;
         for (int s = 3; s >= 0; s--)
         {
@@ -384,7 +390,8 @@ public sealed class PackedMoves
                     SetClosed(key, lockIndex, change == KeyChange.close);
             }
         }
-        FirePortals(key, at, flags);
+        if (hasPortals)
+            FirePortals(key, at, flags);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -80,9 +80,18 @@ public sealed class SolverBatch
             {
                 if (!moves.Apply(from, step, next) || PackedMoves.Same(next, from))
                     continue;
-                var key = keys.AsSpan(count * width, width);
-                moves.Store(next, key);
-                hashes[count] = StateKeySet.Hash(key);
+                if (moves.oneWord)
+                {
+                    ulong stored = moves.StoreOneWord(next);
+                    keys[count] = stored;
+                    hashes[count] = StateKeySet.Hash(stored);
+                }
+                else
+                {
+                    var key = keys.AsSpan(count * width, width);
+                    moves.Store(next, key);
+                    hashes[count] = StateKeySet.Hash(key);
+                }
                 parents[count] = i;
                 steps[count] = (byte)step;
                 solved[count] = moves.IsSolved(next);

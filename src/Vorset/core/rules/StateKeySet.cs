@@ -61,6 +61,16 @@ public sealed class StateKeySet
         return h;
     }
 
+    /// <summary>The hash of a one-word key: the same as <see cref="Hash(ReadOnlySpan{ulong})"/> of it.</summary>
+    public static ulong Hash(ulong key)
+    {
+        ulong h = (0x9E3779B97F4A7C15UL ^ key) * 0xBF58476D1CE4E5B9UL;
+        h ^= h >> 31;
+        h *= 0x94D049BB133111EBUL;
+        h ^= h >> 29;
+        return h;
+    }
+
     /// <summary>Adds the key unless present; true when it was added.</summary>
     public bool AddIfAbsent(ReadOnlySpan<ulong> key, ulong hash)
     {
