@@ -15,8 +15,9 @@ namespace Vorset.Core;
 /// </summary>
 /// <remarks>
 /// The steps work on the codec's keys (one 4-bit slot per side). The solver stores them shorter when it can: the
-/// steps never make or lose a segment, so a key can be held as one word of the occupied sides' bits followed by the
-/// codes of the segments in side order and the locks, as long as that takes at most 63 bits (<see cref="Store"/>).
+/// steps never make a segment, so a key can be held as one word of the occupied sides' bits, the codes of the
+/// segments in side order in the room of the start's segments, and the locks, as long as that takes at most 63 bits
+/// (<see cref="Store"/>).
 /// </remarks>
 public sealed class PackedMoves
 {
