@@ -26,7 +26,7 @@ public static class SolutionCheck
     }
 
     /// <summary>Faults of one level's stored solution, under <paramref name="file"/>; <paramref name="result"/> is the solver's search.</summary>
-    public static List<ContentError> Check(LevelStructure level, string file, int maxStates, out SolveResult? result, int threads = 0)
+    public static List<ContentError> Check(LevelStructure level, string file, int maxStates, out SolveResult? result)
     {
         var faults = new List<ContentError>();
         void Fault(string message) => faults.Add(new ContentError(file, "solution", message));
@@ -63,7 +63,7 @@ public static class SolutionCheck
 
         try
         {
-            result = LevelSolver.Solve(def, maxStates, null, threads);
+            result = LevelSolver.Solve(def, maxStates);
         }
         catch (ArgumentException e)
         {

@@ -14,11 +14,11 @@ public static class StateCounter
             if (!StateKeyCodec.CanPack(s))
                 return -1;
         int initial = Math.Min(Math.Max(1, maxStates), 1 << 16);
-        var seen = new StateKeyShard(codec.words, initial);
+        var seen = new StateKeySet(codec.words, initial);
         var queue = new StateKeyQueue(codec.words, initial);
         Span<ulong> key = stackalloc ulong[codec.words];
         codec.Pack(origin, key);
-        seen.AddIfAbsent(key, StateKeyShard.Hash(key));
+        seen.AddIfAbsent(key, StateKeySet.Hash(key));
         queue.Add(key);
 
         var steps = new int[def.gridCount][];
@@ -36,7 +36,7 @@ public static class StateCounter
                 if (!PuzzleRules.Apply(def, work, step))
                     continue;
                 codec.Pack(work, key);
-                ulong hash = StateKeyShard.Hash(key);
+                ulong hash = StateKeySet.Hash(key);
                 if (seen.Contains(key, hash))
                     continue;
                 if (queue.count >= maxStates)

@@ -144,6 +144,6 @@ public sealed class StateGraph
 
         public bool Equals(ulong[]? a, ulong[]? b) => a.AsSpan().SequenceEqual(b);
 
-        public int GetHashCode(ulong[] key) => (int)StateKeyShard.Hash(key);
+        public int GetHashCode(ulong[] key) => (int)StateKeySet.Hash(key);
     }
 }

@@ -98,18 +98,22 @@ public class LevelSolverTests
         return depth <= 6 && Search(def.CreateStartState(), depth);
     }
 
-    /// <summary>Several workers and shards give exactly the answer of one: same steps, same count of states.</summary>
+    /// <summary>The steps on packed keys give exactly the answer of the rules on states: same steps, same count of states.</summary>
     [Theory]
-    [InlineData("mixed", 1_000_000)]
-    [InlineData("wide", 200_000)]
-    public void ThreadsDoNotChangeTheResult(string level, int budget)
+    [InlineData("turns-and-rows", 1_000_000)]
+    [InlineData("turns-and-rows", 20_000)]
+    [InlineData("portals", 1_000_000)]
+    [InlineData("wide", 1_000_000)]
+    [InlineData("crowded", 1_000_000)]
+    [InlineData("locks", 1_000_000)]
+    public void PackedStepsDoNotChangeTheResult(string level, int budget)
     {
-        var def = PuzzleFixtures.ByName(level);
-        var one = LevelSolver.Solve(def, budget, null, 1);
-        var many = LevelSolver.Solve(def, budget, null, 4);
-        Assert.Equal(one.length, many.length);
-        Assert.Equal(one.stepText, many.stepText);
-        Assert.Equal(one.statesExplored, many.statesExplored);
-        Assert.Equal(one.budgetExhausted, many.budgetExhausted);
+        var def = PackedMovesTests.Covered(level);
+        var packed = LevelSolver.Solve(def, budget, null, packed: true);
+        var rules = LevelSolver.Solve(def, budget, null, packed: false);
+        Assert.Equal(rules.length, packed.length);
+        Assert.Equal(rules.stepText, packed.stepText);
+        Assert.Equal(rules.statesExplored, packed.statesExplored);
+        Assert.Equal(rules.budgetExhausted, packed.budgetExhausted);
     }
 }

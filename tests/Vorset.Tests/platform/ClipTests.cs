@@ -1,3 +1,4 @@
+using Vorset.Tests.Support;
 using System.Numerics;
 using Vorset.Platform;
 
@@ -124,10 +125,11 @@ public class ClipTests
     {
         var rig = new Rig(Wave());
         rig.player.Sample(0f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i <= 100; i++)
-            rig.player.Sample(i / 100f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i <= 100; i++)
+                rig.player.Sample(i / 100f);
+        }));
     }
 
     private sealed class Vec(float tolerance) : IEqualityComparer<Vector3>

@@ -1,3 +1,4 @@
+using Vorset.Tests.Support;
 using Vorset.Platform;
 
 namespace Vorset.Tests.Platform;
@@ -68,10 +69,11 @@ public class CurveTests
         Assert.Equal((0f, 99f), (c.startTime, c.endTime));
 
         float sum = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            sum += c.Evaluate(i * 0.099f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                sum += c.Evaluate(i * 0.099f);
+        }));
         Assert.Equal(37.5f, c.Evaluate(18.75f), 3);
         Assert.True(sum > 0);
 

@@ -145,6 +145,7 @@ public sealed class BenchCommand : ICommand
         for (int i = 0; i < frames; i++)
         {
             beforeFrame?.Invoke(host, WarmupFrames + i);
+            int collections = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
@@ -152,7 +153,9 @@ public sealed class BenchCommand : ICommand
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             allocated += bytes;
             times[i] = (t1 - t0) * tickMs;
-            if (steadyFrame == null || steadyFrame())
+            // A collection retires the thread's allocation buffer, which moves its byte counter by up to a
+            // buffer's size; such frames say nothing about the frame's own allocations.
+            if ((steadyFrame == null || steadyFrame()) && GC.CollectionCount(0) == collections)
                 steadyBytes[steady++] = bytes;
         }
         double sum = 0;

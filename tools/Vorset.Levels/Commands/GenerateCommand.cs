@@ -180,7 +180,7 @@ public sealed class GenerateCommand : ICommand
                 continue;
             // the solver first: it stops at the optimum, the whole graph is built only for a length worth keeping
             def = PuzzleDefinition.FromLevel(level);
-            var result = LevelSolver.Solve(def, o.maxStates, null, 1);
+            var result = LevelSolver.Solve(def, o.maxStates);
             if (!result.solved || result.length < o.min || result.length > o.max)
                 continue;
             var graph = StateGraph.Build(def, o.maxStates);

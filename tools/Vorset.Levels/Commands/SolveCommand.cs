@@ -17,7 +17,7 @@ namespace Vorset.Levels.Commands;
 public sealed class SolveCommand : ICommand
 {
     public string name => "solve";
-    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--threads N] [--readable] | --bench | --check-all [PATH]";
+    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--readable] | --bench | --check-all [PATH]";
 
     int ICommand.Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error);
 
@@ -34,17 +34,12 @@ public sealed class SolveCommand : ICommand
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
         bool bench = false, checkAll = false, readable = false;
-        int threads = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--max-states" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
                 maxStates = n;
             else if (args[i] == "--max-states")
                 return Fail("--max-states needs a positive number");
-            else if (args[i] == "--threads" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && t > 0)
-                threads = t;
-            else if (args[i] == "--threads")
-                return Fail("--threads needs a positive number");
             else if (args[i] == "--bench")
             {
                 bench = true;
@@ -71,7 +66,7 @@ public sealed class SolveCommand : ICommand
         }
 
         if (checkAll)
-            return bench ? Fail("--bench and --check-all do not go together") : CheckAll(target, maxStates, threads, output, error);
+            return bench ? Fail("--bench and --check-all do not go together") : CheckAll(target, maxStates, output, error);
 
         LevelStructure level;
         if (bench)
@@ -83,7 +78,7 @@ public sealed class SolveCommand : ICommand
         else
         {
             if (target == null)
-                return Fail("usage: solve NAME|FILE [--max-states N] [--threads N] | solve --bench [--max-states N] [--threads N] | solve --check-all [PATH]");
+                return Fail("usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N] | solve --check-all [PATH]");
             // a name: the loaded level of the content folder (maps' levels included); else a file anywhere
             var named = File.Exists(target) ? null : ContentSource.FindLevel(target, out _);
             string? path = named == null ? Resolve(target) : null;
@@ -108,7 +103,7 @@ public sealed class SolveCommand : ICommand
         SolveResult result;
         try
         {
-            result = LevelSolver.Solve(def, maxStates, null, threads);
+            result = LevelSolver.Solve(def, maxStates);
         }
         catch (ArgumentException e)
         {
@@ -125,7 +120,7 @@ public sealed class SolveCommand : ICommand
         return result.solved || bench ? 0 : 1;
     }
 
-    private static int CheckAll(string? path, int maxStates, int threads, TextWriter output, TextWriter error)
+    private static int CheckAll(string? path, int maxStates, TextWriter output, TextWriter error)
     {
         var loaded = ContentSource.Load(path, out string? failure);
         if (loaded == null)
@@ -140,7 +135,7 @@ public sealed class SolveCommand : ICommand
         foreach (var level in content.allLevels)
         {
             levels++;
-            var found = SolutionCheck.Check(level, content.FileOf(level), maxStates, out var result, threads);
+            var found = SolutionCheck.Check(level, content.FileOf(level), maxStates, out var result);
             foreach (var fault in found)
                 output.WriteLine(fault.ToString());
             faults += found.Count;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Vorset.Core;
 
@@ -6,22 +7,28 @@ namespace Vorset.Core;
 /// Breadth-first search for a shortest step sequence that solves a level.
 /// </summary>
 /// <remarks>
-/// States are packed into small keys (<see cref="StateKeyCodec"/>). The queue holds every state found in the order
-/// found; the set of seen states is split by hash into shards. The search runs in waves of queued states: workers
-/// expand a wave into their reused batches of successors (in the background, while the previous wave is merged);
-/// the merge lets one thread per shard decide, in queue order, which successors are new, and then appends the new
-/// ones to the queue in order. The result is therefore exactly that of a one-thread search, and nothing allocates
+/// States are packed into small keys (<see cref="StateKeyCodec"/>); on levels that <see cref="PackedMoves"/> covers
+/// the steps run on the keys themselves, which are then stored in one word where they fit. The queue holds every
+/// state found in the order found. The search runs in waves: the states queued but not yet expanded are expanded
+/// into a batch of successors (by parent, then by step), the seen set takes the whole batch at once in memory order
+/// (<see cref="StateKeySet.AddAll"/>) and marks the first occurrence of each new state, and the new ones join the
+/// queue in batch order. The result is exactly that of expanding one state after the other, and nothing allocates
 /// per state.
 /// </remarks>
 public static class LevelSolver
 {
     public const int defaultMaxStates = 5_000_000;
-    private const int chunk = 2048;
+    // States expanded in one wave at most: large enough that a wave's successors cover the seen set densely.
+    private const int waveStates = 1 << 16;
 
     /// <summary>Searches from the level's start state (or <paramref name="start"/>) until a solution, the end of the
     /// reachable space, or <paramref name="maxStates"/> distinct states.</summary>
-    /// <param name="threads">Workers and shards; 0 picks the processor count.</param>
-    public static SolveResult Solve(PuzzleDefinition def, int maxStates = defaultMaxStates, PuzzleState? start = null, int threads = 0)
+    public static SolveResult Solve(PuzzleDefinition def, int maxStates = defaultMaxStates, PuzzleState? start = null) =>
+        Solve(def, maxStates, start, packed: true);
+
+    /// <param name="packed">Use the packed steps where the level allows them (false: always the rules on states).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static SolveResult Solve(PuzzleDefinition def, int maxStates, PuzzleState? start, bool packed)
     {
         var clock = Stopwatch.StartNew();
         var codec = new StateKeyCodec(def);
@@ -37,148 +44,61 @@ public static class LevelSolver
             return new SolveResult { length = 0, statesExplored = 1, elapsed = clock.Elapsed };
 
         maxStates = Math.Max(1, maxStates);
-        int width = codec.words;
-        int workers = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount);
+        var moves = packed ? PackedMoves.For(def, codec, origin) : null;
+        int width = moves?.storedWords ?? codec.words;
         int initial = Math.Min(maxStates, 1 << 16);
         var queue = new StateKeyQueue(width, initial);
-        var shards = new StateKeyShard[workers];
-        for (int s = 0; s < workers; s++)
-            shards[s] = new StateKeyShard(width, initial / workers);
+        var seen = new StateKeySet(width, initial);
         var parent = new int[initial];
         var parentStep = new byte[initial];
 
         var stepsByGrid = new int[def.gridCount][];
         for (int g = 0; g < def.gridCount; g++)
             stepsByGrid[g] = CandidateSteps(def, g);
-        int maxSteps = Math.Max(1, stepsByGrid.Max(s => s.Length));
         bool cellsMove = def.grids.Any(g => g.rotationButtons.Length > 0);
 
+        Span<ulong> originKey = stackalloc ulong[codec.words];
         Span<ulong> key = stackalloc ulong[width];
-        codec.Pack(origin, key);
-        ulong originHash = StateKeyShard.Hash(key);
-        shards[StateKeyShard.ShardOf(originHash, workers)].AddIfAbsent(key, originHash);
+        codec.Pack(origin, originKey);
+        if (moves != null)
+            moves.Store(originKey, key);
+        else
+            originKey.CopyTo(key);
+        seen.AddIfAbsent(key, StateKeySet.Hash(key));
         queue.Add(key);
         parent[0] = -1;
 
-        // batches are made when a wave first needs them: a small level never makes more than one or two
-        var front = new SolverBatch?[workers];
-        var back = new SolverBatch?[workers];
-        var batchOrigin = origin;
-        int capacity = chunk * maxSteps;
-        SolverBatch Batch(SolverBatch?[] batches, int w) => batches[w] ??= new SolverBatch(batchOrigin, width, capacity);
-
-        int head = 0;
-        int end0 = WaveEnd(queue, head, workers);
-        int frontChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, front, Batch, head, end0);
-        head = end0;
-        while (frontChunks > 0)
+        var batch = new SolverBatch(origin, width);
+        for (int head = 0; head < queue.count;)
         {
-            // expand the states queued so far in the background while this wave is merged
-            int nextStart = head, nextEnd = WaveEnd(queue, head, workers);
-            int backChunks = 0;
-            var backBatches = back;
-            Task? pending = nextEnd > nextStart
-                ? Task.Run(() => backChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, backBatches, Batch, nextStart, nextEnd))
-                : null;
-
-            MarkNew(front, frontChunks, shards);
-
-            SolveResult? done = null;
-            for (int w = 0; w < frontChunks && done == null; w++)
+            int end = (int)Math.Min(queue.count, (long)head + waveStates);
+            batch.Expand(def, codec, moves, queue, stepsByGrid, cellsMove, head, end);
+            head = end;
+            int n = batch.count;
+            seen.AddAll(batch.keys.AsSpan(0, n * width), batch.hashes.AsSpan(0, n), batch.isNew.AsSpan(0, n));
+            for (int b = 0; b < n; b++)
             {
-                var batch = front[w]!;
-                for (int b = 0; b < batch.count; b++)
+                if (!batch.isNew[b])
+                    continue;
+                if (queue.count >= maxStates)
+                    return new SolveResult { statesExplored = queue.count, budgetExhausted = true, elapsed = clock.Elapsed };
+                int index = queue.Add(batch.KeyAt(b));
+                if (index >= parent.Length)
                 {
-                    if (!batch.isNew[b])
-                        continue;
-                    if (queue.count >= maxStates)
-                    {
-                        done = new SolveResult { statesExplored = queue.count, budgetExhausted = true };
-                        break;
-                    }
-                    int index = queue.Add(batch.KeyAt(b));
-                    if (index >= parent.Length)
-                    {
-                        int size = (int)Math.Min(Math.Max(parent.Length * 2L, index + 1L), Math.Max(maxStates, index + 1));
-                        Array.Resize(ref parent, size);
-                        Array.Resize(ref parentStep, size);
-                    }
-                    parent[index] = batch.parents[b];
-                    parentStep[index] = batch.steps[b];
-                    if (batch.solved[b])
-                    {
-                        var path = TracePath(parent, parentStep, index);
-                        done = new SolveResult { length = path.Length, steps = path, statesExplored = queue.count };
-                        break;
-                    }
+                    int size = (int)Math.Min(Math.Max(parent.Length * 2L, index + 1L), Math.Max(maxStates, index + 1));
+                    Array.Resize(ref parent, size);
+                    Array.Resize(ref parentStep, size);
                 }
-            }
-            pending?.Wait();
-            if (done != null)
-                return new SolveResult { length = done.length, steps = done.steps, statesExplored = done.statesExplored, budgetExhausted = done.budgetExhausted, elapsed = clock.Elapsed };
-
-            if (pending != null)
-            {
-                (front, back) = (back, front);
-                frontChunks = backChunks;
-                head = nextEnd;
-            }
-            else
-            {
-                // nothing was queued when this wave started: expand what its merge has just queued
-                int end = WaveEnd(queue, head, workers);
-                frontChunks = ExpandWave(def, codec, queue, stepsByGrid, cellsMove, front, Batch, head, end);
-                head = end;
+                parent[index] = batch.parents[b];
+                parentStep[index] = batch.steps[b];
+                if (batch.solved[b])
+                {
+                    var path = TracePath(parent, parentStep, index);
+                    return new SolveResult { length = path.Length, steps = path, statesExplored = queue.count, elapsed = clock.Elapsed };
+                }
             }
         }
         return new SolveResult { statesExplored = queue.count, elapsed = clock.Elapsed };
-    }
-
-    /// <summary>
-    /// Marks which successors of a wave are new: each shard's thread walks the whole wave in order and handles the
-    /// keys of its shard, so the first occurrence of a new state is the one marked.
-    /// </summary>
-    private static void MarkNew(SolverBatch?[] batches, int chunks, StateKeyShard[] shards)
-    {
-        int count = shards.Length;
-        if (count == 1)
-        {
-            MarkShard(batches, chunks, shards[0], 0, 1);
-            return;
-        }
-        Parallel.For(0, count, s => MarkShard(batches, chunks, shards[s], s, count));
-    }
-
-    private static void MarkShard(SolverBatch?[] batches, int chunks, StateKeyShard shard, int index, int count)
-    {
-        for (int w = 0; w < chunks; w++)
-        {
-            var batch = batches[w]!;
-            var hashes = batch.hashes;
-            for (int b = 0; b < batch.count; b++)
-            {
-                ulong hash = hashes[b];
-                if (StateKeyShard.ShardOf(hash, count) != index)
-                    continue;
-                batch.isNew[b] = shard.AddIfAbsent(batch.KeyAt(b), hash);
-            }
-        }
-    }
-
-    private static int WaveEnd(StateKeyQueue queue, int head, int workers) => (int)Math.Min(queue.count, (long)head + (long)workers * chunk);
-
-    /// <summary>Expands queued states start..end - 1 into the batches, one chunk each; returns the number of chunks used.</summary>
-    private static int ExpandWave(PuzzleDefinition def, StateKeyCodec codec, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove,
-        SolverBatch?[] batches, Func<SolverBatch?[], int, SolverBatch> batch, int start, int end)
-    {
-        int chunks = (end - start + chunk - 1) / chunk;
-        if (chunks <= 0)
-            return 0;
-        if (chunks == 1)
-            batch(batches, 0).Expand(def, codec, queue, stepsByGrid, cellsMove, start, end);
-        else
-            Parallel.For(0, chunks, w => batch(batches, w).Expand(def, codec, queue, stepsByGrid, cellsMove, start + w * chunk, Math.Min(start + (w + 1) * chunk, end)));
-        return chunks;
     }
 
     /// <summary>The steps worth trying on a grid: cells that can ever be tapped, its rotation buttons, the switch.</summary>

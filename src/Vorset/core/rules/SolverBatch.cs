@@ -1,49 +1,51 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorset.Core;
 
 /// <summary>
-/// One worker's share of a breadth-first layer: the successors of a run of queued states, as packed keys with their
-/// hashes, parent indices, steps and whether they solve the level. All buffers are made once and reused.
+/// The successors of a run of queued states, in the order the search finds them (by parent, then by step): their
+/// stored keys with hashes, parent indices, steps, and whether they solve the level. The buffers grow to the largest
+/// run and are reused; nothing allocates per state.
 /// </summary>
 public sealed class SolverBatch
 {
-    public readonly PuzzleState current;
-    public readonly PuzzleState work;
-    public ulong[] keys;
-    public ulong[] hashes;
-    public int[] parents;
-    public byte[] steps;
-    public bool[] solved;
-    /// <summary>Set by the merge: the successor is a state not seen before (its first occurrence).</summary>
-    public bool[] isNew;
+    private readonly PuzzleState current;
+    private readonly PuzzleState work;
+    private readonly int width;
+
+    public ulong[] keys = [];
+    public ulong[] hashes = [];
+    public int[] parents = [];
+    public byte[] steps = [];
+    public bool[] solved = [];
+    /// <summary>Set by the seen set: the successor is a state not seen before (its first occurrence).</summary>
+    public bool[] isNew = [];
     public int count;
 
-    private readonly int width;
-    // Keeps the scratch states of different workers off each other's cache lines.
-    private readonly byte[][] padding = new byte[4][];
-
-    public SolverBatch(PuzzleState origin, int width, int capacity)
+    public SolverBatch(PuzzleState origin, int width)
     {
-        padding[0] = new byte[256];
         current = origin.Clone();
-        padding[1] = new byte[256];
         work = origin.Clone();
-        padding[2] = new byte[256];
         this.width = width;
-        keys = new ulong[capacity * width];
-        hashes = new ulong[capacity];
-        parents = new int[capacity];
-        steps = new byte[capacity];
-        solved = new bool[capacity];
-        isNew = new bool[capacity];
-        padding[3] = new byte[256];
     }
 
     public Span<ulong> KeyAt(int index) => keys.AsSpan(index * width, width);
 
     /// <summary>Fills the batch with the successors of queued states <paramref name="start"/> to <paramref name="end"/> - 1.</summary>
-    public void Expand(PuzzleDefinition def, StateKeyCodec codec, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
+    /// <param name="moves">The level's packed steps, when it has them; else the rules run on unpacked states.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Expand(PuzzleDefinition def, StateKeyCodec codec, PackedMoves? moves, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
     {
         count = 0;
+        int most = 0;
+        foreach (var list in stepsByGrid)
+            most = Math.Max(most, list.Length);
+        EnsureCapacity((end - start) * most);
+        if (moves != null)
+        {
+            ExpandPacked(moves, queue, stepsByGrid[0], start, end);
+            return;
+        }
         for (int i = start; i < end; i++)
         {
             var parentKey = queue.KeyAt(i);
@@ -57,12 +59,57 @@ public sealed class SolverBatch
                 codec.Pack(work, key);
                 if (key.SequenceEqual(parentKey))
                     continue; // the step changed nothing
-                hashes[count] = StateKeyShard.Hash(key);
+                hashes[count] = StateKeySet.Hash(key);
                 parents[count] = i;
                 steps[count] = (byte)step;
                 solved[count] = PuzzleRules.IsSolved(def, work);
                 count++;
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ExpandPacked(PackedMoves moves, StateKeyQueue queue, int[] stepList, int start, int end)
+    {
+        Span<ulong> from = stackalloc ulong[moves.keyWords];
+        Span<ulong> next = stackalloc ulong[moves.keyWords];
+        for (int i = start; i < end; i++)
+        {
+            moves.Load(queue.KeyAt(i), from);
+            foreach (int step in stepList)
+            {
+                if (!moves.Apply(from, step, next) || PackedMoves.Same(next, from))
+                    continue;
+                if (moves.oneWord)
+                {
+                    ulong stored = moves.StoreOneWord(next);
+                    keys[count] = stored;
+                    hashes[count] = StateKeySet.Hash(stored);
+                }
+                else
+                {
+                    var key = keys.AsSpan(count * width, width);
+                    moves.Store(next, key);
+                    hashes[count] = StateKeySet.Hash(key);
+                }
+                parents[count] = i;
+                steps[count] = (byte)step;
+                solved[count] = moves.IsSolved(next);
+                count++;
+            }
+        }
+    }
+
+    private void EnsureCapacity(int capacity)
+    {
+        if (capacity <= hashes.Length)
+            return;
+        capacity = Math.Max(capacity, hashes.Length * 2);
+        keys = new ulong[capacity * width];
+        hashes = new ulong[capacity];
+        parents = new int[capacity];
+        steps = new byte[capacity];
+        solved = new bool[capacity];
+        isNew = new bool[capacity];
     }
 }

@@ -41,6 +41,18 @@ public sealed class StateKeyCodec
         words = Math.Max(1, (bits + 63) / 64);
     }
 
+    /// <summary>The 4-bit code that stands for a side state in a key.</summary>
+    public static int CodeOf(int state) => toCode[state & 15];
+
+    /// <summary>The side state a 4-bit code of a key stands for.</summary>
+    public static int StateOf(int code) => fromCode[code & 15];
+
+    /// <summary>Bit of the key that holds lock 0 (lock m at this bit + m): the first one after the sides' codes.</summary>
+    public int firstLockBit => tailStart;
+
+    /// <summary>The key holds nothing but the sides' codes and the locks (no shown grid, no cells on cycles).</summary>
+    public bool sidesAndLocksOnly => bits == tailStart + lockCount;
+
     /// <summary>True when every side state of the level can be packed (0 to 14).</summary>
     public static bool CanPack(int state) => state >= 0 && state <= 14;
 

@@ -3,8 +3,10 @@ namespace Vorset.Core;
 /// <summary>The solver's breadth-first queue: every state found, as packed keys in the order found. Grows by doubling.</summary>
 public sealed class StateKeyQueue
 {
-    private readonly int width;
     private ulong[] keys;
+
+    /// <summary>Words of a key.</summary>
+    public int width { get; }
 
     public int count { get; private set; }
 
