@@ -281,6 +281,48 @@ public sealed class LineDrawingTests
             Assert.Equal(1f, line.mainLineSR!.alpha);
     }
 
+    /// <summary>
+    /// A key and a portal end lie on positions that a row move carries: while the line objects slide, the key
+    /// is shrunk to nothing and the chevrons are transparent, so they do not travel with the segment and jump
+    /// back; at rest they are whole again, where they were.
+    /// </summary>
+    [Fact]
+    public void Row_move_hides_keys_and_portal_marks_of_the_moving_positions()
+    {
+        var level = new LevelBuilder(3, CellType.moveRowRight, CellType.noAction, CellType.noAction,
+                CellType.rotate, CellType.rotate, CellType.rotate)
+            .Line(2, Side.left, 2).Goal(4, Side.bottom).Lock(2, 12).Portal(3, 7).Build("key-row");
+        var p = Player(level);
+        var grid = p.levelManager.gridBehaviour[0];
+        var key = grid.lineMatrix[2].keyMarker!;
+        var portal = grid.lineMatrix[3].markerPortalBehaviour!;
+        var keyAt = key.sceneObject.position;
+        p.levelManager.ProgramTap(0);
+        bool sawSlide = false;
+        float lastKeyScale = 1f;
+        for (int i = 0; i < 400 && (grid.moveRow || i == 0); i++)
+        {
+            p.host.Step(1f / 60f);
+            if (!grid.moveRow)
+                continue;
+            float keyScale = key.sceneObject.localScale.X;
+            if (grid.hideIcons)
+                Assert.True(keyScale <= lastKeyScale + 1e-5f, "the key shrinks through the hide phase");
+            lastKeyScale = keyScale;
+            if (grid.hideIcons || grid.showIcons)
+                continue;
+            sawSlide = true;
+            Assert.Equal(0f, keyScale);
+            Assert.All(portal.shapesIcons, icon => Assert.Equal(0f, icon.GetAlpha()));
+        }
+        Assert.True(sawSlide);
+        Assert.False(grid.moveRow);
+        Assert.Equal(Vector3.One, key.sceneObject.localScale);
+        Assert.True(Vector3.Distance(keyAt, key.sceneObject.position) < Eps);
+        Assert.NotEmpty(portal.shapesIcons);
+        Assert.All(portal.shapesIcons, icon => Assert.Equal(1f, icon.GetAlpha()));
+    }
+
     [Theory]
     [InlineData("0", 3)]      // a quarter turn
     [InlineData("1", 25)]     // a row move (flash, hide, slide)
