@@ -240,7 +240,7 @@ public sealed class VorsetGame : Game
         recordThisFrame = false;
         if (frame == null || script == null)
             return;
-        string token = script.currentToken switch { "u" => "undo", "d" => "mode", var t => "tap" + t };
+        string token = script.currentToken switch { "u" => "undo", "d" => "mode", "c" => "scheme", var t => "tap" + t };
         string path = Path.Combine(options.record!, $"step{script.currentStep + 1:00}-{token}-f{script.currentFrame:000}.png");
         try
         {

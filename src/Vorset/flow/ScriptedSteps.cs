@@ -2,7 +2,7 @@ namespace Vorset.Flow;
 
 /// <summary>
 /// Runs a fixed list of moves on the level, one after another, for recording frame sequences: each step is a
-/// program tap ("0".."20", as the play command takes them), "u" for one undo or "d" for a switch of dark mode
+/// program tap ("0".."20", as the play command takes them), "u" for one undo or "d" for a switch of dark mode, "c" for the next colour scheme
 /// (the D key's path: the half-second cross-fade), started when the level is at
 /// rest. Called once after every frame; says which frames belong to a step and should be kept (every
 /// <see cref="every"/>-th frame of a step, counted from the frame the step started, plus the frame at rest
@@ -38,7 +38,7 @@ public sealed class ScriptedSteps
 
     /// <summary>True when the token is a step the script can run.</summary>
     public static bool IsValidToken(string token) =>
-        token is "u" or "d" || (int.TryParse(token, out int n) && n is >= 0 and <= 20 && n.ToString() == token);
+        token is "u" or "d" or "c" || (int.TryParse(token, out int n) && n is >= 0 and <= 20 && n.ToString() == token);
 
     /// <summary>The first token that is no step, or null when all are.</summary>
     public static string? FirstInvalidToken(string script)
@@ -75,6 +75,8 @@ public sealed class ScriptedSteps
             controller.ReverseMove();
         else if (token == "d")
             controller.colorModeButton?.Toggle();
+        else if (token == "c")
+            controller.colorChangeButton?.NextScheme();
         else if (IsValidToken(token))
             controller.ProgramTap(int.Parse(token));
         running = true;
@@ -98,5 +100,6 @@ public sealed class ScriptedSteps
 
     /// <summary>Nothing moves, no tap waits and no colour fade runs.</summary>
     private static bool AtRest(LevelManager controller) =>
-        controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true };
+        controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true }
+        && controller.colorChangeButton is not { cycling: true };
 }

@@ -27,7 +27,7 @@ public sealed class CommandLine
           --window WxH         size of the window in pixels (default 1280x720)
           --script STEPS       play these moves one after another, e.g. "3,u,20" (cell taps
                                0..20 as the play tool takes them, u = undo, d = switch
-                               dark mode), then quit
+                               dark mode, c = next colour scheme), then quit
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
         """;
@@ -160,7 +160,7 @@ public sealed class CommandLine
             case "--script":
                 if (Flow.ScriptedSteps.FirstInvalidToken(value) is { } bad)
                 {
-                    error = $"--script takes cell taps 0..20, u and d separated by commas, not \"{bad}\"";
+                    error = $"--script takes cell taps 0..20, u, d and c separated by commas, not \"{bad}\"";
                     return false;
                 }
                 r.script = value;
