@@ -175,7 +175,7 @@ public sealed class LineDrawingTests
     [Theory]
     // normalised time, alpha, scale x, scale y
     [InlineData(0f, 1f, 1f, 1f)]
-    [InlineData(0.35f, 1f, 1.06f, 1.3f)]
+    [InlineData(0.2f, 1f, 1.05f, 1.22f)]
     [InlineData(0.7f, 1f, 1f, 1f)]
     [InlineData(0.95f, 0f, 0.3f, 0.25f)]
     [InlineData(1f, 0f, 0.3f, 0.25f)]
@@ -205,6 +205,18 @@ public sealed class LineDrawingTests
             prev = a;
         }
         Assert.Equal(LinePortalAnimation.forwardEnd, LinePortalAnimation.backwardStart);
+        // After the short swell the segment is drawn in without a pause: its size only falls up to the end.
+        float prevX = 2f, prevY = 2f;
+        for (int i = 0; i <= 100; i++)
+        {
+            float t = 0.2f + (LinePortalAnimation.forwardEnd - 0.2f) * i / 100f;
+            float x = LinePortalAnimation.scaleXCurve.Evaluate(t), y = LinePortalAnimation.scaleYCurve.Evaluate(t);
+            Assert.True(x <= prevX + Eps && y <= prevY + Eps, $"grows again at {t}");
+            if (i > 0 && t > 0.3f && t < 0.9f)
+                Assert.True(y < prevY, $"stands still at {t}");
+            prevX = x;
+            prevY = y;
+        }
     }
 
     // ---- in moves -----------------------------------------------------------------------------
