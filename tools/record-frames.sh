@@ -7,6 +7,7 @@
 #   tools/record-frames.sh OUTDIR LEVEL STEPS [EVERY] [--dark|--light] [--content DIR]
 #
 # e.g. tools/record-frames.sh /tmp/frames one-portal "0,0,u" 3
+# STEPS may hold d (switch dark mode: the cross-fade is recorded too). SIZE=3840x2160 sets the window size.
 set -euo pipefail
 out=${1:?usage: tools/record-frames.sh OUTDIR LEVEL STEPS [EVERY] [options]}
 level=${2:?level name}
@@ -14,6 +15,7 @@ steps=${3:?steps, e.g. "0,u"}
 every=${4:-3}
 shift $(( $# >= 4 ? 4 : 3 ))
 root=$(cd "$(dirname "$0")/.." && pwd)
+size=${SIZE:-1280x720}
 mkdir -p "$out"
 dotnet build "$root/src/Vorset.Desktop" -c Release -v q -nologo >/dev/null
 exe=$(find "$root/src/Vorset.Desktop/bin/Release" -name Vorset.Desktop.dll | head -n 1)
@@ -21,7 +23,7 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 content=("--content" "$root/content")
 for a in "$@"; do [ "$a" = "--content" ] && content=(); done
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" "${content[@]}" --data-dir "$data" --level "$level" \
+xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" "${content[@]}" --data-dir "$data" --level "$level" \
   --dt 0.0166667 --frames 20000 --script "$steps" --record "$out" --every "$every" "$@" >/dev/null 2>&1 ||
   { echo "recording failed: $level $steps" >&2; exit 1; }
 ls "$out"/step*.png

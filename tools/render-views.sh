@@ -9,13 +9,15 @@
 # cell taps, 10+ rotation buttons, 20 the stack button, u undo). Each view is written as
 # OUTDIR/<level>[-<moves>]-<light|dark>.png after FRAMES frames (default 90) of a fixed 1/60 s, or, with
 # moves, once they have all come to rest (the screenshot then catches the last move's goal animation) or
-# after 3 x FRAMES frames, whichever comes first. A tap after the level is solved waits for ever, so
+# after 3 x FRAMES frames, whichever comes first. SIZE=WxH (default 1280x720) sets the window size.
+# A tap after the level is solved waits for ever, so
 # "first-turn@0,0,1" shows the solved level at rest. Needs xvfb-run and dotnet; builds the desktop program first.
 set -euo pipefail
 out=${1:?usage: tools/render-views.sh OUTDIR [FRAMES] [VIEW...]}
 frames=${2:-90}
 shift $(( $# >= 2 ? 2 : 1 ))
 root=$(cd "$(dirname "$0")/.." && pwd)
+size=${SIZE:-1280x720}
 views=("$@")
 if [ ${#views[@]} -eq 0 ]; then
   views=(first-turn first-turn@0,0,1 double-and-triple double-and-triple@1 row-shuffle row-shuffle@1,5
@@ -40,7 +42,7 @@ for view in "${views[@]}"; do
     if [ -n "$steps" ]; then
       args=(--content "$root/content" --data-dir "$data" --level "$level" "--$mode" --dt 0.0166667 --frames $((frames * 3)) --screenshot "$png" --script "$steps")
     fi
-    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" "${args[@]}" >/dev/null 2>&1 ||
+    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" "${args[@]}" >/dev/null 2>&1 ||
       { echo "render failed: $view $mode" >&2; exit 1; }
     echo "$png"
   done

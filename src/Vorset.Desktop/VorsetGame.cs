@@ -43,7 +43,8 @@ public sealed class VorsetGame : Game
         log = startup.log;
         input = new DesktopInput(platform.input);
         startup.ApplyTo(platform);
-        windowedSize = options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
+        windowedSize = options.window is { } size ? new Point(size.width, size.height)
+            : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 
         graphics = new GraphicsDeviceManager(this)
         {
@@ -239,7 +240,7 @@ public sealed class VorsetGame : Game
         recordThisFrame = false;
         if (frame == null || script == null)
             return;
-        string token = script.currentToken == "u" ? "undo" : "tap" + script.currentToken;
+        string token = script.currentToken switch { "u" => "undo", "d" => "mode", "c" => "scheme", var t => "tap" + t };
         string path = Path.Combine(options.record!, $"step{script.currentStep + 1:00}-{token}-f{script.currentFrame:000}.png");
         try
         {

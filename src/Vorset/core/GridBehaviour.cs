@@ -463,18 +463,38 @@ public sealed class GridBehaviour : Component
 
     /// <summary>
     /// Hide and show phases: with k from 0 (rest) to 1 (moving) segments and border strokes go from their full
-    /// length to <see cref="moveRowAnimScale"/> of it, the first heavy stripe from L to 0.68.
+    /// length to <see cref="moveRowAnimScale"/> of it, the first heavy stripe from L to 0.68. What belongs to a
+    /// position rather than to the segment on it stays behind: portal chevrons fade out, lock shackles and keys
+    /// shrink to nothing, so that while the line objects slide (carrying them as children) nothing of them
+    /// shows, and they come back in place.
     /// </summary>
     private void SetRowLinesLength(float k)
     {
         float s = 1f + (moveRowAnimScale - 1f) * k;
-        foreach (var line in rowLinesScripts)
+        int real = rowRealLineCount;
+        for (int i = 0; i < rowLinesScripts.Length; i++)
         {
+            var line = rowLinesScripts[i];
             line.SetMainLineLengthScale(s);
             line.SetBorderLineLengthScale(s);
             float l = line.heavyMarkerLength;
             line.SetHeavyMarkerLength(l + (LineTransformations.heavyMarkerRowMoveLength - l) * k);
+            if (i < real)
+                SetPositionMarksShown(line, 1f - k);
         }
+    }
+
+    /// <summary>Portal chevrons at alpha <paramref name="shown"/>, lock shackles and the key at scale <paramref name="shown"/>.</summary>
+    public static void SetPositionMarksShown(LineTransformations line, float shown)
+    {
+        float v = Math.Clamp(shown, 0f, 1f);
+        line.markerPortalBehaviour?.SetAlphaForAll(v);
+        var scale = new Vector3(v, v, 1f);
+        foreach (var l in line.lockMarker)
+            if (l.shacklesBox != null)
+                l.shacklesBox.localScale = scale;
+        if (line.keyMarker != null)
+            line.keyMarker.sceneObject.localScale = scale;
     }
 
     /// <summary>

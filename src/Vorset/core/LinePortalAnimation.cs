@@ -7,8 +7,9 @@ namespace Vorset.Core;
 /// line's <see cref="LineTransformations.animatorAlpha"/>, <see cref="LineTransformations.animatorScaleX"/>
 /// and <see cref="LineTransformations.animatorScaleY"/>:
 /// <list type="bullet">
-/// <item>0 to 0.35: the segment swells a little (it is about to go), fully opaque;</item>
-/// <item>0.35 to 0.7: back to its rest size, so that 0.7 is exactly the rest look;</item>
+/// <item>0 to 0.2: the segment swells quickly (it is about to go), fully opaque;</item>
+/// <item>0.2 to 0.7: it is drawn in, thinning steadily through its rest size at 0.7 (exactly the rest look)
+/// without stopping there, so that the swell reads as a short start of the going and not as a wait;</item>
 /// <item>0.7 to 0.95: it shrinks into the portal, short and thin, and fades out;</item>
 /// <item>0.95 to 1: held, gone.</item>
 /// </list>
@@ -26,10 +27,10 @@ public static class LinePortalAnimation
         (0f, 1f), (0.7f, 1f), (0.82f, 0.55f), (0.95f, 0f), (1f, 0f));
 
     public static Curve scaleXCurve { get; } = Build(
-        (0f, 1f), (0.35f, 1.06f), (0.7f, 1f), (0.95f, 0.3f), (1f, 0.3f));
+        (0f, 1f), (0.2f, 1.05f), (0.7f, 1f), (0.95f, 0.3f), (1f, 0.3f));
 
     public static Curve scaleYCurve { get; } = Build(
-        (0f, 1f), (0.35f, 1.3f), (0.7f, 1f), (0.95f, 0.25f), (1f, 0.25f));
+        (0f, 1f), (0.2f, 1.22f), (0.7f, 1f), (0.95f, 0.25f), (1f, 0.25f));
 
     /// <summary>One clip shared by every line; its tracks act on the player's own object.</summary>
     public static Clip clip { get; } = BuildClip();

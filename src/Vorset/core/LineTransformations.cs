@@ -256,7 +256,8 @@ public sealed class LineTransformations : Component
     /// Paints the line from a scheme: segment <paramref name="cellLine"/>, heavy stripes (and the fill colour
     /// for stripes made later) <paramref name="cellLineMarker"/>, the cell border strokes under it
     /// <paramref name="cellBorder"/>, its marks through <see cref="LineMarkerBehaviour.SetColor"/>. Alphas are kept.
-    /// With <paramref name="setSizes"/> the stripe width and the mark sizes follow the mode.
+    /// With <paramref name="setSizes"/> the border strokes, the stripe width and the mark and outline sizes
+    /// follow the mode.
     /// </summary>
     public void SetColor(Color cellLine, Color cellLineMarker, Color cellBorder, bool darkMode, bool setSizes = true)
     {
@@ -264,9 +265,18 @@ public sealed class LineTransformations : Component
             mainLineSR.color = cellLine.WithAlpha(mainLineSR.color.a);
         if (borderLineSR != null)
             borderLineSR.color = cellBorder.WithAlpha(borderLineSR.color.a);
+        var strokeSize = BorderStrokeSize(darkMode);
         foreach (var b in borderLinesSR)
-            if (b != null)
-                b.color = cellBorder.WithAlpha(b.color.a);
+        {
+            if (b == null)
+                continue;
+            b.color = cellBorder.WithAlpha(b.color.a);
+            if (setSizes && b is RectShape r)
+            {
+                r.width = strokeSize.X;
+                r.height = strokeSize.Y;
+            }
+        }
         heavyMarkerFillColor = cellLineMarker;
         for (int i = 0; i < heavyMarkers.Count; i++)
         {
@@ -279,6 +289,9 @@ public sealed class LineTransformations : Component
         }
         markerBehaviour?.SetColor(cellLineMarker, cellLine, darkMode, setSizes);
     }
+
+    /// <summary>Length and thickness of a cell border stroke by mode: (2.03, 0.03) dark, (2.04, 0.04) light.</summary>
+    public static Vector2 BorderStrokeSize(bool darkMode) => darkMode ? new Vector2(2.03f, Constants.cellBoardLineSize) : new Vector2(2.04f, 0.04f);
 
     /// <summary>Puts the line back on its side: no turn of its own beyond lying vertical or horizontal, content at rest.</summary>
     public void ResetPlacement()

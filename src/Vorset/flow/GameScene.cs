@@ -66,6 +66,16 @@ public static class GameScene
         button.SetButtonColors(colors.cellLine, colors.background);
         button.SetIcon();
         lm.colorModeButton = button;
+        // Scheme cycling has no button of its own until the menu holds one: the C key drives it.
+        if (setup.colorSchemes.Count > 0)
+        {
+            var cycle = controllerObject.AddComponent<UI.ColorChangeButton>();
+            cycle.levelManager = lm;
+            cycle.colors = setup.colorSchemes.ToArray();
+            int at = Array.IndexOf(cycle.colors, colors);
+            cycle.colorIndex = at >= 0 ? at : cycle.colors.Length - 1;
+            lm.colorChangeButton = cycle;
+        }
         PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
     }
 

@@ -16,6 +16,8 @@ public sealed class GameSetup
     /// <summary>The light and the dark scheme the dark-mode switch fades between; null: the start level's pair.</summary>
     public ColorScheme? lightColorScheme { get; init; }
     public ColorScheme? darkColorScheme { get; init; }
+    /// <summary>The schemes the scheme cycling (the C key) walks through, in this order.</summary>
+    public IReadOnlyList<ColorScheme> colorSchemes { get; init; } = [];
 
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()

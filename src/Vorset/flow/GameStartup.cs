@@ -200,6 +200,7 @@ public sealed class GameStartup : IDisposable
             colorScheme = dark ? darkScheme : light,
             lightColorScheme = light,
             darkColorScheme = darkScheme,
+            colorSchemes = content.colorSchemes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value).ToArray(),
         };
     }
 

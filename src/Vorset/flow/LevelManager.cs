@@ -64,6 +64,8 @@ public sealed class LevelManager : Component
     public bool darkMode;
     /// <summary>The dark-mode switch, when the scene has one.</summary>
     public UI.ColorModeButton? colorModeButton;
+    /// <summary>The scheme cycling, when the scene has it.</summary>
+    public UI.ColorChangeButton? colorChangeButton;
     public ColorScheme? colorScheme;
     public ColorScheme? prevColorScheme;
     public ColorScheme? nextColorScheme;

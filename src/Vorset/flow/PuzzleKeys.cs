@@ -4,7 +4,7 @@ namespace Vorset.Flow;
 
 /// <summary>
 /// Keyboard play on the desktop: Z, Backspace or Ctrl+Z undo the last move (the undo button's path), R builds the
-/// level again, D switches dark mode, the arrow keys move the remote selection and Enter taps the selected cell or button.
+/// level again, D switches dark mode, C blends to the next colour scheme, the arrow keys move the remote selection and Enter taps the selected cell or button.
 /// </summary>
 public sealed class PuzzleKeys : Component
 {
@@ -34,5 +34,7 @@ public sealed class PuzzleKeys : Component
             lm.ClickSelectedCell();
         if (input.WasPressed(Key.D))
             lm.colorModeButton?.Toggle();
+        if (input.WasPressed(Key.C) && lm.idle && lm.colorModeButton is not { fading: true })
+            lm.colorChangeButton?.NextScheme();
     }
 }

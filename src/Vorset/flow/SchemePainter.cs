@@ -17,7 +17,7 @@ public static class SchemePainter
     public static float FlashAlpha(bool darkMode, bool tv) => darkMode ? 0.3f : tv ? 1f : 0.5f;
 
     /// <summary>Length and thickness of a cell border stroke by mode.</summary>
-    public static Vector2 BorderStrokeSize(bool darkMode) => darkMode ? new Vector2(2.03f, Constants.cellBoardLineSize) : new Vector2(2.04f, 0.04f);
+    public static Vector2 BorderStrokeSize(bool darkMode) => LineTransformations.BorderStrokeSize(darkMode);
 
     public static void Paint(LevelManager lm, ColorScheme c, bool setGridColor, bool setAnimGridColor, bool setButtonsColor,
         bool setMapColor, bool setColorShemeVar, bool reloadIcon, bool setGradient)
@@ -57,10 +57,9 @@ public static class SchemePainter
     private static void PaintGrid(LevelManager lm, GridBehaviour grid, ColorScheme c, bool reloadIcon)
     {
         bool dark = c.darkMode;
-        var stroke = BorderStrokeSize(dark);
         foreach (var line in grid.lineMatrix)
             if (line != null)
-                PaintLine(line, c, reloadIcon, stroke);
+                PaintLine(line, c, reloadIcon);
         foreach (var cell in grid.cellMatrix)
         {
             if (cell == null)
@@ -107,16 +106,11 @@ public static class SchemePainter
         }
     }
 
-    private static void PaintLine(LineTransformations line, ColorScheme c, bool reloadIcon, Vector2 stroke, bool setSizes = true)
+    private static void PaintLine(LineTransformations line, ColorScheme c, bool reloadIcon, bool setSizes = true)
     {
         bool dark = c.darkMode;
+        // The line decides its pieces' colours and mode sizes itself (segment, strokes, stripes, marks).
         line.SetColor(c.cellLine, c.cellLineMarker, c.cellBorder, dark, setSizes);
-        foreach (var b in line.borderLinesSR)
-            if (b is RectShape r)
-            {
-                r.width = stroke.X;
-                r.height = stroke.Y;
-            }
         if (line.markerPortalBehaviour is { } portal)
         {
             if (reloadIcon && portal.portalIndex != -1)
@@ -156,10 +150,9 @@ public static class SchemePainter
                     Rgb(icon.bordersSR[k], c.background);
             }
         }
-        var stroke = BorderStrokeSize(dark);
         foreach (var line in button.globalSideLines)
             if (line != null)
-                PaintLine(line, c, reloadIcon, stroke, setSizes: false);
+                PaintLine(line, c, reloadIcon, setSizes: false);
     }
 
     /// <summary>Red, green and blue of <paramref name="color"/>, the visual's own alpha.</summary>

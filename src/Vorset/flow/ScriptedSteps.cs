@@ -2,7 +2,8 @@ namespace Vorset.Flow;
 
 /// <summary>
 /// Runs a fixed list of moves on the level, one after another, for recording frame sequences: each step is a
-/// program tap ("0".."20", as the play command takes them) or "u" for one undo, started when the level is at
+/// program tap ("0".."20", as the play command takes them), "u" for one undo or "d" for a switch of dark mode, "c" for the next colour scheme
+/// (the D key's path: the half-second cross-fade), started when the level is at
 /// rest. Called once after every frame; says which frames belong to a step and should be kept (every
 /// <see cref="every"/>-th frame of a step, counted from the frame the step started, plus the frame at rest
 /// after it), and when the script is done.
@@ -37,7 +38,7 @@ public sealed class ScriptedSteps
 
     /// <summary>True when the token is a step the script can run.</summary>
     public static bool IsValidToken(string token) =>
-        token == "u" || (int.TryParse(token, out int n) && n is >= 0 and <= 20 && n.ToString() == token);
+        token is "u" or "d" or "c" || (int.TryParse(token, out int n) && n is >= 0 and <= 20 && n.ToString() == token);
 
     /// <summary>The first token that is no step, or null when all are.</summary>
     public static string? FirstInvalidToken(string script)
@@ -55,7 +56,7 @@ public sealed class ScriptedSteps
     {
         if (done)
             return;
-        bool atRest = controller.IsAtRest && (controller.idle || controller.levelCompleted);
+        bool atRest = AtRest(controller);
         if (running)
             return;
         if (!atRest)
@@ -72,6 +73,10 @@ public sealed class ScriptedSteps
         string token = steps[next++];
         if (token == "u")
             controller.ReverseMove();
+        else if (token == "d")
+            controller.colorModeButton?.Toggle();
+        else if (token == "c")
+            controller.colorChangeButton?.NextScheme();
         else if (IsValidToken(token))
             controller.ProgramTap(int.Parse(token));
         running = true;
@@ -84,7 +89,7 @@ public sealed class ScriptedSteps
         if (!running)
             return false;
         frameInStep++;
-        bool atRest = controller.IsAtRest && (controller.idle || controller.levelCompleted);
+        bool atRest = AtRest(controller);
         if (atRest && frameInStep > 0)
         {
             running = false;
@@ -92,4 +97,9 @@ public sealed class ScriptedSteps
         }
         return frameInStep % every == 0;
     }
+
+    /// <summary>Nothing moves, no tap waits and no colour fade runs.</summary>
+    private static bool AtRest(LevelManager controller) =>
+        controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true }
+        && controller.colorChangeButton is not { cycling: true };
 }

@@ -24,8 +24,10 @@ public sealed class CommandLine
           --profile KIND       lay out for "desktop" (default), "phone" or "tv"
           --dark, --light      start with the dark or the light colour scheme
           --fullscreen         start in full screen (F11 or Alt+Enter toggle it)
+          --window WxH         size of the window in pixels (default 1280x720)
           --script STEPS       play these moves one after another, e.g. "3,u,20" (cell taps
-                               0..20 as the play tool takes them, u = undo), then quit
+                               0..20 as the play tool takes them, u = undo, d = switch
+                               dark mode, c = next colour scheme), then quit
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
         """;
@@ -44,6 +46,8 @@ public sealed class CommandLine
     /// <summary>True: dark scheme, false: light, null: as the settings say.</summary>
     public bool? dark { get; private set; }
     public bool fullScreen { get; private set; }
+    /// <summary>Window size in pixels (--window), or null for the default.</summary>
+    public (int width, int height)? window { get; private set; }
     /// <summary>Moves to play one after another ("3,u"), or null.</summary>
     public string? script { get; private set; }
     /// <summary>Folder for the frames of the scripted moves, or null.</summary>
@@ -140,7 +144,7 @@ public sealed class CommandLine
     }
 
     private static bool IsValued(string name) => name is "--data-dir" or "--content" or "--level" or "--frames"
-        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--script" or "--record" or "--every";
+        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--script" or "--record" or "--every" or "--window";
 
     private static bool Apply(CommandLine r, string name, string value, out string error)
     {
@@ -156,10 +160,18 @@ public sealed class CommandLine
             case "--script":
                 if (Flow.ScriptedSteps.FirstInvalidToken(value) is { } bad)
                 {
-                    error = $"--script takes cell taps 0..20 and u separated by commas, not \"{bad}\"";
+                    error = $"--script takes cell taps 0..20, u, d and c separated by commas, not \"{bad}\"";
                     return false;
                 }
                 r.script = value;
+                return true;
+            case "--window":
+                if (!TryParseSize(value, out int ww, out int wh))
+                {
+                    error = $"--window needs a size like 1280x720 (16 to 8192 pixels a side), not \"{value}\"";
+                    return false;
+                }
+                r.window = (ww, wh);
                 return true;
             case "--every":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every <= 0)
@@ -198,5 +210,16 @@ public sealed class CommandLine
         }
         error = $"unknown option {name} (see --help)";
         return false;
+    }
+
+    /// <summary>"WxH" with both sides whole numbers from 16 to 8192.</summary>
+    private static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOf('x');
+        return x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 16 and <= 8192 && height is >= 16 and <= 8192;
     }
 }

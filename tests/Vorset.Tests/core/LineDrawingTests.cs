@@ -176,7 +176,7 @@ public sealed class LineDrawingTests
     [Theory]
     // normalised time, alpha, scale x, scale y
     [InlineData(0f, 1f, 1f, 1f)]
-    [InlineData(0.35f, 1f, 1.06f, 1.3f)]
+    [InlineData(0.2f, 1f, 1.05f, 1.22f)]
     [InlineData(0.7f, 1f, 1f, 1f)]
     [InlineData(0.95f, 0f, 0.3f, 0.25f)]
     [InlineData(1f, 0f, 0.3f, 0.25f)]
@@ -206,6 +206,18 @@ public sealed class LineDrawingTests
             prev = a;
         }
         Assert.Equal(LinePortalAnimation.forwardEnd, LinePortalAnimation.backwardStart);
+        // After the short swell the segment is drawn in without a pause: its size only falls up to the end.
+        float prevX = 2f, prevY = 2f;
+        for (int i = 0; i <= 100; i++)
+        {
+            float t = 0.2f + (LinePortalAnimation.forwardEnd - 0.2f) * i / 100f;
+            float x = LinePortalAnimation.scaleXCurve.Evaluate(t), y = LinePortalAnimation.scaleYCurve.Evaluate(t);
+            Assert.True(x <= prevX + Eps && y <= prevY + Eps, $"grows again at {t}");
+            if (i > 0 && t > 0.3f && t < 0.9f)
+                Assert.True(y < prevY, $"stands still at {t}");
+            prevX = x;
+            prevY = y;
+        }
     }
 
     // ---- in moves -----------------------------------------------------------------------------
@@ -280,6 +292,48 @@ public sealed class LineDrawingTests
         Assert.Equal(heavy.heavyMarkerLength, heavy.heavyMarkers[0].localScale.X, 3);
         foreach (var line in grid.lineMatrix)
             Assert.Equal(1f, line.mainLineSR!.alpha);
+    }
+
+    /// <summary>
+    /// A key and a portal end lie on positions that a row move carries: while the line objects slide, the key
+    /// is shrunk to nothing and the chevrons are transparent, so they do not travel with the segment and jump
+    /// back; at rest they are whole again, where they were.
+    /// </summary>
+    [Fact]
+    public void Row_move_hides_keys_and_portal_marks_of_the_moving_positions()
+    {
+        var level = new LevelBuilder(3, CellType.moveRowRight, CellType.noAction, CellType.noAction,
+                CellType.rotate, CellType.rotate, CellType.rotate)
+            .Line(2, Side.left, 2).Goal(4, Side.bottom).Lock(2, 12).Portal(3, 7).Build("key-row");
+        var p = Player(level);
+        var grid = p.levelManager.gridBehaviour[0];
+        var key = grid.lineMatrix[2].keyMarker!;
+        var portal = grid.lineMatrix[3].markerPortalBehaviour!;
+        var keyAt = key.sceneObject.position;
+        p.levelManager.ProgramTap(0);
+        bool sawSlide = false;
+        float lastKeyScale = 1f;
+        for (int i = 0; i < 400 && (grid.moveRow || i == 0); i++)
+        {
+            p.host.Step(1f / 60f);
+            if (!grid.moveRow)
+                continue;
+            float keyScale = key.sceneObject.localScale.X;
+            if (grid.hideIcons)
+                Assert.True(keyScale <= lastKeyScale + 1e-5f, "the key shrinks through the hide phase");
+            lastKeyScale = keyScale;
+            if (grid.hideIcons || grid.showIcons)
+                continue;
+            sawSlide = true;
+            Assert.Equal(0f, keyScale);
+            Assert.All(portal.shapesIcons, icon => Assert.Equal(0f, icon.GetAlpha()));
+        }
+        Assert.True(sawSlide);
+        Assert.False(grid.moveRow);
+        Assert.Equal(Vector3.One, key.sceneObject.localScale);
+        Assert.True(Vector3.Distance(keyAt, key.sceneObject.position) < Eps);
+        Assert.NotEmpty(portal.shapesIcons);
+        Assert.All(portal.shapesIcons, icon => Assert.Equal(1f, icon.GetAlpha()));
     }
 
     [Theory]

@@ -62,6 +62,20 @@ public class SchemePainterTests
         // The turn icon is rebuilt for the mode: the bold one in light mode.
         Assert.Equal(dark ? CellIcons.RotateIcon : CellIcons.RotateIcon + CellIcons.BoldSuffix, grid.cellMatrix[0].icon!.name);
         Assert.Equal(dark ? 0.1415f : 0.139737f, grid.lineMatrix[0].markerPortalBehaviour!.iconHorShift, 5);
+        // The pieces of the segments that exist already, resized through the line's own setters.
+        var lines = grid.lineMatrix.Where(l => l.markerBehaviour!.marks.Count > 0).ToList();
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            var m = line.markerBehaviour!;
+            Assert.All(m.marks, o => Assert.Equal(dark ? 0.14f : 0.12f, o.localScale.X, 4));
+            Assert.All(m.marksStroke, o => Assert.Equal(dark ? 0.18f : 0.17f, ((RectShape)o.GetComponent<Visual>()!).width, 4));
+            Assert.All(m.marksSR, v => Assert.Equal(LookFixtures.Distinct("p", dark).cellLineMarker.WithAlpha(v.color.a), v.color));
+        }
+        var heavy = grid.lineMatrix.Where(l => l.heavyMarkers.Count > 0).ToList();
+        Assert.NotEmpty(heavy);
+        Assert.All(heavy, l => Assert.All(l.heavyMarkers, h => Assert.Equal(dark ? 0.08f : 0.07f, h.localScale.Y, 4)));
+        Assert.All(heavy, l => Assert.Equal(LookFixtures.Distinct("p", dark).cellLineMarker, l.heavyMarkerFillColor));
     }
 
     private static bool IsUnder(SceneObject o, SceneObject root)
