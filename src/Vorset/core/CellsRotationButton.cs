@@ -270,6 +270,8 @@ public sealed class CellsRotationButton : Component, ITapHandler
     public Visual? iconBackSR;
     /// <summary>Smallest scale of the icon in the idle pulse.</summary>
     public const float iconIdleScale = 0.92f;
+    /// <summary>Share of its size the icon is drawn at (a row move through the button's cells shrinks it away and back).</summary>
+    public float iconScale = 1f;
 
     /// <summary>The icon breathes between 0.92 and 1 with the controller's idle pulse while <see cref="idleAnim"/> holds.</summary>
     private void UpdateIconIdle()
@@ -282,6 +284,7 @@ public sealed class CellsRotationButton : Component, ITapHandler
             float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
             s = iconIdleScale + (1f - iconIdleScale) * t;
         }
+        s *= iconScale;
         icon.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -322,6 +322,7 @@ public sealed class GridBehaviour : Component
             foreach (var c in b.cells)
                 if (Array.IndexOf(cellsInMoveRow, c) >= 0)
                     cellsRotationButtonsInMovingRow.Add(b);
+        HoldRowIcons();
         levelManager?.SoundHapticFeedback("MoveRow", "none", 1.2f);
         startCell.backgroundFade?.StartFade();
         moveRowCellBack = startCell.backgroundFade;
@@ -359,6 +360,7 @@ public sealed class GridBehaviour : Component
             float t = Math.Clamp(timer, 0f, 1f);
             tempLerp = 1f + (moveRowAnimScale - 1f) * t;
             SetRowLinesLength(t);
+            SetRowIconsShown(1f - t);
             if (timer >= 1f)
             {
                 hideIcons = false;
@@ -386,8 +388,10 @@ public sealed class GridBehaviour : Component
         float u = Math.Clamp(timer, 0f, 1f);
         tempLerp = moveRowAnimScale + (1f - moveRowAnimScale) * u;
         SetRowLinesLength(1f - u);
+        SetRowIconsShown(u);
         if (timer >= 1f)
         {
+            ReleaseRowIcons();
             timer = 1f;
             moveRow = false;
             showIcons = false;
@@ -560,6 +564,76 @@ public sealed class GridBehaviour : Component
                 line.SetHeavyMarkerLength(LineTransformations.heavyMarkerRowMoveLength);
             line.markerBehaviour?.SetMarkersToCompletedState(GoalMetAt(line));
         }
+    }
+
+    // ---- icons of a row move -----------------------------------------------------------------
+
+    /// <summary>
+    /// Start of a row move: remembers the icon scale of every cell of the line in <see cref="iconsOrigScale"/>
+    /// and stops the idle pulse of those icons and of the rotation buttons of the line, so that they hold
+    /// still through the tap flash and shrink from where they stand.
+    /// </summary>
+    private void HoldRowIcons()
+    {
+        if (iconsOrigScale.Length != cellsInMoveRow.Length)
+            iconsOrigScale = new Vector3[cellsInMoveRow.Length];
+        for (int i = 0; i < cellsInMoveRow.Length; i++)
+        {
+            var cell = cellsInMoveRow[i];
+            iconsOrigScale[i] = cell.icon?.localScale ?? Vector3.One;
+            cell.idleAnim = false;
+        }
+        foreach (var b in cellsRotationButtonsInMovingRow)
+            b.idleAnim = false;
+    }
+
+    /// <summary>
+    /// Hide and show phases, cell side: with <paramref name="shown"/> from 1 (rest) to 0 (moving) every cell of
+    /// the line has its action icon at that share of its stored scale and its link icons at that scale; in
+    /// remote mode a highlighted cell's background at that share of the highlight; the multi-cell button's icon,
+    /// when the button sits on a cell of the line, and the icons of the line's rotation buttons at that scale.
+    /// </summary>
+    private void SetRowIconsShown(float shown)
+    {
+        float v = Math.Clamp(shown, 0f, 1f);
+        var scale = new Vector3(v, v, 1f);
+        var lm = levelManager;
+        bool remote = lm != null && lm.remoteMode;
+        var button = multiCellsButton ?? lm?.multiCellsButton;
+        int n = Math.Min(cellsInMoveRow.Length, iconsOrigScale.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var cell = cellsInMoveRow[i];
+            if (cell.icon != null)
+            {
+                var o = iconsOrigScale[i];
+                cell.icon.localScale = new Vector3(o.X * v, o.Y * v, o.Z);
+            }
+            if (cell.linkIconGroupA != null)
+                cell.linkIconGroupA.localScale = scale;
+            if (cell.linkIconGroupB != null)
+                cell.linkIconGroupB.localScale = scale;
+            if (remote && cell.selected && cell.backgroundSR != null)
+                cell.backgroundSR.alpha = lm!.tvCellSelectMinAlpha * v;
+            if (button?.multiCellsIcon != null && Array.IndexOf(button.cells, cell) >= 0)
+                (button.multiCellsIcon.iconBox ?? button.multiCellsIcon.sceneObject).localScale = scale;
+        }
+        foreach (var b in cellsRotationButtonsInMovingRow)
+        {
+            b.iconScale = v;
+            if (b.icon != null)
+                b.icon.localScale = scale;
+        }
+    }
+
+    /// <summary>End of the show phase: the icons of the line at their stored scales and idling again.</summary>
+    private void ReleaseRowIcons()
+    {
+        SetRowIconsShown(1f);
+        foreach (var cell in cellsInMoveRow)
+            cell.idleAnim = true;
+        foreach (var b in cellsRotationButtonsInMovingRow)
+            b.idleAnim = true;
     }
 
     /// <summary>A goal of this grid lies on the line's position and its segment meets it.</summary>
