@@ -626,10 +626,24 @@ public sealed class GridBehaviour : Component
         }
     }
 
-    /// <summary>End of the show phase: the icons of the line at their stored scales and idling again.</summary>
+    /// <summary>The icons of the line were put back this frame; they idle again from the next one.</summary>
+    private bool rowIconsReleased;
+
+    /// <summary>
+    /// End of the show phase: the icons of the line at their stored scales. They idle again after this frame's
+    /// updates, so the last frame of the move shows them where they were whatever order the objects run in.
+    /// </summary>
     private void ReleaseRowIcons()
     {
         SetRowIconsShown(1f);
+        rowIconsReleased = true;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        if (!rowIconsReleased)
+            return;
+        rowIconsReleased = false;
         foreach (var cell in cellsInMoveRow)
             cell.idleAnim = true;
         foreach (var b in cellsRotationButtonsInMovingRow)
