@@ -5,13 +5,15 @@ using System.Text.Json.Serialization;
 namespace Vorset.Core;
 
 /// <summary>
-/// A portal pair as [a, b]: the global side indices of its two ends. Fractions are allowed in files and are
-/// rounded to whole numbers on reading.
+/// A portal pair as [a, b] (also read from {"x": a, "y": b}): the global side indices of its two ends. Fractions
+/// are allowed in files and are rounded to whole numbers on reading.
 /// </summary>
 public sealed class PortalPairJsonConverter : JsonConverter<Vector2>
 {
     public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
+        if (reader.TokenType == JsonTokenType.StartObject)
+            return ReadObject(ref reader);
         if (reader.TokenType != JsonTokenType.StartArray)
             throw new JsonException("a portal pair is [a, b]");
         float a = ReadNumber(ref reader);
@@ -19,6 +21,22 @@ public sealed class PortalPairJsonConverter : JsonConverter<Vector2>
         if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray)
             throw new JsonException("a portal pair has exactly two ends");
         return new Vector2(MathF.Round(a), MathF.Round(b));
+    }
+
+    private static Vector2 ReadObject(ref Utf8JsonReader reader)
+    {
+        float? a = null, b = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string key = reader.GetString()!;
+            float v = ReadNumber(ref reader);
+            if (key == "x") a = v;
+            else if (key == "y") b = v;
+            else throw new JsonException($"unknown portal pair component \"{key}\"");
+        }
+        if (a is null || b is null)
+            throw new JsonException("a portal pair needs x and y");
+        return new Vector2(MathF.Round(a.Value), MathF.Round(b.Value));
     }
 
     private static float ReadNumber(ref Utf8JsonReader reader)

@@ -12,18 +12,22 @@ public class SolveCommandTests
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string WriteLevel(string json)
+    // a level's name is its file name: each file gets a folder of its own
+    private static string WriteLevel(string json, string name = "level")
     {
-        string path = Path.Combine(Path.GetTempPath(), $"vorset-solve-{Guid.NewGuid():N}.json");
+        string folder = Path.Combine(Path.GetTempPath(), $"vorset-solve-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name + ".json");
         File.WriteAllText(path, json);
         return path;
     }
+
+    private static void DeleteLevel(string path) => Directory.Delete(Path.GetDirectoryName(path)!, true);
 
     // one 2 x 1 level: cell actions by name and by number, a portal as an object; the first turn lands the segment
     // on the portal, which passes it to the second cell, and one more turn brings it to the goal
     private const string TwoCells = """
         {
-          "name": "two-cells",
           "cellMatrixXSize": 2,
           "cellAction": ["rotate", 0],
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSideIndex": 0, "lineMarker": 1 }],
@@ -35,7 +39,7 @@ public class SolveCommandTests
     [Fact]
     public void PrintsTheOptimalSolutionOfALevelFile()
     {
-        string path = WriteLevel(TwoCells);
+        string path = WriteLevel(TwoCells, "two-cells");
         try
         {
             var (code, output, _) = Run(path);
@@ -48,14 +52,14 @@ public class SolveCommandTests
         }
         finally
         {
-            File.Delete(path);
+            DeleteLevel(path);
         }
     }
 
     [Fact]
     public void ReportsTheBudgetWhenTheSearchStopsEarly()
     {
-        string path = WriteLevel(TwoCells);
+        string path = WriteLevel(TwoCells, "two-cells");
         try
         {
             var (code, output, _) = Run(path, "--max-states", "2");
@@ -64,7 +68,7 @@ public class SolveCommandTests
         }
         finally
         {
-            File.Delete(path);
+            DeleteLevel(path);
         }
     }
 
@@ -91,7 +95,7 @@ public class SolveCommandTests
         }
         finally
         {
-            File.Delete(path);
+            DeleteLevel(path);
         }
     }
 
@@ -118,7 +122,7 @@ public class SolveCommandTests
         }
         finally
         {
-            File.Delete(path);
+            DeleteLevel(path);
         }
     }
 
