@@ -17,6 +17,13 @@ public static partial class ContentJson
     /// <summary>Value of <c>lineSideIndex</c> (and of <c>lineSide</c>) when a file gives neither of them.</summary>
     public const int MissingSide = int.MinValue;
 
+    // named records; set before Options, whose contract uses them
+    private static readonly ContentNameJsonConverter<ColorScheme> SchemeByName =
+        new("a colour scheme", "light-default", name => new ColorScheme { name = name }, scheme => scheme.name);
+
+    private static readonly ContentNameJsonConverter<LevelStructure> LevelByName =
+        new("a level", "first-turn", name => new LevelStructure { name = name }, level => level.name);
+
     /// <summary>Options for reading and writing levels, colour schemes and their parts.</summary>
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
@@ -63,23 +70,17 @@ public static partial class ContentJson
                 info.Properties.RemoveAt(i);
         }
 
-        if (info.Type == typeof(MapStructure))
+        if (info.Type == typeof(MapStructure) || info.Type == typeof(LevelStructure))
         {
             foreach (var p in info.Properties)
                 if (p.PropertyType == typeof(ColorScheme))
-                    p.CustomConverter = new ColorSchemeNameJsonConverter();
+                    p.CustomConverter = SchemeByName;
         }
         else if (info.Type == typeof(MapItemPrefs))
         {
             foreach (var p in info.Properties)
                 if (p.PropertyType == typeof(LevelStructure))
-                    p.CustomConverter = new LevelNameJsonConverter();
-        }
-        else if (info.Type == typeof(LevelStructure))
-        {
-            foreach (var p in info.Properties)
-                if (p.PropertyType == typeof(ColorScheme))
-                    p.CustomConverter = new ColorSchemeNameJsonConverter();
+                    p.CustomConverter = LevelByName;
         }
         else if (info.Type == typeof(GoalPrefs))
         {
