@@ -114,6 +114,26 @@ public static partial class ContentJson
         }
     }
 
+    /// <summary>Reads one component of a pair, the reader standing before it.</summary>
+    public delegate T PairComponentReader<T>(ref Utf8JsonReader reader);
+
+    /// <summary>The object form of a pair, {"x": a, "y": b}, the reader standing on its start; both are needed.</summary>
+    public static (T x, T y) ReadPairObject<T>(ref Utf8JsonReader reader, PairComponentReader<T> read, string missing) where T : struct
+    {
+        T? x = null, y = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string key = reader.GetString()!;
+            T v = read(ref reader);
+            if (key == "x") x = v;
+            else if (key == "y") y = v;
+            else throw new JsonException($"unknown pair component \"{key}\"");
+        }
+        if (x is null || y is null)
+            throw new JsonException(missing);
+        return (x.Value, y.Value);
+    }
+
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);

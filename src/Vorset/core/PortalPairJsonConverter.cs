@@ -12,31 +12,19 @@ public sealed class PortalPairJsonConverter : JsonConverter<Vector2>
 {
     public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
+        float a, b;
         if (reader.TokenType == JsonTokenType.StartObject)
-            return ReadObject(ref reader);
-        if (reader.TokenType != JsonTokenType.StartArray)
+            (a, b) = ContentJson.ReadPairObject(ref reader, ReadNumber, "a portal pair needs x and y");
+        else if (reader.TokenType != JsonTokenType.StartArray)
             throw new JsonException("a portal pair is [a, b]");
-        float a = ReadNumber(ref reader);
-        float b = ReadNumber(ref reader);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray)
-            throw new JsonException("a portal pair has exactly two ends");
-        return new Vector2(MathF.Round(a), MathF.Round(b));
-    }
-
-    private static Vector2 ReadObject(ref Utf8JsonReader reader)
-    {
-        float? a = null, b = null;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        else
         {
-            string key = reader.GetString()!;
-            float v = ReadNumber(ref reader);
-            if (key == "x") a = v;
-            else if (key == "y") b = v;
-            else throw new JsonException($"unknown portal pair component \"{key}\"");
+            a = ReadNumber(ref reader);
+            b = ReadNumber(ref reader);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray)
+                throw new JsonException("a portal pair has exactly two ends");
         }
-        if (a is null || b is null)
-            throw new JsonException("a portal pair needs x and y");
-        return new Vector2(MathF.Round(a.Value), MathF.Round(b.Value));
+        return new Vector2(MathF.Round(a), MathF.Round(b));
     }
 
     private static float ReadNumber(ref Utf8JsonReader reader)
