@@ -24,19 +24,11 @@ public static class ContentSource
         return null;
     }
 
-    /// <summary>A level by file path, or by name among the levels of the default content folder.</summary>
+    /// <summary>A level by file path (see <see cref="LevelPlayer.LoadLevel"/>), or by name among the levels of the default content folder.</summary>
     public static LevelStructure? FindLevel(string target, out string? failure)
     {
-        failure = null;
         if (File.Exists(target))
-        {
-            var result = ContentLoader.LoadFile(target);
-            string name = Path.GetFileNameWithoutExtension(target);
-            var level = result.content.allLevels.FirstOrDefault(l => l.name == name);
-            if (level is null)
-                failure = result.errors.Count > 0 ? result.errors[0].ToString() : $"{target}: holds no level";
-            return level;
-        }
+            return LevelPlayer.LoadLevel(target, out failure);
         var content = Load(null, out failure);
         if (content is null)
             return null;

@@ -23,7 +23,7 @@ public static class StateCounter
 
         var steps = new int[def.gridCount][];
         for (int g = 0; g < def.gridCount; g++)
-            steps[g] = Steps(def, g);
+            steps[g] = LevelSolver.CandidateSteps(def, g);
         bool cellsMove = def.grids.Any(g => g.rotationButtons.Length > 0);
         var current = origin.Clone();
         var work = origin.Clone();
@@ -46,21 +46,5 @@ public static class StateCounter
             }
         }
         return queue.count;
-    }
-
-    /// <summary>The steps worth trying on a grid: its tappable cells (every cell when buttons carry cells round), its buttons, the grid switch.</summary>
-    internal static int[] Steps(PuzzleDefinition def, int gridIndex)
-    {
-        var g = def.grids[gridIndex];
-        var steps = new List<int>();
-        bool carried = g.rotationButtons.Length > 0;
-        for (int c = 0; c < g.cellCount && c < PuzzleRules.firstButtonStep; c++)
-            if (carried || PuzzleRules.IsTappable(g.startActions[c]))
-                steps.Add(c);
-        for (int b = 0; b < g.rotationButtons.Length && b < PuzzleRules.multiCellStep - PuzzleRules.firstButtonStep; b++)
-            steps.Add(PuzzleRules.firstButtonStep + b);
-        if (def.gridCount > 1 && def.multiButtonIndex >= 0)
-            steps.Add(PuzzleRules.multiCellStep);
-        return steps.ToArray();
     }
 }

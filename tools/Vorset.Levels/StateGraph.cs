@@ -48,7 +48,7 @@ public sealed class StateGraph
 
         var steps = new int[def.gridCount][];
         for (int g = 0; g < def.gridCount; g++)
-            steps[g] = StateCounter.Steps(def, g);
+            steps[g] = LevelSolver.CandidateSteps(def, g);
         bool cellsMove = def.grids.Any(g => g.rotationButtons.Length > 0);
         Add(origin);
         var current = origin.Clone();

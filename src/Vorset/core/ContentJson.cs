@@ -17,6 +17,13 @@ public static partial class ContentJson
     /// <summary>Value of <c>lineSideIndex</c> (and of <c>lineSide</c>) when a file gives neither of them.</summary>
     public const int MissingSide = int.MinValue;
 
+    // named records; set before Options, whose contract uses them
+    private static readonly ContentNameJsonConverter<ColorScheme> SchemeByName =
+        new("a colour scheme", "light-default", name => new ColorScheme { name = name }, scheme => scheme.name);
+
+    private static readonly ContentNameJsonConverter<LevelStructure> LevelByName =
+        new("a level", "first-turn", name => new LevelStructure { name = name }, level => level.name);
+
     /// <summary>Options for reading and writing levels, colour schemes and their parts.</summary>
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
@@ -63,23 +70,17 @@ public static partial class ContentJson
                 info.Properties.RemoveAt(i);
         }
 
-        if (info.Type == typeof(MapStructure))
+        if (info.Type == typeof(MapStructure) || info.Type == typeof(LevelStructure))
         {
             foreach (var p in info.Properties)
                 if (p.PropertyType == typeof(ColorScheme))
-                    p.CustomConverter = new ColorSchemeNameJsonConverter();
+                    p.CustomConverter = SchemeByName;
         }
         else if (info.Type == typeof(MapItemPrefs))
         {
             foreach (var p in info.Properties)
                 if (p.PropertyType == typeof(LevelStructure))
-                    p.CustomConverter = new LevelNameJsonConverter();
-        }
-        else if (info.Type == typeof(LevelStructure))
-        {
-            foreach (var p in info.Properties)
-                if (p.PropertyType == typeof(ColorScheme))
-                    p.CustomConverter = new ColorSchemeNameJsonConverter();
+                    p.CustomConverter = LevelByName;
         }
         else if (info.Type == typeof(GoalPrefs))
         {
@@ -111,6 +112,26 @@ public static partial class ContentJson
                     s.cellButton = s.gradientColor = s.gradientStartColor = s.exitColor = missing;
             };
         }
+    }
+
+    /// <summary>Reads one component of a pair, the reader standing before it.</summary>
+    public delegate T PairComponentReader<T>(ref Utf8JsonReader reader);
+
+    /// <summary>The object form of a pair, {"x": a, "y": b}, the reader standing on its start; both are needed.</summary>
+    public static (T x, T y) ReadPairObject<T>(ref Utf8JsonReader reader, PairComponentReader<T> read, string missing) where T : struct
+    {
+        T? x = null, y = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string key = reader.GetString()!;
+            T v = read(ref reader);
+            if (key == "x") x = v;
+            else if (key == "y") y = v;
+            else throw new JsonException($"unknown pair component \"{key}\"");
+        }
+        if (x is null || y is null)
+            throw new JsonException(missing);
+        return (x.Value, y.Value);
     }
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);

@@ -42,14 +42,20 @@ public static class LevelTemplates
 
     private static ColorScheme colors => LevelVisuals.DefaultScheme;
 
+    /// <summary>What a cell and the multi-cell button both have: a cell-sized tap area and a hidden background that fades in.</summary>
+    private static void AddTapAndBackground(SceneObject o)
+    {
+        var tap = o.AddComponent<TapArea>();
+        tap.size = new Vector2(Constants.cellSize, Constants.cellSize);
+        var background = LevelVisuals.CreateBar(o, "Background", Constants.cellSize, Constants.cellSize, colors.cellButton, -5);
+        background.GetComponent<Visual>()!.alpha = 0f;
+        background.AddComponent<CellBackgroundFade>();
+    }
+
     public static SceneObject BuildCell(Scene scene)
     {
         var cell = scene.CreateObject(Cell);
-        var tap = cell.AddComponent<TapArea>();
-        tap.size = new Vector2(Constants.cellSize, Constants.cellSize);
-        var background = LevelVisuals.CreateBar(cell, "Background", Constants.cellSize, Constants.cellSize, colors.cellButton, -5);
-        background.GetComponent<Visual>()!.alpha = 0f;
-        background.AddComponent<CellBackgroundFade>();
+        AddTapAndBackground(cell);
         for (int s = 0; s < 4; s++)
         {
             var border = LevelVisuals.CreateBar(cell, "Border (" + (s + 1) + ")", Constants.lineLength, LevelVisuals.borderWidth, colors.cellBorder, borderSortingOrder);
@@ -105,11 +111,7 @@ public static class LevelTemplates
     public static SceneObject BuildMultiCellsButton(Scene scene)
     {
         var button = scene.CreateObject(MultiCellsButton);
-        var tap = button.AddComponent<TapArea>();
-        tap.size = new Vector2(Constants.cellSize, Constants.cellSize);
-        var background = LevelVisuals.CreateBar(button, "Background", Constants.cellSize, Constants.cellSize, colors.cellButton, -5);
-        background.GetComponent<Visual>()!.alpha = 0f;
-        background.AddComponent<CellBackgroundFade>();
+        AddTapAndBackground(button);
         var border = LevelVisuals.CreateBar(button, "Border", Constants.cellSize, Constants.cellSize, colors.cellBorder, -6);
         border.SetActive(false);
         var fade = LevelVisuals.CreateBar(button, "FadeBox", 1f, 1f, colors.background, 20);

@@ -5,19 +5,25 @@ using System.Text.Json.Serialization;
 namespace Vorset.Core;
 
 /// <summary>
-/// A portal pair as [a, b]: the global side indices of its two ends. Fractions are allowed in files and are
-/// rounded to whole numbers on reading.
+/// A portal pair as [a, b] (also read from {"x": a, "y": b}): the global side indices of its two ends. Fractions
+/// are allowed in files and are rounded to whole numbers on reading.
 /// </summary>
 public sealed class PortalPairJsonConverter : JsonConverter<Vector2>
 {
     public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        if (reader.TokenType != JsonTokenType.StartArray)
+        float a, b;
+        if (reader.TokenType == JsonTokenType.StartObject)
+            (a, b) = ContentJson.ReadPairObject(ref reader, ReadNumber, "a portal pair needs x and y");
+        else if (reader.TokenType != JsonTokenType.StartArray)
             throw new JsonException("a portal pair is [a, b]");
-        float a = ReadNumber(ref reader);
-        float b = ReadNumber(ref reader);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray)
-            throw new JsonException("a portal pair has exactly two ends");
+        else
+        {
+            a = ReadNumber(ref reader);
+            b = ReadNumber(ref reader);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray)
+                throw new JsonException("a portal pair has exactly two ends");
+        }
         return new Vector2(MathF.Round(a), MathF.Round(b));
     }
 

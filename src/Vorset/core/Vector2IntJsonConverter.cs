@@ -19,18 +19,8 @@ public sealed class Vector2IntJsonConverter : JsonConverter<Vector2Int>
         }
         if (reader.TokenType == JsonTokenType.StartObject)
         {
-            int? x = null, y = null;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-            {
-                string key = reader.GetString()!;
-                int v = ReadInt(ref reader);
-                if (key == "x") x = v;
-                else if (key == "y") y = v;
-                else throw new JsonException($"unknown pair component \"{key}\"");
-            }
-            if (x is null || y is null)
-                throw new JsonException("an integer pair needs x and y");
-            return new Vector2Int(x.Value, y.Value);
+            var (x, y) = ContentJson.ReadPairObject(ref reader, ReadInt, "an integer pair needs x and y");
+            return new Vector2Int(x, y);
         }
         throw new JsonException("an integer pair is [x, y]");
     }

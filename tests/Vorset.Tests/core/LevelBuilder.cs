@@ -56,11 +56,14 @@ public sealed class LevelBuilder
     public PuzzleDefinition Definition() => PuzzleDefinition.FromLevel(Build());
 
     /// <summary>A stacked level of several grids sharing the multi-cell at <paramref name="multiIndex"/>.</summary>
+    public static LevelStructure Stack(string name, int multiIndex, params LevelBuilder[] grids) => new()
+    {
+        name = name,
+        multiButtonIndex = multiIndex,
+        multiLevels = grids.Select(g => g.Build()).ToArray(),
+    };
+
+    /// <summary>The rules' definition of <see cref="Stack"/>.</summary>
     public static PuzzleDefinition Stacked(int multiIndex, params LevelBuilder[] grids) =>
-        PuzzleDefinition.FromLevel(new LevelStructure
-        {
-            name = "stacked",
-            multiButtonIndex = multiIndex,
-            multiLevels = grids.Select(g => g.Build()).ToArray(),
-        });
+        PuzzleDefinition.FromLevel(Stack("stacked", multiIndex, grids));
 }

@@ -2,10 +2,11 @@ using Vorset.Core;
 
 namespace Vorset.Tests.Core;
 
-/// <summary>Small levels that use every rule at once, for the property tests and the solver.</summary>
+/// <summary>Small levels that use every rule at once, for the property tests, the solver and play through the components.</summary>
 public static class PuzzleFixtures
 {
-    public static PuzzleDefinition Mixed3x3() =>
+    /// <summary>Heavy segments, dots, two portal pairs, two locks on one position, linked groups, double and triple turns, row moves.</summary>
+    public static LevelStructure MixedLevel() =>
         new LevelBuilder(3,
                 CellType.rotate, CellType.moveRowRight, CellType.doubleRotate,
                 CellType.moveRowDown, CellType.rotate, CellType.tripleRotate,
@@ -16,14 +17,19 @@ public static class PuzzleFixtures
             .Lock(12, 6).Lock(20, 6).Lock(11, 16)
             .Link(0, 0, 4).Link(0, 1, 7).Link(4, 0, 6, 1)
             .Goal(4, Side.bottom, 1).Goal(8, Side.bottom, 2)
-            .Definition();
+            .Build("mixed");
 
-    public static PuzzleDefinition Buttons2x2() =>
+    public static PuzzleDefinition Mixed3x3() => PuzzleDefinition.FromLevel(MixedLevel());
+
+    /// <summary>Two rotation buttons sharing a cell, a linked group, a portal pair, a heavy segment.</summary>
+    public static LevelStructure ButtonsLevel() =>
         new LevelBuilder(2, CellType.moveRowUp, CellType.rotate, CellType.noAction, CellType.moveRowLeft)
             .Line(0, Side.left).Line(1, Side.top, 1).Line(3, Side.bottom, 0, heavy: true).Line(2, Side.right, 2)
             .Link(1, 0, 2).Button(0, 1, 3, 2).Button(2, 3).Portal(6, 11)
             .Goal(3, Side.right, 2)
-            .Definition();
+            .Build("buttons");
+
+    public static PuzzleDefinition Buttons2x2() => PuzzleDefinition.FromLevel(ButtonsLevel());
 
     public static PuzzleDefinition Stacked3x1() => LevelBuilder.Stacked(1,
         new LevelBuilder(3, CellType.rotate, CellType.multiCell, CellType.moveRowRight).Line(0, Side.left).Line(0, Side.top, 1).Line(2, Side.bottom, 2),

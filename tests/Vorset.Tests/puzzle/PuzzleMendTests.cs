@@ -173,7 +173,7 @@ public sealed class PuzzleMendTests
     public void A_two_grid_level_completes_only_with_every_grid_solved_on_the_current_states()
     {
         // Grid 0's goal is met by the first turn, then the switch carries that segment away to grid 1, where its goal is.
-        var level = PlayFixtures.Stack("carry", 1,
+        var level = LevelBuilder.Stack("carry", 1,
             new LevelBuilder(2, CellType.rotate, CellType.multiCell).Line(0, Side.top).Goal(0, Side.right),
             new LevelBuilder(2, CellType.rotate, CellType.multiCell).Goal(1, Side.left));
         var p = Play(level, "0");
@@ -209,7 +209,7 @@ public sealed class PuzzleMendTests
     [Fact]
     public void A_grid_switch_carries_empty_sides_too()
     {
-        var level = PlayFixtures.Stack("ghost", 1,
+        var level = LevelBuilder.Stack("ghost", 1,
             new LevelBuilder(2, CellType.rotate, CellType.multiCell).Line(1, Side.top),
             new LevelBuilder(2, CellType.rotate, CellType.multiCell).Line(1, Side.right));
         var p = Play(level, "20");

@@ -225,7 +225,7 @@ public sealed class PuzzlePlayTests
     [Fact]
     public void Frames_of_a_level_at_rest_allocate_nothing()
     {
-        var p = Play(PlayFixtures.Mixed(), "0_4");
+        var p = Play(PuzzleFixtures.MixedLevel(), "0_4");
         for (int i = 0; i < 10; i++)
             p.host.scene.Step(1f / 60f);
         Assert.Equal(0, SteadyAllocation.Bytes(() =>

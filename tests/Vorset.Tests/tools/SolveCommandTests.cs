@@ -12,18 +12,27 @@ public class SolveCommandTests
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string WriteLevel(string json)
+    // a level's name is its file name: each file gets a folder of its own, removed after the test
+    private static void WithLevel(string json, string name, Action<string> test)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"vorset-solve-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, json);
-        return path;
+        string folder = Path.Combine(Path.GetTempPath(), $"vorset-solve-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, name + ".json");
+            File.WriteAllText(path, json);
+            test(path);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     // one 2 x 1 level: cell actions by name and by number, a portal as an object; the first turn lands the segment
     // on the portal, which passes it to the second cell, and one more turn brings it to the goal
     private const string TwoCells = """
         {
-          "name": "two-cells",
           "cellMatrixXSize": 2,
           "cellAction": ["rotate", 0],
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSideIndex": 0, "lineMarker": 1 }],
@@ -33,40 +42,24 @@ public class SolveCommandTests
         """;
 
     [Fact]
-    public void PrintsTheOptimalSolutionOfALevelFile()
+    public void PrintsTheOptimalSolutionOfALevelFile() => WithLevel(TwoCells, "two-cells", path =>
     {
-        string path = WriteLevel(TwoCells);
-        try
-        {
-            var (code, output, _) = Run(path);
-            Assert.Equal(0, code);
-            Assert.Contains("level two-cells", output);
-            Assert.Contains("optimal length 2", output);
-            Assert.Contains("solution 0_1", output);
-            Assert.Contains("states explored ", output);
-            Assert.Contains("states/second ", output);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+        var (code, output, _) = Run(path);
+        Assert.Equal(0, code);
+        Assert.Contains("level two-cells", output);
+        Assert.Contains("optimal length 2", output);
+        Assert.Contains("solution 0_1", output);
+        Assert.Contains("states explored ", output);
+        Assert.Contains("states/second ", output);
+    });
 
     [Fact]
-    public void ReportsTheBudgetWhenTheSearchStopsEarly()
+    public void ReportsTheBudgetWhenTheSearchStopsEarly() => WithLevel(TwoCells, "two-cells", path =>
     {
-        string path = WriteLevel(TwoCells);
-        try
-        {
-            var (code, output, _) = Run(path, "--max-states", "2");
-            Assert.Equal(1, code);
-            Assert.Contains("budget exhausted", output);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+        var (code, output, _) = Run(path, "--max-states", "2");
+        Assert.Equal(1, code);
+        Assert.Contains("budget exhausted", output);
+    });
 
     [Theory]
     [InlineData("no-such-level-anywhere", "not found")]
@@ -80,20 +73,12 @@ public class SolveCommandTests
     }
 
     [Fact]
-    public void RefusesAMalformedFile()
+    public void RefusesAMalformedFile() => WithLevel("{ \"cellAction\": [ ", "level", path =>
     {
-        string path = WriteLevel("{ \"cellAction\": [ ");
-        try
-        {
-            var (code, _, error) = Run(path);
-            Assert.Equal(2, code);
-            Assert.Contains("cannot read", error);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+        var (code, _, error) = Run(path);
+        Assert.Equal(2, code);
+        Assert.Contains("cannot read", error);
+    });
 
     // sides named only by lineSide: read as all "left", the level would look solved at its start
     private const string NamedSides = """
@@ -106,21 +91,13 @@ public class SolveCommandTests
         """;
 
     [Fact]
-    public void A_level_file_with_side_names_solves_as_the_game_reads_it()
+    public void A_level_file_with_side_names_solves_as_the_game_reads_it() => WithLevel(NamedSides, "level", path =>
     {
-        string path = WriteLevel(NamedSides);
-        try
-        {
-            var (code, output, _) = Run(path);
-            Assert.Equal(0, code);
-            Assert.Contains("optimal length 2", output);
-            Assert.Contains("solution 0_0", output);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+        var (code, output, _) = Run(path);
+        Assert.Equal(0, code);
+        Assert.Contains("optimal length 2", output);
+        Assert.Contains("solution 0_0", output);
+    });
 
     [Fact]
     public void Readable_prints_an_optimal_solution_that_reads_best()

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
 using Vorset.Core;
-using Vorset.Platform;
 
 namespace Vorset.Levels.Commands;
 
@@ -79,24 +76,11 @@ public sealed class SolveCommand : ICommand
         {
             if (target == null)
                 return Fail("usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N] | solve --check-all [PATH]");
-            // a name: the loaded level of the content folder (maps' levels included); else a file anywhere
-            var named = File.Exists(target) ? null : ContentSource.FindLevel(target, out _);
-            string? path = named == null ? Resolve(target) : null;
-            if (named != null)
-                level = named;
-            else if (path == null)
-                return Fail($"level '{target}' not found");
-            else
-            {
-                try
-                {
-                    level = ReadLevel(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
-                }
-                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
-                {
-                    return Fail($"cannot read '{path}': {e.Message}");
-                }
-            }
+            // a file anywhere (drafts already solved at their start included), else a level name of the content folder
+            var found = ContentSource.FindLevel(target, out string? failure);
+            if (found == null)
+                return Fail(File.Exists(target) ? $"cannot read '{Path.GetFullPath(target)}': {failure}" : $"level '{target}' not found");
+            level = found;
         }
 
         var def = PuzzleDefinition.FromLevel(level);
@@ -173,110 +157,6 @@ public sealed class SolveCommand : ICommand
         output.WriteLine($"time {result.elapsed.TotalMilliseconds.ToString("0.0", inv)} ms");
         output.WriteLine($"states/second {result.statesPerSecond.ToString("0", inv)}");
     }
-
-    /// <summary>A file path as given, else NAME.json under a content directory found above the working directory or the tool.</summary>
-    private static string? Resolve(string target)
-    {
-        if (File.Exists(target))
-            return Path.GetFullPath(target);
-        string file = target.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? target : target + ".json";
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                string content = Path.Combine(dir.FullName, "content");
-                if (!Directory.Exists(content))
-                    continue;
-                string? found = Directory.EnumerateFiles(content, file, SearchOption.AllDirectories).FirstOrDefault();
-                if (found != null)
-                    return found;
-            }
-        }
-        return null;
-    }
-
-    // ----- a small reader for level records; the game's own loader lives with the content code -----
-
-    internal static LevelStructure ReadLevel(string json, string name)
-    {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var level = ReadEntry(doc.RootElement);
-        if (string.IsNullOrEmpty(level.name))
-            level.name = name;
-        return level;
-    }
-
-    private static LevelStructure ReadEntry(JsonElement e)
-    {
-        var level = new LevelStructure
-        {
-            name = Str(e, "name"),
-            cellMatrixXSize = Int(e, "cellMatrixXSize", 1),
-            multiButtonIndex = Int(e, "multiButtonIndex", 0),
-            cellAction = Array(e, "cellAction", a => Enum<CellType>(a)),
-            lines = Array(e, "lines", Goal),
-            goals = Array(e, "goals", Goal),
-            multiLevels = Array(e, "multiLevels", ReadEntry),
-        };
-        if (Has(e, "portals"))
-            level.portals = Array(e, "portals", p => { var v = Pair(p); return new Vector2(v.x, v.y); });
-        if (Has(e, "locks"))
-            level.locks = Array(e, "locks", Pair);
-        if (Has(e, "linkedCellsGroups"))
-            level.linkedCellsGroups = Array(e, "linkedCellsGroups", g => new LinkedCellsGroupPrefs
-            {
-                mainCell = Int(g, "mainCell", 0),
-                group = Int(g, "group", 0),
-                linkedCells = Array(g, "linkedCells", c => c.GetInt32()),
-            });
-        if (Has(e, "cellsRotation"))
-            level.cellsRotation = Array(e, "cellsRotation", r => new CellsRotationPrefs
-            {
-                cells = Array(r, "cells", c => c.GetInt32()),
-                rotateIcon = r.TryGetProperty("rotateIcon", out var ri) && ri.ValueKind == JsonValueKind.True,
-            });
-        return level;
-    }
-
-    /// <summary>A segment or goal; its side may be given by name (<c>lineSide</c>), by index (<c>lineSideIndex</c>) or both.</summary>
-    private static GoalPrefs Goal(JsonElement g)
-    {
-        bool named = g.TryGetProperty("lineSide", out var side);
-        int index = Int(g, "lineSideIndex", named ? (int)Enum<Side>(side) : 0);
-        return new GoalPrefs
-        {
-            matrixPosX = Int(g, "matrixPosX", 0),
-            matrixPosY = Int(g, "matrixPosY", 0),
-            lineSide = named ? Enum<Side>(side) : (Side)index,
-            lineSideIndex = index,
-            lineMarker = Int(g, "lineMarker", 0),
-            heavy = g.TryGetProperty("heavy", out var h) && h.ValueKind == JsonValueKind.True,
-        };
-    }
-
-    private static Vector2Int Pair(JsonElement p)
-    {
-        if (p.ValueKind == JsonValueKind.Array)
-            return new Vector2Int((int)Math.Round(p[0].GetDouble()), (int)Math.Round(p[1].GetDouble()));
-        return new Vector2Int((int)Math.Round(Num(p, "x")), (int)Math.Round(Num(p, "y")));
-    }
-
-    private static double Num(JsonElement e, string key) =>
-        e.TryGetProperty(key, out var v) || e.TryGetProperty(key.ToUpperInvariant(), out v) ? v.GetDouble() : 0;
-
-    private static T Enum<T>(JsonElement v) where T : struct, System.Enum =>
-        v.ValueKind == JsonValueKind.String
-            ? System.Enum.Parse<T>(v.GetString()!, true)
-            : (T)(object)v.GetInt32();
-
-    private static bool Has(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array;
-
-    private static string Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-
-    private static int Int(JsonElement e, string key, int fallback) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
-
-    private static T[] Array<T>(JsonElement e, string key, Func<JsonElement, T> read) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().Select(read).ToArray() : [];
 
     /// <summary>3 × 3 turning cells with six segments and a goal no segment can meet: the search covers a large space.</summary>
     internal static LevelStructure BenchLevel()

@@ -101,8 +101,9 @@ public static class LevelSolver
         return new SolveResult { statesExplored = queue.count, elapsed = clock.Elapsed };
     }
 
-    /// <summary>The steps worth trying on a grid: cells that can ever be tapped, its rotation buttons, the switch.</summary>
-    private static int[] CandidateSteps(PuzzleDefinition def, int gridIndex)
+    /// <summary>The steps worth trying on a grid: its tappable cells (every cell when buttons carry cells round), its
+    /// rotation buttons, the grid switch. The state counter and the state graph of the level tools search the same steps.</summary>
+    public static int[] CandidateSteps(PuzzleDefinition def, int gridIndex)
     {
         var g = def.grids[gridIndex];
         var steps = new List<int>();
