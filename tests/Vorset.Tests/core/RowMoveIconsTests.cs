@@ -126,7 +126,7 @@ public sealed class RowMoveIconsTests
     public void Idling_resumes_after_the_move()
     {
         // The turn icon of cell 0 breathes by scale; after the move it follows the pulse again.
-        var p = new LevelPlayer(PlayFixtures.Mixed());
+        var p = new LevelPlayer(PuzzleFixtures.MixedLevel());
         var grid = p.levelManager.gridBehaviour[0];
         Assert.True(p.Run("1"));
         var icon = grid.cellMatrix[0].icon!;
@@ -144,7 +144,7 @@ public sealed class RowMoveIconsTests
     [InlineData(true)]
     public void A_highlighted_background_fades_out_and_back_in_remote_mode(bool undo)
     {
-        var p = new LevelPlayer(PlayFixtures.Buttons(), DeviceProfile.tv);
+        var p = new LevelPlayer(PuzzleFixtures.ButtonsLevel(), DeviceProfile.tv);
         var lm = p.levelManager;
         var grid = lm.gridBehaviour[0];
         Assert.True(lm.remoteMode);
@@ -189,7 +189,7 @@ public sealed class RowMoveIconsTests
         long least = long.MaxValue;
         for (int run = 0; run < 3 && least > 0; run++)
         {
-            var p = new LevelPlayer(PlayFixtures.Buttons());
+            var p = new LevelPlayer(PuzzleFixtures.ButtonsLevel());
             var grid = p.levelManager.gridBehaviour[0];
             p.levelManager.ProgramTap(3);
             for (int i = 0; i < 400 && !(show ? grid.showIcons : grid.hideIcons && grid.timer > 0f); i++)
