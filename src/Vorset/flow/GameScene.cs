@@ -113,6 +113,34 @@ public static class GameScene
         return 2f * MathF.Atan(halfHeight / cameraDistance) * 180f / MathF.PI;
     }
 
+    /// <summary>Half the height the camera shows at the grids' depth, in world units.</summary>
+    public static float ViewHalfHeight(ViewCamera? camera) =>
+        camera == null ? minHalfHeight : MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * cameraDistance;
+
+    /// <summary>
+    /// A label above (<paramref name="above"/>) or below the level's grids, halfway between them and the edge
+    /// of the view, with its letters <paramref name="heightFraction"/> of the view's height tall.
+    /// </summary>
+    public static TextLabel AddLevelLabel(LevelManager lm, string name, string text, bool above, float heightFraction, Color color)
+    {
+        var scene = lm.scene;
+        var o = scene.CreateObject(name, lm.levelBox);
+        float gridHalf = 1f;
+        foreach (var g in lm.gridBehaviour)
+            gridHalf = MathF.Max(gridHalf, g.cellMatrix.Length / Math.Max(1, g.cellMatrixXSize) * Constants.cellSize / 2f);
+        float half = MathF.Max(ViewHalfHeight(lm.mainCamera), gridHalf + 1f);
+        float y = (gridHalf + half) / 2f;
+        // In the grids' plane, so that perspective neither moves nor grows it; the sorting layer keeps it on top.
+        o.localPosition = new Vector3(0, above ? y : -y, 0f);
+        var label = o.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = MathF.Min(2f * half * heightFraction, 0.6f * (half - gridHalf));
+        label.color = color;
+        label.sortingLayerName = "UI";
+        label.sortingOrder = 50;
+        return label;
+    }
+
     public static void FitCamera(ViewCamera camera, LevelStructure? level, Vector2 screenSize)
     {
         float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;

@@ -668,18 +668,8 @@ public sealed class LevelManager : Component
     {
         if (levelBox == null || levelCompletedLabel != null)
             return;
-        var o = scene.CreateObject("LevelCompleted", levelBox);
-        int rows = 1;
-        foreach (var g in gridBehaviour)
-            rows = Math.Max(rows, g.cellMatrix.Length / Math.Max(1, g.cellMatrixXSize));
-        // Above the grid, clear of its cells.
-        o.localPosition = new Vector3(0, rows * Constants.cellSize / 2f + 1.2f, -1f);
-        var label = o.AddComponent<TextLabel>();
-        label.text = "Solved";
-        label.fontSize = 0.8f;
-        label.color = (colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker;
-        label.sortingLayerName = "UI";
-        label.sortingOrder = 50;
+        var o = GameScene.AddLevelLabel(this, "LevelCompleted", "Solved", above: true, 0.07f,
+            (colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker).sceneObject;
         levelCompletedLabel = o;
     }
 

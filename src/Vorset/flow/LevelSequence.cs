@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorset.Core;
 using Vorset.Platform;
 
@@ -78,17 +77,8 @@ public sealed class LevelSequence : Component
     {
         if (nextHint is { isDestroyed: false } || lm.levelBox == null)
             return;
-        var o = scene.CreateObject("NextLevelHint", lm.levelBox);
-        int rows = 1;
-        foreach (var g in lm.gridBehaviour)
-            rows = Math.Max(rows, g.cellMatrix.Length / Math.Max(1, g.cellMatrixXSize));
-        o.localPosition = new Vector3(0, -(rows * Constants.cellSize / 2f + 0.9f), -1f);
-        var label = o.AddComponent<TextLabel>();
-        label.text = NextHintText;
-        label.fontSize = 0.3f;
-        label.color = (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellBorder;
-        label.sortingLayerName = "UI";
-        label.sortingOrder = 50;
+        var o = GameScene.AddLevelLabel(lm, "NextLevelHint", NextHintText, above: false, 0.03f,
+            (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellBorder).sceneObject;
         nextHint = o;
     }
 }
