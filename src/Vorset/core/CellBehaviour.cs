@@ -598,25 +598,56 @@ public sealed class CellBehaviour : Component, ITapHandler
     {
         if (icon == null || !idleAnim || gridBehaviour?.levelManager is not { } lm)
             return;
-        float t = lm.idleAnimTimer;
-        bool rising = lm.idleAnimDirrection;
-        switch (startActionType)
+        if (IconPulseScale(lm, out float s))
+            icon.localScale = new Vector3(s, s, 1f);
+        else if (IconPulsePosition(lm, out var place))
+            icon.localPosition = place;
+    }
+
+    /// <summary>
+    /// Puts the action icon where the idle pulse has it this frame, at <paramref name="shown"/> of its size: a
+    /// turn icon at the pulse's scale, a row-move icon at the pulse's place on its arrow; an icon that does not
+    /// breathe by scale is drawn at <paramref name="restScale"/>. An icon growing back this way meets its idle
+    /// motion with no jump when it idles again.
+    /// </summary>
+    public void PoseIconAtPulse(Vector3 restScale, float shown)
+    {
+        if (icon == null)
+            return;
+        var lm = gridBehaviour?.levelManager;
+        if (lm != null && IconPulseScale(lm, out float s))
+            icon.localScale = new Vector3(s * shown, s * shown, 1f);
+        else
         {
-            case CellType.rotate:
-            {
-                float s = rising ? rotateIconIdleScale + (1f - rotateIconIdleScale) * t : 1f - (1f - rotateIconIdleScale) * t;
-                icon.localScale = new Vector3(s, s, 1f);
-                break;
-            }
-            case CellType.moveRowUp or CellType.moveRowDown or CellType.moveRowLeft or CellType.moveRowRight:
-            {
-                float d = startActionType is CellType.moveRowUp or CellType.moveRowRight ? moveIconIdleShift : -moveIconIdleShift;
-                float v = rising ? -d + 2f * d * t : d - 2f * d * t;
-                bool vertical = startActionType is CellType.moveRowUp or CellType.moveRowDown;
-                icon.localPosition = vertical ? new Vector3(0, v, 0) : new Vector3(v, 0, 0);
-                break;
-            }
+            icon.localScale = new Vector3(restScale.X * shown, restScale.Y * shown, restScale.Z);
+            if (lm != null && IconPulsePosition(lm, out var place))
+                icon.localPosition = place;
         }
+    }
+
+    /// <summary>The scale the idle pulse gives a turn icon now; false for icons that do not breathe by scale.</summary>
+    private bool IconPulseScale(Flow.LevelManager lm, out float s)
+    {
+        s = 1f;
+        if (startActionType != CellType.rotate)
+            return false;
+        float t = lm.idleAnimTimer;
+        s = lm.idleAnimDirrection ? rotateIconIdleScale + (1f - rotateIconIdleScale) * t : 1f - (1f - rotateIconIdleScale) * t;
+        return true;
+    }
+
+    /// <summary>The place the idle pulse gives a row-move icon now, along its arrow; false for other icons.</summary>
+    private bool IconPulsePosition(Flow.LevelManager lm, out Vector3 place)
+    {
+        place = default;
+        if (startActionType is not (CellType.moveRowUp or CellType.moveRowDown or CellType.moveRowLeft or CellType.moveRowRight))
+            return false;
+        float t = lm.idleAnimTimer;
+        float d = startActionType is CellType.moveRowUp or CellType.moveRowRight ? moveIconIdleShift : -moveIconIdleShift;
+        float v = lm.idleAnimDirrection ? -d + 2f * d * t : d - 2f * d * t;
+        bool vertical = startActionType is CellType.moveRowUp or CellType.moveRowDown;
+        place = vertical ? new Vector3(0, v, 0) : new Vector3(v, 0, 0);
+        return true;
     }
 
     /// <summary>

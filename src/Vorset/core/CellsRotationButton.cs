@@ -273,18 +273,46 @@ public sealed class CellsRotationButton : Component, ITapHandler
     /// <summary>Share of its size the icon is drawn at (a row move through the button's cells shrinks it away and back).</summary>
     public float iconScale = 1f;
 
-    /// <summary>The icon breathes between 0.92 and 1 with the controller's idle pulse while <see cref="idleAnim"/> holds.</summary>
+    /// <summary>The idle pulse's share of the icon's size last taken; it holds while the icon does not idle.</summary>
+    private float iconPulse = 1f;
+
+    /// <summary>
+    /// The icon breathes between 0.92 and 1 with the controller's idle pulse while <see cref="idleAnim"/> holds;
+    /// when it stops idling it keeps the size it had, so it does not jump.
+    /// </summary>
     private void UpdateIconIdle()
     {
         if (icon == null || gridBehaviour?.levelManager is not { } lm)
             return;
-        float s = 1f;
         if (idleAnim)
-        {
-            float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
-            s = iconIdleScale + (1f - iconIdleScale) * t;
-        }
-        s *= iconScale;
+            iconPulse = PulseShare(lm);
+        ApplyIconScale();
+    }
+
+    /// <summary>
+    /// Draws the icon at <paramref name="shown"/> of its size (<see cref="iconScale"/>); with
+    /// <paramref name="followPulse"/> at the idle pulse's size of this frame, so that an icon growing back meets
+    /// its idle motion with no jump, else at the size it had when it stopped idling.
+    /// </summary>
+    public void SetIconShown(float shown, bool followPulse)
+    {
+        iconScale = shown;
+        if (followPulse && gridBehaviour?.levelManager is { } lm)
+            iconPulse = PulseShare(lm);
+        ApplyIconScale();
+    }
+
+    private static float PulseShare(LevelManager lm)
+    {
+        float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
+        return iconIdleScale + (1f - iconIdleScale) * t;
+    }
+
+    private void ApplyIconScale()
+    {
+        if (icon == null)
+            return;
+        float s = iconPulse * iconScale;
         icon.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -360,7 +360,7 @@ public sealed class GridBehaviour : Component
             float t = Math.Clamp(timer, 0f, 1f);
             tempLerp = 1f + (moveRowAnimScale - 1f) * t;
             SetRowLinesLength(t);
-            SetRowIconsShown(1f - t);
+            SetRowIconsShown(1f - t, false);
             if (timer >= 1f)
             {
                 hideIcons = false;
@@ -388,7 +388,7 @@ public sealed class GridBehaviour : Component
         float u = Math.Clamp(timer, 0f, 1f);
         tempLerp = moveRowAnimScale + (1f - moveRowAnimScale) * u;
         SetRowLinesLength(1f - u);
-        SetRowIconsShown(u);
+        SetRowIconsShown(u, true);
         if (timer >= 1f)
         {
             ReleaseRowIcons();
@@ -592,8 +592,10 @@ public sealed class GridBehaviour : Component
     /// the line has its action icon at that share of its stored scale and its link icons at that scale; in
     /// remote mode a highlighted cell's background at that share of the highlight; the multi-cell button's icon,
     /// when the button sits on a cell of the line, and the icons of the line's rotation buttons at that scale.
+    /// The hide phase shrinks the icons from where they stopped; the show phase (<paramref name="followPulse"/>)
+    /// grows them towards where the idle pulse has them now, so that they idle on from there with no jump.
     /// </summary>
-    private void SetRowIconsShown(float shown)
+    private void SetRowIconsShown(float shown, bool followPulse)
     {
         float v = Math.Clamp(shown, 0f, 1f);
         var scale = new Vector3(v, v, 1f);
@@ -607,7 +609,10 @@ public sealed class GridBehaviour : Component
             if (cell.icon != null)
             {
                 var o = iconsOrigScale[i];
-                cell.icon.localScale = new Vector3(o.X * v, o.Y * v, o.Z);
+                if (followPulse)
+                    cell.PoseIconAtPulse(o, v);
+                else
+                    cell.icon.localScale = new Vector3(o.X * v, o.Y * v, o.Z);
             }
             if (cell.linkIconGroupA != null)
                 cell.linkIconGroupA.localScale = scale;
@@ -619,23 +624,20 @@ public sealed class GridBehaviour : Component
                 (button.multiCellsIcon.iconBox ?? button.multiCellsIcon.sceneObject).localScale = scale;
         }
         foreach (var b in cellsRotationButtonsInMovingRow)
-        {
-            b.iconScale = v;
-            if (b.icon != null)
-                b.icon.localScale = scale;
-        }
+            b.SetIconShown(v, followPulse);
     }
 
     /// <summary>The icons of the line were put back this frame; they idle again from the next one.</summary>
     private bool rowIconsReleased;
 
     /// <summary>
-    /// End of the show phase: the icons of the line at their stored scales. They idle again after this frame's
-    /// updates, so the last frame of the move shows them where they were whatever order the objects run in.
+    /// End of the show phase: the icons of the line at full size where the idle pulse has them this frame. They
+    /// idle again after this frame's updates, so the last frame of the move shows them so whatever order the
+    /// objects run in, and the next frame moves them on by one step of the pulse.
     /// </summary>
     private void ReleaseRowIcons()
     {
-        SetRowIconsShown(1f);
+        SetRowIconsShown(1f, true);
         rowIconsReleased = true;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorset.Core;
+using Vorset.Flow;
 using Vorset.Levels;
 using Vorset.Platform;
 using Vorset.Tests.Puzzle;
@@ -9,18 +10,23 @@ namespace Vorset.Tests.Core;
 
 /// <summary>
 /// The icons of the cells of a moving row or column: they shrink away while the segments get ready to slide,
-/// stay away through the slide and grow back to where they were, without idling meanwhile.
+/// stay away through the slide and grow back to where the idle pulse has them by then, without idling meanwhile.
 /// </summary>
 public sealed class RowMoveIconsTests
 {
     private const float Dt = 1f / 60f;
 
-    /// <summary>One icon watched through a move: its object, the scale it must come back to, and what it did.</summary>
-    private sealed class Watched(string what, SceneObject o, Vector3 rest)
+    /// <summary>
+    /// One icon watched through a move: its object, the scale it held at the start, the smallest share of its
+    /// size the idle pulse gives it (1: it does not breathe by scale and comes back to exactly that scale), and
+    /// what it did.
+    /// </summary>
+    private sealed class Watched(string what, SceneObject o, Vector3 rest, float pulseLeast = 1f)
     {
         public readonly string what = what;
         public readonly SceneObject o = o;
         public Vector3 rest = rest;
+        public readonly float pulseLeast = pulseLeast;
         public float last = float.NaN;
         public bool reachedZero;
         public bool grew;
@@ -34,7 +40,8 @@ public sealed class RowMoveIconsTests
         {
             var cell = grid.cellsInMoveRow[i];
             if (cell.icon != null)
-                list.Add(new Watched("icon of cell " + cell.matrixPos, cell.icon, grid.iconsOrigScale[i]));
+                list.Add(new Watched("icon of cell " + cell.matrixPos, cell.icon, grid.iconsOrigScale[i],
+                    cell.startActionType == CellType.rotate ? CellBehaviour.rotateIconIdleScale : 1f));
             if (cell.linkIconGroupA != null)
                 list.Add(new Watched("link A of cell " + cell.matrixPos, cell.linkIconGroupA, Vector3.One));
             if (cell.linkIconGroupB != null)
@@ -43,7 +50,7 @@ public sealed class RowMoveIconsTests
                 list.Add(new Watched("multi-cell icon", box, Vector3.One));
         }
         foreach (var b in grid.cellsRotationButtonsInMovingRow.Distinct())
-            list.Add(new Watched("icon of button " + b.gridIndex, b.icon!, Vector3.One));
+            list.Add(new Watched("icon of button " + b.gridIndex, b.icon!, b.icon!.localScale, CellsRotationButton.iconIdleScale));
         return list;
     }
 
@@ -77,7 +84,7 @@ public sealed class RowMoveIconsTests
             for (int i = 0; i < 200 && !grid.moveRow; i++)
                 p.host.Step(Dt);
             Assert.True(grid.moveRow, "the row move started");
-            // A button's icon stops idling at full size once its own frame has run (the tap flash is still on).
+            // A button's icon stops idling where it stands once its own frame has run (the tap flash is still on).
             p.host.Step(Dt);
             Assert.True(grid.hideIcons && grid.moveRowCellBack is { timer: < 1f });
             var watched = IconsOfLine(grid, lm.multiCellsButton);
@@ -114,7 +121,10 @@ public sealed class RowMoveIconsTests
             foreach (var w in watched)
             {
                 Assert.True(w.reachedZero && w.grew, $"{w.what} went away and came back ({(undo ? "undo" : "forward")})");
-                Assert.Equal(w.rest, w.o.localScale);
+                if (w.pulseLeast == 1f)
+                    Assert.Equal(w.rest, w.o.localScale);
+                else
+                    Assert.InRange(w.o.localScale.X, w.pulseLeast - 1e-5f, 1f + 1e-5f);
             }
             Assert.All(grid.cellsInMoveRow, c => Assert.True(c.idleAnim));
             Assert.All(grid.cellsRotationButtonsInMovingRow, b => Assert.True(b.idleAnim));
@@ -137,6 +147,75 @@ public sealed class RowMoveIconsTests
             seen.Add(icon.localScale.X);
         }
         Assert.True(seen.Count > 10, "the icon pulses again");
+    }
+
+    /// <summary>What of an icon the idle pulse moves: a turn icon's and a button icon's size, a row-move icon's place.</summary>
+    private static float PulsedValue(LevelManager lm, string icon) => icon switch
+    {
+        "turn icon of cell 0" => lm.gridBehaviour[0].cellMatrix[0].icon!.localScale.X,
+        "row-move icon of cell 3" => lm.gridBehaviour[0].cellMatrix[3].icon!.localPosition.X,
+        "icon of button 0" => lm.gridBehaviour[0].cellsRotationButtonsScripts[0].icon!.localScale.X,
+        _ => throw new ArgumentException(icon),
+    };
+
+    [Theory]
+    [InlineData("mixed", 1, "turn icon of cell 0", false)]
+    [InlineData("mixed", 1, "turn icon of cell 0", true)]
+    [InlineData("buttons", 3, "icon of button 0", false)]
+    [InlineData("buttons", 3, "icon of button 0", true)]
+    [InlineData("buttons", 3, "row-move icon of cell 3", false)]
+    [InlineData("buttons", 3, "row-move icon of cell 3", true)]
+    public void Icons_stop_and_resume_idling_without_a_jump(string fixture, int tap, string icon, bool undo)
+    {
+        var p = new LevelPlayer(PlayFixtures.ByName(fixture));
+        var lm = p.levelManager;
+        var grid = lm.gridBehaviour[0];
+        if (undo)
+            Assert.True(p.Run(tap.ToString()));
+        // The largest change the pulse makes from one frame to the next, over two of its beats.
+        p.host.Steps(5, Dt);
+        float step = 0f, last = PulsedValue(lm, icon);
+        for (int i = 0; i < 130; i++)
+        {
+            p.host.Step(Dt);
+            float v = PulsedValue(lm, icon);
+            step = Math.Max(step, Math.Abs(v - last));
+            last = v;
+        }
+        Assert.True(step > 0f, "the icon idles");
+        // Then a frame count that leaves the pulse well away from where it will be when the move ends.
+        for (int i = 0; i < 15; i++)
+            p.host.Step(Dt);
+        if (undo)
+            lm.ReverseMove();
+        else
+            lm.ProgramTap(tap);
+        // Each frame after the tap, labelled: "flash" (the icons held while the tapped cell flashes), "moving"
+        // (shrinking, sliding, growing), "release" (the last frame of the move, icons back at full size), "idle".
+        var frames = new List<(float value, string when)> { (PulsedValue(lm, icon), "idle") };
+        // An undo may first take back the teleport that followed the move: the icons idle on meanwhile.
+        for (int i = 0, after = 0; i < 400 && after < 12; i++)
+        {
+            after += frames.Exists(f => f.when == "release") ? 1 : 0;
+            p.host.Step(Dt);
+            string when = grid.moveRow
+                ? grid.hideIcons && grid.moveRowCellBack is { timer: < 1f } ? "flash" : "moving"
+                : frames[^1].when is "moving" ? "release" : "idle";
+            frames.Add((PulsedValue(lm, icon), when));
+        }
+        Assert.Single(frames, f => f.when == "release");
+        Assert.Contains(frames, f => f.when == "flash");
+        // From the last idle frame through the flash, and from the end of the move through the first idle
+        // frames, the icon moves by no more than the pulse does in a frame.
+        for (int i = 1; i < frames.Count; i++)
+        {
+            var (prev, cur) = (frames[i - 1], frames[i]);
+            if (prev.when == "moving" || cur.when is "moving" or "release")
+                continue;
+            float jump = Math.Abs(cur.value - prev.value);
+            Assert.True(jump <= step * 1.05f + 1e-6f,
+                $"{icon} ({(undo ? "undo" : "forward")}) jumped by {jump} from a {prev.when} to a {cur.when} frame; the pulse moves it {step} a frame");
+        }
     }
 
     [Theory]
