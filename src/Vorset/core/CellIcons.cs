@@ -11,7 +11,8 @@ namespace Vorset.Core;
 /// </summary>
 public static class CellIcons
 {
-    public const string Square = "Square";
+    /// <summary>The unit square, shared with the side lines.</summary>
+    public const string Square = LineTemplate.Square;
     public const string RotateIcon = "RotateIcon";
     public const string BoldSuffix = "_Bold";
     public const string MoveRowIcon = "MoveRowIcon";
@@ -39,7 +40,7 @@ public static class CellIcons
 
     public static void Register(TemplateLibrary library)
     {
-        Add(library, Square, BuildSquare);
+        Add(library, Square, LineTemplate.BuildSquare);
         Add(library, RotateIcon, s => BuildRotate(s, RotateIcon, rotateThickness));
         Add(library, RotateIcon + BoldSuffix, s => BuildRotate(s, RotateIcon + BoldSuffix, rotateBoldThickness));
         Add(library, MoveRowIcon, BuildMoveRow);
@@ -65,16 +66,6 @@ public static class CellIcons
         o.localPosition = Vector3.Zero;
         o.localEulerAngles = Vector3.Zero;
         o.localScale = Vector3.One;
-        return o;
-    }
-
-    /// <summary>A unit square centred on its object.</summary>
-    public static SceneObject BuildSquare(Scene scene)
-    {
-        var o = scene.CreateObject(Square);
-        var r = o.AddComponent<RectShape>();
-        r.width = 1f;
-        r.height = 1f;
         return o;
     }
 

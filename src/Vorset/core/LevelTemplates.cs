@@ -90,7 +90,7 @@ public static class LevelTemplates
         scene.CreateObject("Marks", marker);
         for (int i = 0; i < 2; i++)
         {
-            var line = CellIcons.BuildSquare(scene);
+            var line = LineTemplate.BuildSquare(scene);
             line.name = "Line (" + i + ")";
             line.SetParent(marker, keepWorld: false);
             line.localPosition = new Vector3(0, i == 0 ? GoalMarkerBehaviour.linesYShift : -GoalMarkerBehaviour.linesYShift, 0);
