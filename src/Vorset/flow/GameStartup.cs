@@ -148,7 +148,8 @@ public sealed class GameStartup : IDisposable
         }
         if (options.level != null && content.FindLevel(options.level) == null)
         {
-            error.WriteLine($"Vorset: unknown level \"{options.level}\" (levels: {string.Join(", ", content.levels.Select(l => l.name))})");
+            error.WriteLine($"Vorset: unknown level \"{options.level}\" (the content has {content.allLevels.Count} levels; "
+                + "\"Vorset.Levels stats\" lists them)");
             return null;
         }
         return content;
