@@ -135,11 +135,6 @@ public sealed class Scene
         c.OnCreate();
     }
 
-    internal void OnActivated(SceneObject o)
-    {
-        // Nothing to do yet: start calls are picked up by the next frame's start pass.
-    }
-
     // ---- destroy ---------------------------------------------------------------------------------
 
     /// <summary>Destroys the object and its subtree at the end of the frame (at once outside a frame).</summary>

@@ -59,14 +59,8 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool value)
-    {
-        if (isActiveSelf == value)
-            return;
-        isActiveSelf = value;
-        if (value)
-            scene.OnActivated(this);
-    }
+    /// <summary>Sets the object's own active flag; a component that has not started yet starts in the next frame it is active.</summary>
+    public void SetActive(bool value) => isActiveSelf = value;
 
     // ---- transform -------------------------------------------------------------------------------
 
