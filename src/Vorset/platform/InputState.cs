@@ -87,8 +87,4 @@ public sealed class InputState
         pointerReleased = pendingPointerRelease;
         pendingPointerPress = pendingPointerRelease = false;
     }
-
-    internal void EndFrame()
-    {
-    }
 }

@@ -238,7 +238,6 @@ public sealed class Scene
         inFrame = false;
         if (reloadRequested)
             Reload();
-        input.EndFrame();
     }
 
     private void RunStarts()
