@@ -160,7 +160,7 @@ public sealed class GenerateCommand : ICommand
             {
                 var state = def.CreateStartState();
                 int taps = random.Next(o.min, 2 * o.max + 1);
-                var steps = Enumerable.Range(0, n).Where(c => PuzzleRules.IsTappable(types[c])).ToArray();
+                var steps = Enumerable.Range(0, n).Where(c => PuzzleRules.TakesTaps(types[c])).ToArray();
                 if (steps.Length == 0)
                     continue;
                 for (int t = 0; t < taps; t++)

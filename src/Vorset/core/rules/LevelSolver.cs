@@ -109,7 +109,7 @@ public static class LevelSolver
         var steps = new List<int>();
         bool carried = g.rotationButtons.Length > 0;
         for (int c = 0; c < g.cellCount && c < PuzzleRules.firstButtonStep; c++)
-            if (carried || PuzzleRules.IsTappable(g.startActions[c]))
+            if (carried || PuzzleRules.TakesTaps(g.startActions[c]))
                 steps.Add(c);
         for (int b = 0; b < g.rotationButtons.Length && b < PuzzleRules.multiCellStep - PuzzleRules.firstButtonStep; b++)
             steps.Add(PuzzleRules.firstButtonStep + b);

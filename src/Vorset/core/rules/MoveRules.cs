@@ -132,6 +132,23 @@ public static class MoveRules
     public static int QuarterTurnFlags(int s0, int s1, int s2, int s3, int lockedMask) =>
         turnFlagTable[(SideKind(s0) + 3 * SideKind(s1) + 9 * SideKind(s2) + 27 * SideKind(s3)) * 16 + (lockedMask & 15)];
 
+    /// <summary>
+    /// The sides (as bits) whose closed locks hold a segment back in a forward quarter turn: a segment on a locked side,
+    /// or one that would move onto a locked side.
+    /// </summary>
+    public static int QuarterTurnBlinks(int s0, int s1, int s2, int s3, int lockedMask)
+    {
+        Span<int> states = [s0, s1, s2, s3];
+        Span<int> result = stackalloc int[sideCount];
+        Span<int> flags = stackalloc int[sideCount];
+        Span<int> blinks = stackalloc int[sideCount];
+        ShiftStatesArray(states, lockedMask, result, flags, blinks);
+        return (blinks[0] > 0 ? 1 : 0) | (blinks[1] > 0 ? 2 : 0) | (blinks[2] > 0 ? 4 : 0) | (blinks[3] > 0 ? 8 : 0);
+    }
+
+    /// <summary>The move flags (as bits) of the undo of a quarter turn: side i + 1 moves back when side i moved forward.</summary>
+    public static int ReverseTurnFlags(int flagBits) => (flagBits << 1 | flagBits >> 3) & 15;
+
     /// <summary>The state side <paramref name="side"/> holds after a forward turn with these flag bits.</summary>
     public static int TurnedState(int side, int flagBits, int before, int fromPrevious)
     {

@@ -97,7 +97,7 @@ public sealed class PackedMoves
         Span<int> positions = stackalloc int[2 * (grid.xSize + grid.ySize) + 2];
         for (int step = 0; step < maxSteps; step++)
         {
-            if (step >= grid.cellCount || !PuzzleRules.IsTappable(grid.startActions[step]))
+            if (step >= grid.cellCount || !PuzzleRules.TakesTaps(grid.startActions[step]))
                 continue;
             var type = grid.startActions[step];
             if (MoveRules.IsRowMove(type))

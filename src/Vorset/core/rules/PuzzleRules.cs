@@ -19,26 +19,53 @@ public static class PuzzleRules
     public const int multiCellStep = 20;
 
     /// <summary>Applies one step; returns false (and leaves the state unchanged) when the step is refused.</summary>
-    public static bool Apply(PuzzleDefinition def, PuzzleState state, int step)
+    public static bool Apply(PuzzleDefinition def, PuzzleState state, int step) => Apply(def, state, step, null);
+
+    /// <summary>
+    /// Applies one step and, when <paramref name="log"/> is given, writes into it (cleared first) everything the step
+    /// did in the order the game shows it. Returns false (and leaves the state unchanged) when the step is refused
+    /// or not taken; a refused step's log still holds what the player sees of the refusal.
+    /// </summary>
+    public static bool Apply(PuzzleDefinition def, PuzzleState state, int step, MoveLog? log)
     {
+        log?.Clear();
+        if (log != null)
+            log.step = step;
         var grid = def.grids[state.activeGrid];
+        bool done = false;
         if (step >= 0 && step < firstButtonStep)
-            return step < grid.cellCount && TapCell(def, grid, state, step);
-        if (step >= firstButtonStep && step < multiCellStep)
+            done = step < grid.cellCount && TapCell(grid, state, step, log);
+        else if (step >= firstButtonStep && step < multiCellStep)
         {
             int b = step - firstButtonStep;
-            if (b >= grid.rotationButtons.Length)
-                return false;
-            RotateCells(grid, state, b, false);
-            return true;
+            if (b < grid.rotationButtons.Length && grid.rotationButtons[b].Length >= 2)
+            {
+                if (log != null)
+                {
+                    log.taken = true;
+                    log.Add(MoveEventKind.rotateCells, grid.index, b);
+                    log.Sound("none", "ImpactLight", 1f);
+                    log.Wait();
+                }
+                RotateCells(grid, state, b, false);
+                done = true;
+            }
         }
-        if (step == multiCellStep)
-            return SwitchGrid(def, state, false);
-        return false;
+        else if (step == multiCellStep)
+            done = SwitchGrid(def, state, false, log);
+        if (log != null)
+            log.accepted = done;
+        return done;
     }
 
-    /// <summary>The step is a tap that the game accepts in this state (it may still move nothing).</summary>
-    public static bool IsTappable(CellType type) => type is not (CellType.noAction or CellType.empty or CellType.multiCell);
+    /// <summary>A cell with this action takes taps: it turns or moves a row. Taps on any other cell are not taken at all.</summary>
+    public static bool TakesTaps(CellType type) => MoveRules.IsRowMove(type) || MoveRules.QuarterTurns(type) > 0;
+
+    /// <summary>
+    /// The remote selection may rest on a cell with this action: one that takes taps, or the multi-cell (whose click
+    /// taps the multi-cell button).
+    /// </summary>
+    public static bool IsSelectable(CellType type) => TakesTaps(type) || type == CellType.multiCell;
 
     /// <summary>Every goal of every grid is met on the current states.</summary>
     public static bool IsSolved(PuzzleDefinition def, PuzzleState state)
@@ -59,6 +86,10 @@ public static class PuzzleRules
         return true;
     }
 
+    /// <summary>Goal <paramref name="goal"/> of the grid is met on the current states.</summary>
+    public static bool IsGoalMet(GridDefinition grid, PuzzleState state, int goal) =>
+        MoveRules.IsGoalMet(state.sides[grid.sideOffset + grid.goalPositions[goal]], grid.goalMarkers[goal]);
+
     /// <summary>Where the cell with identity <paramref name="cell"/> stands now; -1 when not found.</summary>
     public static int PositionOf(GridDefinition grid, PuzzleState state, int cell)
     {
@@ -68,30 +99,36 @@ public static class PuzzleRules
         return -1;
     }
 
-    private static bool TapCell(PuzzleDefinition def, GridDefinition grid, PuzzleState state, int position)
+    private static bool TapCell(GridDefinition grid, PuzzleState state, int position, MoveLog? log)
     {
         var tappedType = state.actionAt[grid.cellOffset + position];
-        if (!IsTappable(tappedType))
+        if (!TakesTaps(tappedType))
             return false;
-        if (!grid.hasLinks)
-            return TapAlone(grid, state, position, tappedType);
         int tappedId = state.cellAt[grid.cellOffset + position];
-        if (grid.linkedGroupA[tappedId].Length == 0 && grid.linkedGroupB[tappedId].Length == 0)
+        bool linked = grid.hasLinks && (grid.linkedGroupA[tappedId].Length > 0 || grid.linkedGroupB[tappedId].Length > 0);
+        if (log == null && !linked)
             return TapAlone(grid, state, position, tappedType);
+        if (log != null)
+        {
+            log.taken = true;
+            if (MoveRules.IsRowMove(tappedType))
+                log.Sound("LowClick", "ImpactLight", 1f);
+            else if (tappedType == CellType.rotate)
+                log.Sound("CellButton", "ImpactLight", 1f);
+        }
 
         int capacity = grid.cellCount;
         Span<int> partPos = stackalloc int[capacity];
         Span<int> partTurns = stackalloc int[capacity];
         Span<int> partFlags = stackalloc int[capacity];
+        Span<int> partEvent = stackalloc int[capacity];
         Span<byte> partRow = stackalloc byte[capacity];
         int parts = 0;
-        if (Acts(tappedType))
-            AddPart(partPos, partTurns, partRow, ref parts, position, tappedType);
-        if (grid.hasLinks)
+        AddPart(partPos, partTurns, partRow, ref parts, position, tappedType);
+        if (linked)
         {
-            int id = state.cellAt[grid.cellOffset + position];
-            AddLinked(grid, state, grid.linkedGroupA[id], tappedType, partPos, partTurns, partRow, ref parts);
-            AddLinked(grid, state, grid.linkedGroupB[id], tappedType, partPos, partTurns, partRow, ref parts);
+            AddLinked(grid, state, grid.linkedGroupA[tappedId], tappedType, partPos, partTurns, partRow, ref parts);
+            AddLinked(grid, state, grid.linkedGroupB[tappedId], tappedType, partPos, partTurns, partRow, ref parts);
         }
 
         Span<int> rowPositions = stackalloc int[2 * (grid.xSize + grid.ySize) + 2];
@@ -99,6 +136,7 @@ public static class PuzzleRules
         int arrivalCount = 0;
         bool rowMoved = false;
         Span<int> toggles = stackalloc int[capacity * 4];
+        Span<int> toggleCauses = stackalloc int[capacity * 4];
         var sides = state.GridSides(grid);
 
         for (int round = 0; ; round++)
@@ -112,8 +150,7 @@ public static class PuzzleRules
                     if (round != 0 || rowMoved)
                         continue;
                     var type = (CellType)partTurns[i];
-                    if (!MoveRules.MoveRow(sides, state.locked.AsSpan(grid.sideOffset, grid.sideCount), state.GridActions(grid),
-                            grid.xSize, partPos[i], type, false, rowPositions, out int rowCount))
+                    if (!MoveRow(grid, state, partPos[i], type, rowPositions, out int rowCount, log))
                     {
                         if (partPos[i] == position)
                             return false; // the tapped cell acts first, so nothing has moved: the tap is refused as a whole
@@ -129,27 +166,79 @@ public static class PuzzleRules
                 if (partTurns[i] <= 0)
                     continue;
                 anyTurn = true;
-                partFlags[i] = QuarterTurn(grid, state, partPos[i], toggles, ref toggleCount);
                 partTurns[i]--;
+                int before = toggleCount;
+                partFlags[i] = QuarterTurn(grid, state, partPos[i], toggles, ref toggleCount, log, partTurns[i]);
+                if (log != null)
+                {
+                    partEvent[i] = log.Count - 1;
+                    for (int k = before; k < toggleCount; k++)
+                        toggleCauses[k] = partEvent[i];
+                }
             }
+            if (round == 0 || anyTurn)
+                log?.Wait(); // what started in this round animates before the next part of the step
             if (!anyTurn)
                 break;
 
-            ApplyToggles(grid, state, toggles.Slice(0, toggleCount));
+            ApplyToggles(grid, state, toggles.Slice(0, toggleCount), toggleCauses, log);
 
+            bool fired = false;
             for (int i = 0; i < parts; i++)
             {
                 if (partRow[i] != 0 || partTurns[i] != 0)
                     continue;
                 partTurns[i] = -1; // finished: fire once
-                FireTurnPortals(grid, sides, partPos[i], partFlags[i]);
+                fired |= FireTurnPortals(grid, sides, partPos[i], partFlags[i], log);
             }
+            if (fired)
+                log?.Wait();
         }
 
         // A row move takes longer than the turns of the same tap: its portals fire last.
         for (int k = 0; k < arrivalCount; k++)
-            MoveRules.Teleport(sides, rowArrivals[k], grid.portalOther[rowArrivals[k]]);
+            Teleport(grid, sides, rowArrivals[k], grid.portalOther[rowArrivals[k]], log);
+        if (arrivalCount > 0)
+            log?.Wait();
         return true;
+    }
+
+    /// <summary>A row move with its refusal and its side changes written into the log.</summary>
+    private static bool MoveRow(GridDefinition grid, PuzzleState state, int position, CellType type, Span<int> rowPositions, out int rowCount, MoveLog? log)
+    {
+        var sides = state.GridSides(grid);
+        var locked = state.locked.AsSpan(grid.sideOffset, grid.sideCount);
+        if (log == null)
+            return MoveRules.MoveRow(sides, locked, state.GridActions(grid), grid.xSize, position, type, false, rowPositions, out rowCount);
+        rowCount = MoveRules.CollectRowPositions(state.GridActions(grid), grid.xSize, position, MoveRules.IsVerticalMove(type), rowPositions);
+        bool refused = false;
+        for (int k = 0; k < rowCount; k++)
+            if (locked[rowPositions[k]])
+            {
+                refused = true;
+                log.Add(MoveEventKind.rowRefused, grid.index, rowPositions[k]);
+            }
+        if (refused)
+            return false;
+        ref var e = ref log.Add(MoveEventKind.rowMove, grid.index, position, MoveRules.RowDirectionCode(type));
+        Span<int> before = stackalloc int[rowCount];
+        for (int k = 0; k < rowCount; k++)
+            before[k] = sides[rowPositions[k]];
+        MoveRules.MoveRow(sides, locked, state.GridActions(grid), grid.xSize, position, type, false, rowPositions, out rowCount);
+        for (int k = 0; k < rowCount; k++)
+            log.AddChange(grid.index, rowPositions[k], before[k], sides[rowPositions[k]]);
+        return true;
+    }
+
+    private static void Teleport(GridDefinition grid, Span<int> sides, int arrival, int other, MoveLog? log)
+    {
+        if (log != null)
+        {
+            log.Add(MoveEventKind.teleport, grid.index, arrival, other);
+            log.AddChange(grid.index, arrival, sides[arrival], sides[other]);
+            log.AddChange(grid.index, other, sides[other], sides[arrival]);
+        }
+        MoveRules.Teleport(sides, arrival, other);
     }
 
     /// <summary>A tap on a cell without linked cells: its own action only.</summary>
@@ -178,19 +267,20 @@ public static class PuzzleRules
         for (int t = 0; t < turns; t++)
         {
             int toggleCount = 0;
-            flags = QuarterTurn(grid, state, position, toggles, ref toggleCount);
+            flags = QuarterTurn(grid, state, position, toggles, ref toggleCount, null, 0);
             if (toggleCount > 0)
-                ApplyToggles(grid, state, toggles.Slice(0, toggleCount));
+                ApplyToggles(grid, state, toggles.Slice(0, toggleCount), default, null);
         }
-        FireTurnPortals(grid, sides, position, flags);
+        FireTurnPortals(grid, sides, position, flags, null);
         return true;
     }
 
     /// <summary>At the end of a cell's last quarter turn: the sides a segment arrived on, from side 3 down, teleport.</summary>
-    private static void FireTurnPortals(GridDefinition grid, Span<int> sides, int position, int flags)
+    private static bool FireTurnPortals(GridDefinition grid, Span<int> sides, int position, int flags, MoveLog? log)
     {
         if (flags == 0 || !grid.hasPortals)
-            return;
+            return false;
+        bool fired = false;
         for (int s = 3; s >= 0; s--)
         {
             if ((flags >> s & 1) == 0)
@@ -198,22 +288,33 @@ public static class PuzzleRules
             int arrival = grid.cellSides[position * 4 + ((s + 1) & 3)];
             int other = grid.portalOther[arrival];
             if (other >= 0)
-                MoveRules.Teleport(sides, arrival, other);
+            {
+                Teleport(grid, sides, arrival, other, log);
+                fired = true;
+            }
         }
+        return fired;
     }
 
     /// <summary>Opens and closes the locks of the keys that quarter turns covered or emptied, in the order they did.</summary>
-    private static void ApplyToggles(GridDefinition grid, PuzzleState state, ReadOnlySpan<int> toggles)
+    private static void ApplyToggles(GridDefinition grid, PuzzleState state, ReadOnlySpan<int> toggles, ReadOnlySpan<int> causes, MoveLog? log)
     {
-        foreach (int code in toggles)
+        for (int t = 0; t < toggles.Length; t++)
         {
+            int code = toggles[t];
             int lockIndex = code >> 1;
-            state.lockClosed[grid.lockOffset + lockIndex] = (code & 1) != 0;
+            bool closed = (code & 1) != 0;
+            if (log != null)
+            {
+                ref var e = ref log.Add(MoveEventKind.keyToggle, grid.index, grid.lockKeys[lockIndex], lockIndex);
+                e.closedBefore = state.lockClosed[grid.lockOffset + lockIndex];
+                e.closed = closed;
+                e.cause = causes[t];
+            }
+            state.lockClosed[grid.lockOffset + lockIndex] = closed;
             RefreshPositionLock(grid, state, grid.lockPositions[lockIndex]);
         }
     }
-
-    private static bool Acts(CellType type) => MoveRules.IsRowMove(type) || MoveRules.QuarterTurns(type) > 0;
 
     private static void AddPart(Span<int> partPos, Span<int> partTurns, Span<byte> partRow, ref int parts, int position, CellType type)
     {
@@ -246,7 +347,7 @@ public static class PuzzleRules
                 continue;
             var own = state.actionAt[grid.cellOffset + p];
             var type = own == CellType.noAction ? tappedType : own;
-            if (Acts(type))
+            if (TakesTaps(type))
                 AddPart(partPos, partTurns, partRow, ref parts, p, type);
         }
     }
@@ -255,7 +356,7 @@ public static class PuzzleRules
     /// One forward quarter turn of the cell at <paramref name="position"/> on the shared states; returns its move
     /// flags as bits (bit s: the segment on side s moved) and notes the keys it covered or emptied.
     /// </summary>
-    private static int QuarterTurn(GridDefinition grid, PuzzleState state, int position, Span<int> toggles, ref int toggleCount)
+    private static int QuarterTurn(GridDefinition grid, PuzzleState state, int position, Span<int> toggles, ref int toggleCount, MoveLog? log, int turnsLeft)
     {
         var sides = state.sides;
         var cellSides = grid.cellSides;
@@ -269,8 +370,20 @@ public static class PuzzleRules
             mask = (locked[p0] ? 1 : 0) | (locked[p1] ? 2 : 0) | (locked[p2] ? 4 : 0) | (locked[p3] ? 8 : 0);
         }
         int flags = MoveRules.QuarterTurnFlags(s0, s1, s2, s3, mask);
+        if (log != null)
+        {
+            ref var e = ref log.Add(MoveEventKind.quarterTurn, grid.index, position);
+            e.flags = flags;
+            e.blinks = mask == 0 ? 0 : MoveRules.QuarterTurnBlinks(s0, s1, s2, s3, mask);
+            e.turnsLeft = turnsLeft;
+        }
         if (flags == 0)
+        {
+            if (log != null)
+                for (int s = 0; s < 4; s++)
+                    log.AddChange(grid.index, cellSides[at + s], sides[off + cellSides[at + s]], sides[off + cellSides[at + s]]);
             return 0;
+        }
         int n0 = MoveRules.TurnedState(0, flags, s0, s3);
         int n1 = MoveRules.TurnedState(1, flags, s1, s0);
         int n2 = MoveRules.TurnedState(2, flags, s2, s1);
@@ -279,6 +392,13 @@ public static class PuzzleRules
         sides[p1] = n1;
         sides[p2] = n2;
         sides[p3] = n3;
+        if (log != null)
+        {
+            log.AddChange(grid.index, cellSides[at], s0, n0);
+            log.AddChange(grid.index, cellSides[at + 1], s1, n1);
+            log.AddChange(grid.index, cellSides[at + 2], s2, n2);
+            log.AddChange(grid.index, cellSides[at + 3], s3, n3);
+        }
         if (grid.lockCount > 0)
         {
             NoteKey(grid, cellSides[at], s0, n0, toggles, ref toggleCount);
@@ -322,7 +442,9 @@ public static class PuzzleRules
     /// The multi-cell button: the segments on the multi-cell's sides go with the player to the next grid (the previous
     /// one for an undo), which becomes the shown grid. False for a one-grid level.
     /// </summary>
-    public static bool SwitchGrid(PuzzleDefinition def, PuzzleState state, bool reverse)
+    public static bool SwitchGrid(PuzzleDefinition def, PuzzleState state, bool reverse) => SwitchGrid(def, state, reverse, null);
+
+    private static bool SwitchGrid(PuzzleDefinition def, PuzzleState state, bool reverse, MoveLog? log)
     {
         int count = def.gridCount;
         if (count < 2 || def.multiButtonIndex < 0)
@@ -330,8 +452,19 @@ public static class PuzzleRules
         var from = def.grids[state.activeGrid];
         int next = reverse ? (state.activeGrid + count - 1) % count : (state.activeGrid + 1) % count;
         var to = def.grids[next];
-        MoveRules.SwitchGridStates(state.GridSides(from), state.GridSides(to), from.cellSides.AsSpan(def.multiButtonIndex * 4, 4));
+        var cellSides = from.cellSides.AsSpan(def.multiButtonIndex * 4, 4);
+        if (log != null)
+        {
+            log.taken = true;
+            log.Add(MoveEventKind.switchGrid, from.index, from.index, next);
+            for (int s = 0; s < 4; s++)
+                log.AddChange(to.index, cellSides[s], state.sides[to.sideOffset + cellSides[s]], state.sides[from.sideOffset + cellSides[s]]);
+            for (int s = 0; s < 4; s++)
+                log.AddChange(from.index, cellSides[s], state.sides[from.sideOffset + cellSides[s]], 0);
+        }
+        MoveRules.SwitchGridStates(state.GridSides(from), state.GridSides(to), cellSides);
         state.activeGrid = next;
+        log?.Wait();
         return true;
     }
 }
