@@ -41,7 +41,6 @@ public sealed class CellBehaviour : Component, ITapHandler
     // ---- taps and history ---------------------------------------------------------------------
     public bool externalTap;
     public bool selected;
-    public int reversePartStringIndex = -1;
 
     // ---- icons and background -----------------------------------------------------------------
     public SceneObject? icon;
@@ -67,9 +66,6 @@ public sealed class CellBehaviour : Component, ITapHandler
     /// <summary>The action icon's shapes, coloured and faded as one.</summary>
     public UI.ShapesIcon? iconShapes;
 
-    /// <summary>This cell's portals have fired for the tap being run (they fire once, after its last quarter turn).</summary>
-    public bool portalsChecked;
-    private readonly int[] blinkScratch = new int[4];
     private readonly int[] turnStartStates = new int[4];
 
     protected internal override void OnCreate()
@@ -202,77 +198,50 @@ public sealed class CellBehaviour : Component, ITapHandler
     }
 
     /// <summary>
-    /// A tap on the cell: refused for cells without an action of their own (no action, empty, the multi-cell
-    /// under its button, a neighbour mover) and whenever the level is busy; otherwise the tap is recorded and
-    /// the controller runs it with the cell's linked groups. Program taps come through the controller, which
-    /// holds them back until the level is idle.
+    /// A tap on the cell goes to the controller as the cell's step; whether it is taken, and what it does, is the
+    /// rules' answer. A cell that is not shown takes no tap.
     /// </summary>
     public void HandleTap()
     {
-        var lm = gridBehaviour?.levelManager;
-        bool program = externalTap;
         externalTap = false;
-        if (lm == null || gridBehaviour == null)
+        if (gridBehaviour?.levelManager is not { } host || !sceneObject.activeInHierarchy)
             return;
-        if (actionType is CellType.noAction or CellType.empty or CellType.multiCell or CellType.moveNeighbors)
-            return;
-        if (!gridBehaviour.idle || !lm.idle || lm.actionRunning || lm.levelCompleted || !sceneObject.activeInHierarchy)
-            return;
-        _ = program; // the solution viewer's step check is skipped for program taps once it exists
-        lm.RunCellTap(this);
-    }
-
-    /// <summary>
-    /// Starts the action of <paramref name="type"/> on this cell: a row move from it, or its quarter turns.
-    /// False when a row move was refused (a locked position in the line, or another row already moving).
-    /// </summary>
-    public bool DoAction(CellType type)
-    {
-        if (type == CellType.empty || gridBehaviour == null)
-            return false;
-        if (MoveRules.IsRowMove(type))
-            return gridBehaviour.MoveRow(this, false, MoveRules.RowDirectionCode(type));
-        int turns = MoveRules.QuarterTurns(type);
-        if (turns == 0 || timer < 1f || multiRotation > 0)
-            return false;
-        backgroundFade?.StartFade();
-        reverseAction = false;
-        portalsChecked = false;
-        multiRotation = turns;
-        RotateCellLines();
-        return true;
+        host.Tap(matrixPos);
     }
 
     // ---- quarter turns ------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts one quarter turn (forward, or an undo when <see cref="reverseAction"/> is set). The new states go
-    /// into the line objects and the neighbours at once; this cell keeps its old states until the turn ends.
-    /// Key changes are handed to the grid, which applies them when every turn of the round has ended.
+    /// Plays one quarter turn as the rules resolved it (forward, or an undo): <paramref name="sides"/> are the four
+    /// sides' changes, left to bottom. The new states go into the line objects and the neighbours at once; this
+    /// cell keeps its old states until the turn ends. Closed locks that held a segment back blink.
     /// </summary>
-    public void RotateCellLines()
+    public void RotateCellLines(in MoveEvent turn, ReadOnlySpan<SideChange> sides)
     {
         if (gridBehaviour == null)
             return;
         GetNeighborsIndex(true);
+        reverseAction = turn.reverse;
+        if (turn.first)
+            backgroundFade?.StartFade();
+        multiRotation = turn.turnsLeft;
+        movingLineMarkers.Clear();
         Array.Copy(sideStates, prevSideStates, 4);
-        ShiftStates(true, reverseAction);
-        Array.Copy(sideStates, turnStartStates, 4);
+        moveFlagsSum = 0;
         for (int s = 0; s < 4; s++)
-            if (globalSideLines[s] is { keyMarker: not null } keyLine)
-            {
-                var change = MoveRules.KeyTransition(sideStates[s], newStates[s]);
-                if (change != KeyChange.none)
-                    gridBehaviour.QueueKeyToggle(keyLine, change);
-            }
+        {
+            moveFlags[s] = turn.flags >> s & 1;
+            moveFlagsSum += moveFlags[s];
+            sideStates[s] = turnStartStates[s] = sides[s].before;
+            newStates[s] = sides[s].after;
+        }
+        BlinkHeldSides(turn.blinks);
         WriteCellSideStateToLineState(newStates);
         SetLinesAroundCell();
         StartTurnDrawing();
         for (int s = 0; s < 4; s++)
             if (Neighbor(s) is { } n)
                 n.sideStates[(s + 2) % 4] = newStates[s];
-        if (multiRotation > 0)
-            multiRotation--;
         animProgress = 0f;
         if (icon != null)
             iconStartRotation = icon.localEulerAngles.Z;
@@ -281,50 +250,20 @@ public sealed class CellBehaviour : Component, ITapHandler
             EndQuarterTurn();
     }
 
-    /// <summary>Fills <see cref="newStates"/> and <see cref="moveFlags"/>; a forward turn is written into the move being recorded.</summary>
-    public void ShiftStates(bool clockwise, bool reverse)
+    /// <summary>The closed locks on the sides in <paramref name="sideBits"/> blink, each with the "Stop" sound.</summary>
+    private void BlinkHeldSides(int sideBits)
     {
-        _ = clockwise;
-        movingLineMarkers.Clear();
-        moveFlagsSum = ShiftStatesArray(sideStates, reverse);
-    }
-
-    /// <summary>The shift of the four side states by the move rules; returns the number of moving segments.</summary>
-    public int ShiftStatesArray(int[] states, bool reverse)
-    {
-        if (reverse)
-            return MoveRules.ReverseShiftStatesArray(states, prevMoveFlags, newStates, moveFlags);
-        int mask = 0;
-        for (int s = 0; s < 4; s++)
-            if (globalSideLines[s] is { locked: true })
-                mask |= 1 << s;
-        Array.Clear(blinkScratch);
-        int sum = MoveRules.ShiftStatesArray(states, mask, newStates, moveFlags, blinkScratch);
-        var lm = gridBehaviour?.levelManager;
         for (int s = 0; s < 4; s++)
         {
-            if (blinkScratch[s] == 0 || globalSideLines[s] is not { } line)
+            if ((sideBits >> s & 1) == 0 || globalSideLines[s] is not { } line)
                 continue;
             foreach (var l in line.lockMarker)
                 if (l.locked)
                 {
                     l.BlinkAnimation();
-                    lm?.SoundHapticFeedback("Stop", "Failure", 1f);
+                    gridBehaviour?.levelManager?.SoundHapticFeedback("Stop", "Failure", 1f);
                 }
         }
-        lm?.AppendMovePart("r_" + matrixPos + "_" + moveFlags[0] + "|" + moveFlags[1] + "|" + moveFlags[2] + "|" + moveFlags[3]);
-        return sum;
-    }
-
-    /// <summary>The undo of one recorded quarter turn; <paramref name="flags"/> are its four move flags as texts.</summary>
-    public void ReverseRotateCellLines(params string[] flags)
-    {
-        for (int s = 0; s < 4; s++)
-            prevMoveFlags[s] = s < flags.Length && flags[s] == "1" ? 1 : 0;
-        reverseAction = true;
-        backgroundFade?.StartFade();
-        multiRotation = 1;
-        RotateCellLines();
     }
 
     protected internal override void OnFrame()
@@ -435,23 +374,6 @@ public sealed class CellBehaviour : Component, ITapHandler
             if (g != null && g.sideLinearIndex == position && MoveRules.IsGoalMet(sideStates[sideIndex], g.markersAmount))
                 return true;
         return false;
-    }
-
-    /// <summary>Teleports the segments that arrived on portal ends in the last forward quarter turn (sides 3 to 0).</summary>
-    public bool CheckPortals()
-    {
-        bool any = false;
-        for (int i = 3; i >= 0; i--)
-        {
-            if (moveFlags[i] != 1)
-                continue;
-            if (globalSideLines[(i + 1) % 4] is { otherSideOfPortal: not null } end)
-            {
-                end.doTeleportation(-1, false, false);
-                any = true;
-            }
-        }
-        return any;
     }
 
     /// <summary>
@@ -626,7 +548,7 @@ public sealed class CellBehaviour : Component, ITapHandler
     }
 
     /// <summary>The scale the idle pulse gives a turn icon now; false for icons that do not breathe by scale.</summary>
-    private bool IconPulseScale(Flow.LevelManager lm, out float s)
+    private bool IconPulseScale(ILevelHost lm, out float s)
     {
         s = 1f;
         if (startActionType != CellType.rotate)
@@ -637,7 +559,7 @@ public sealed class CellBehaviour : Component, ITapHandler
     }
 
     /// <summary>The place the idle pulse gives a row-move icon now, along its arrow; false for other icons.</summary>
-    private bool IconPulsePosition(Flow.LevelManager lm, out Vector3 place)
+    private bool IconPulsePosition(ILevelHost lm, out Vector3 place)
     {
         place = default;
         if (startActionType is not (CellType.moveRowUp or CellType.moveRowDown or CellType.moveRowLeft or CellType.moveRowRight))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Core;
@@ -73,20 +72,17 @@ public sealed class CellsRotationButton : Component, ITapHandler
 
     public void OnTap() => HandleTap();
 
-    /// <summary>A tap on the button: taken only while the grid and the controller are idle.</summary>
+    /// <summary>A tap on the button goes to the controller as the button's step (10 + its number).</summary>
     public void HandleTap()
     {
-        var lm = gridBehaviour?.levelManager;
-        if (lm == null || gridBehaviour == null || !gridBehaviour.idle || !lm.idle || lm.actionRunning || lm.levelCompleted)
+        if (gridBehaviour?.levelManager is not { } host || !sceneObject.activeInHierarchy)
             return;
-        if (!sceneObject.activeInHierarchy || cells.Length < 2)
-            return;
-        lm.RunButtonTap(this);
+        host.Tap(PuzzleRules.firstButtonStep + gridIndex);
     }
 
     /// <summary>
     /// Starts a group rotation: the cells ride on the button, which shrinks, turns (90 degrees, 180 for a pair)
-    /// and grows back. A forward turn is recorded as "rg_" + the button's number. The grid is busy until the end.
+    /// and grows back. The grid is busy until the end.
     /// </summary>
     public void RotateCells(bool reverse, bool fromCollider)
     {
@@ -97,11 +93,6 @@ public sealed class CellsRotationButton : Component, ITapHandler
         gridBehaviour.SetIdle(false);
         lm?.SoundHapticFeedback("Morph", "ImpactLight", 1f);
         lm?.SoundHapticFeedback("DoubleMove", "none", 0.8f);
-        if (!reverse && lm != null)
-        {
-            lm.AppendMovePart("rg_" + gridIndex);
-            lm.AppendTapRecord(gridIndex + 10);
-        }
         reverseAction = reverse;
         cellsObjects = new SceneObject[cells.Length];
         for (int i = 0; i < cells.Length; i++)
@@ -302,7 +293,7 @@ public sealed class CellsRotationButton : Component, ITapHandler
         ApplyIconScale();
     }
 
-    private static float PulseShare(LevelManager lm)
+    private static float PulseShare(ILevelHost lm)
     {
         float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
         return iconIdleScale + (1f - iconIdleScale) * t;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Core;
@@ -10,7 +9,7 @@ namespace Vorset.Core;
 /// </summary>
 public sealed class GoalMarkerBehaviour : Component
 {
-    public LevelManager? levelManager;
+    public ILevelHost? levelManager;
     public GoalBehaviour? goalBehaviour;
     public List<SceneObject> marks = new();
     public List<Visual> marksSR = new();

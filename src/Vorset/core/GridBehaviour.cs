@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Flow;
 using Vorset.Platform;
 using Vorset.UI;
 
@@ -13,7 +12,7 @@ public sealed class GridBehaviour : Component
 {
     public bool idle = true;
     public bool gridCompleted;
-    public LevelManager? levelManager;
+    public ILevelHost? levelManager;
     public int cellMatrixXSize = 1;
     /// <summary>Rows: the cell count divided by the columns.</summary>
     public int cellMatrixYSize = 1;
@@ -54,11 +53,6 @@ public sealed class GridBehaviour : Component
     public float tempLerp;
     /// <summary>The moving positions of the row move in line order (global side indices).</summary>
     public int[] rowPositions = [];
-    /// <summary>Positions of the last forward row move where a segment landed on a portal end; they fire when the move has ended.</summary>
-    public List<int> rowPortalArrivals = new();
-    /// <summary>Key changes of the quarter turns of the running round, in the order the turns started.</summary>
-    public List<LineTransformations> keyToggleLines = new();
-    public List<KeyChange> keyToggleChanges = new();
 
     // ---- indices ------------------------------------------------------------------------------
 
@@ -176,8 +170,7 @@ public sealed class GridBehaviour : Component
     public void SetIdle(bool state)
     {
         idle = state;
-        if (levelManager != null)
-            levelManager.idle = state;
+        levelManager?.SetIdle(state);
     }
 
     // ---- moves --------------------------------------------------------------------------------
@@ -199,40 +192,28 @@ public sealed class GridBehaviour : Component
         return false;
     }
 
-    /// <summary>Remembers what a quarter turn does to the key on <paramref name="keyLine"/>; applied at the end of the round.</summary>
-    public void QueueKeyToggle(LineTransformations keyLine, KeyChange change)
-    {
-        keyToggleLines.Add(keyLine);
-        keyToggleChanges.Add(change);
-    }
-
     /// <summary>
-    /// Opens and closes the locks of the keys whose positions were filled or emptied by the round's quarter
-    /// turns, in the order the turns started. A position stays locked while any of its locks is closed.
+    /// The key on <paramref name="keyPosition"/> opened (or closed) its lock: the key mark and the lock animate, the
+    /// position is locked exactly while one of its locks is closed, and the lock's sound plays.
     /// </summary>
-    public void ApplyKeyToggles()
+    public void ApplyKeyToggle(int keyPosition, bool closed)
     {
-        for (int i = 0; i < keyToggleLines.Count; i++)
+        if (keyPosition < 0 || keyPosition >= lineMatrix.Length)
+            return;
+        var keyLine = lineMatrix[keyPosition];
+        if (keyLine.keyMarker is { } key)
         {
-            var keyLine = keyToggleLines[i];
-            var change = keyToggleChanges[i];
-            bool open = change == KeyChange.open;
-            if (keyLine.keyMarker is { } key)
-            {
-                key.active = open;
-                key.StartAnimation();
-            }
-            if (keyLine.connectedLock is not { } lineLock || lineLock.lineTransformations is not { } lockLine)
-                continue;
-            lineLock.locked = !open;
-            lockLine.RefreshLocked();
-            bool animBorder = lockLine.locked != lockLine.prevLockedState;
-            lockLine.prevLockedState = lockLine.locked;
-            lineLock.LockAnimation(animBorder);
-            levelManager?.SoundHapticFeedback(open ? "OpenLock" : "CloseLock", "ImpactLight", 1f);
+            key.active = !closed;
+            key.StartAnimation();
         }
-        keyToggleLines.Clear();
-        keyToggleChanges.Clear();
+        if (keyLine.connectedLock is not { } lineLock || lineLock.lineTransformations is not { } lockLine)
+            return;
+        lineLock.locked = closed;
+        lockLine.RefreshLocked();
+        bool animBorder = lockLine.locked != lockLine.prevLockedState;
+        lockLine.prevLockedState = lockLine.locked;
+        lineLock.LockAnimation(animBorder);
+        levelManager?.SoundHapticFeedback(closed ? "CloseLock" : "OpenLock", "ImpactLight", 1f);
     }
 
     private static CellType RowMoveType(int direction) => direction switch
@@ -244,12 +225,12 @@ public sealed class GridBehaviour : Component
     };
 
     /// <summary>
-    /// A row or column move from <paramref name="startCell"/>; <paramref name="direction"/> is the side the
-    /// segments of the forward move go to (0 left, 1 up, 2 right, 3 down). A forward move is refused as a whole
-    /// when a position of the line is locked; an undo is never refused. The states shift at once; the grid
+    /// Plays a row or column move from <paramref name="startCell"/>; <paramref name="direction"/> is the side the
+    /// segments of the forward move go to (0 left, 1 up, 2 right, 3 down). <paramref name="moved"/> are the moving
+    /// positions in line order with their new states, as the rules gave them: they are written at once, and the grid
     /// then animates the move in three phases.
     /// </summary>
-    public bool MoveRow(CellBehaviour startCell, bool reverse, int direction)
+    public bool MoveRow(CellBehaviour startCell, bool reverse, int direction, ReadOnlySpan<SideChange> moved)
     {
         if (moveRow || cellMatrix.Length == 0)
             return false;
@@ -257,38 +238,16 @@ public sealed class GridBehaviour : Component
         cellMatrixYSize = cellMatrix.Length / Math.Max(1, cellMatrixXSize);
         verticalMove = MoveRules.IsVerticalMove(type);
         reverseMove = MoveRules.MovesTowardsLower(type) != reverse;
-        var actions = new CellType[cellMatrix.Length];
-        for (int i = 0; i < actions.Length; i++)
-            actions[i] = cellMatrix[i].actionType;
-        var positions = new int[2 * (cellMatrixXSize + cellMatrixYSize) + 2];
-        int count = MoveRules.CollectRowPositions(actions, cellMatrixXSize, startCell.matrixPos, verticalMove, positions);
-        if (!reverse)
-        {
-            bool refused = false;
-            for (int i = 0; i < count; i++)
-            {
-                var line = lineMatrix[positions[i]];
-                if (!line.locked)
-                    continue;
-                refused = true;
-                foreach (var l in line.lockMarker)
-                {
-                    if (l.locked)
-                        l.BlinkAnimation();
-                    levelManager?.SoundHapticFeedback("Stop", "Failure", 1f);
-                }
-            }
-            if (refused)
-                return false;
-        }
         reverseAction = reverse;
-        rowPositions = positions[..count];
+        int count = moved.Length;
+        rowPositions = new int[count];
         rowSideStates = new int[count];
         for (int i = 0; i < count; i++)
-            rowSideStates[i] = lineMatrix[rowPositions[i]].sideState;
-        MoveRules.ShiftRowStates(rowSideStates, reverseMove);
-        for (int i = 0; i < count; i++)
+        {
+            rowPositions[i] = moved[i].position;
+            rowSideStates[i] = moved[i].after;
             lineMatrix[rowPositions[i]].SetStateEverywhere(rowSideStates[i]);
+        }
 
         var rowCells = new List<CellBehaviour>();
         int column = startCell.matrixPos % cellMatrixXSize, row = startCell.matrixPos / cellMatrixXSize;
@@ -309,14 +268,6 @@ public sealed class GridBehaviour : Component
             rowLinesOrigPos[i] = new Vector2(p.X, p.Y);
         }
         CreateRowTempLine(count);
-        rowPortalArrivals.Clear();
-        if (!reverse)
-        {
-            levelManager?.AppendMovePart("m_" + startCell.matrixPos + "_" + direction);
-            for (int i = 0; i < count; i++)
-                if (rowSideStates[i] != 0 && rowLinesScripts[i].otherSideOfPortal != null)
-                    rowPortalArrivals.Add(rowPositions[i]);
-        }
         cellsRotationButtonsInMovingRow.Clear();
         foreach (var b in cellsRotationButtonsScripts)
             foreach (var c in b.cells)
@@ -333,18 +284,20 @@ public sealed class GridBehaviour : Component
         return true;
     }
 
-    /// <summary>Teleports from the portal ends where the last forward row move landed a segment, in line order.</summary>
-    public bool CheckPortals()
+    /// <summary>
+    /// A row move was refused because <paramref name="position"/> of its line is locked: the closed locks there blink,
+    /// with the "Stop" sound for each lock on it.
+    /// </summary>
+    public void BlinkLockedPosition(int position)
     {
-        bool any = false;
-        foreach (int p in rowPortalArrivals)
-            if (p >= 0 && p < lineMatrix.Length && lineMatrix[p].otherSideOfPortal != null)
-            {
-                lineMatrix[p].doTeleportation(-1, false, false);
-                any = true;
-            }
-        rowPortalArrivals.Clear();
-        return any;
+        if (position < 0 || position >= lineMatrix.Length)
+            return;
+        foreach (var l in lineMatrix[position].lockMarker)
+        {
+            if (l.locked)
+                l.BlinkAnimation();
+            levelManager?.SoundHapticFeedback("Stop", "Failure", 1f);
+        }
     }
 
     protected internal override void OnFrame()
@@ -666,21 +619,12 @@ public sealed class GridBehaviour : Component
     /// <summary>State of the position with global side index <paramref name="position"/>; 0 outside the grid.</summary>
     public int StateAt(int position) => position >= 0 && position < lineMatrix.Length ? lineMatrix[position].sideState : 0;
 
-    /// <summary>Every goal of the grid is met on the current states.</summary>
-    public bool AllGoalsMet()
-    {
-        foreach (var g in goals)
-            if (g != null && !MoveRules.IsGoalMet(StateAt(g.sideLinearIndex), g.markersAmount))
-                return false;
-        return true;
-    }
-
     /// <summary>
-    /// The goal check after a move: marks each goal met or not (a newly met goal plays its animation and the
-    /// "Goal" sound), shows the dots of met segments as completed, and sets <see cref="gridCompleted"/> from the
-    /// current states. Whether the level is completed is the controller's decision (forward moves only).
+    /// The goal marks after a move: each goal shows met or not (a newly met goal plays its animation and the
+    /// "Goal" sound after a forward move), the dots of met segments show as completed. Whether the grid and the
+    /// level are completed is the rules' answer, which the controller sets.
     /// </summary>
-    public void CheckGoals(CellBehaviour? clickedCell, bool reverse, bool checkCompletion)
+    public void CheckGoals(CellBehaviour? clickedCell, bool reverse)
     {
         _ = clickedCell;
         bool newlyMet = false;
@@ -711,9 +655,6 @@ public sealed class GridBehaviour : Component
         }
         if (newlyMet && !reverse)
             levelManager?.SoundHapticFeedback("Goal", "none", 0.45f);
-        gridCompleted = AllGoalsMet();
-        if (checkCompletion && !reverse)
-            levelManager?.CheckGridsCompletion();
     }
 
     /// <summary>Shows goal marks on a position as not met (a row move is carrying its segment away).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Core;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Core;
@@ -12,7 +11,7 @@ namespace Vorset.Core;
 /// </summary>
 public sealed class LineMarkerBehaviour : Component
 {
-    public LevelManager? levelManager;
+    public ILevelHost? levelManager;
     public List<SceneObject> marks = new();
     public List<Visual> marksSR = new();
     public List<SceneObject> marksStroke = new();

@@ -322,27 +322,15 @@ public sealed class LineTransformations : Component
     }
 
     /// <summary>
-    /// A segment arrived on this portal end: the two ends of the pair swap their contents in every copy, and
-    /// both ends play the teleport. A forward teleport is written into the move being recorded as a "p" part.
-    /// With <paramref name="doubleTeleports"/> the animation plays without an exchange.
+    /// A teleport between this portal end and <paramref name="other"/>, as the rules resolved it: both ends take
+    /// their new contents in every copy and play the teleport (faster in an undo).
     /// </summary>
-    public void doTeleportation(int reverseStepIndex, bool parallel, bool doubleTeleports)
+    public void doTeleportation(LineTransformations other, int newState, int otherNewState, bool reverse)
     {
-        var other = otherSideOfPortal;
-        if (other == null)
-            return;
-        bool reverse = reverseStepIndex != -1;
-        other.rStepIndex = reverseStepIndex;
-        parallelAction = other.parallelAction = parallel;
+        parallelAction = other.parallelAction = false;
         reverseAction = other.reverseAction = reverse;
-        int q = sideState, p = other.sideState;
-        if (!doubleTeleports)
-        {
-            SetStateEverywhere(p);
-            other.SetStateEverywhere(q);
-        }
-        if (!reverse)
-            gridBehaviour?.levelManager?.AppendMovePart("p_" + sideLinearIndex + "_" + q + "|" + p + "|" + other.sideLinearIndex);
+        SetStateEverywhere(newState);
+        other.SetStateEverywhere(otherNewState);
         newPortalState = sideState;
         other.newPortalState = other.sideState;
         StartTeleportAnimation();

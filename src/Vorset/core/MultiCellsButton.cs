@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Core;
@@ -7,7 +6,7 @@ namespace Vorset.Core;
 /// <summary>The button over the shared multi-cell of stacked grids; it switches the shown grid.</summary>
 public sealed class MultiCellsButton : Component, ITapHandler
 {
-    public LevelManager? levelManager;
+    public ILevelHost? levelManager;
     /// <summary>Local position of its cell.</summary>
     public Vector2 position;
     public int buttonCellIndex;
@@ -53,54 +52,35 @@ public sealed class MultiCellsButton : Component, ITapHandler
 
     public void OnTap() => HandleTap();
 
-    /// <summary>
-    /// A tap on the button: the segments on the multi-cell's four sides go from the shown grid to the same cell
-    /// of the next grid (the previous one for an undo), zeros included, and that grid is shown. A player tap is
-    /// taken only while the level is idle; the undo runs it with <see cref="reverseAction"/> set.
-    /// </summary>
+    /// <summary>A tap on the button goes to the controller as the multi-cell step (20).</summary>
     public void HandleTap()
     {
-        var lm = levelManager;
-        if (lm == null || grids.Length < 2 || switchCells)
+        externalTap = false;
+        if (levelManager is not { } host || grids.Length < 2 || !sceneObject.activeInHierarchy)
             return;
-        if (!reverseAction)
-        {
-            if (!lm.idle || lm.actionRunning || lm.levelCompleted || !grids[activeGridIndex].idle)
-                return;
-            lm.RunMultiCellTap(this);
-            return;
-        }
-        StartSwitch();
+        host.Tap(PuzzleRules.multiCellStep);
     }
 
-    /// <summary>Carries the states and starts the hide phase; called by the controller for a forward tap and by the undo.</summary>
-    public void StartSwitch()
+    /// <summary>
+    /// Plays a switch as the rules resolved it: the segments on the multi-cell's four sides leave the shown grid
+    /// for grid <paramref name="next"/> (<paramref name="moved"/> holds the new states of both grids' sides), then
+    /// the shown grid fades over to that one. <paramref name="reverse"/> plays an undo.
+    /// </summary>
+    public void StartSwitch(int next, bool reverse, ReadOnlySpan<SideChange> moved)
     {
         var lm = levelManager;
         if (lm == null || grids.Length < 2)
             return;
-        if (!reverseAction)
+        reverseAction = reverse;
+        grids[activeGridIndex].SetIdle(false);
+        nextActiveCellIndex = next;
+        foreach (var c in moved)
         {
-            lm.AppendMovePart("mg_" + activeGridIndex);
-            lm.AppendTapRecord(20);
-        }
-        var from = grids[activeGridIndex];
-        from.SetIdle(false);
-        int count = grids.Length;
-        nextActiveCellIndex = reverseAction ? (activeCellIndex + count - 1) % count : (activeCellIndex + 1) % count;
-        var to = grids[nextActiveCellIndex];
-        var fromCell = cells[activeCellIndex];
-        var toCell = cells[nextActiveCellIndex];
-        for (int s = 0; s < 4; s++)
-        {
-            var fromLine = fromCell.globalSideLines[s];
-            var toLine = toCell.globalSideLines[s];
-            if (fromLine == null || toLine == null)
+            if (c.grid < 0 || c.grid >= grids.Length || c.position < 0 || c.position >= grids[c.grid].lineMatrix.Length)
                 continue;
-            toLine.SetStateEverywhere(fromLine.sideState);
-            fromLine.SetStateEverywhere(0);
-            toLine.ShowState(toLine.sideState);
-            fromLine.ShowState(0);
+            var line = grids[c.grid].lineMatrix[c.position];
+            line.SetStateEverywhere(c.after);
+            line.ShowState(c.after);
         }
         SetMultiSideLines(true);
         border?.SetActive(true);
@@ -112,7 +92,6 @@ public sealed class MultiCellsButton : Component, ITapHandler
             lm.SoundHapticFeedback("none", "ImpactLight", 1f);
         lm.SoundHapticFeedback("Bulb", "none", 0.8f);
         lm.SoundHapticFeedback("WaveBor", "ImpactLight", 0.8f);
-        _ = to;
     }
 
     /// <summary>Shows (or clears) the carried states on the button's own four side lines.</summary>
@@ -148,8 +127,7 @@ public sealed class MultiCellsButton : Component, ITapHandler
             activeCellIndex = nextActiveCellIndex;
             activeGridIndex = nextActiveCellIndex;
             grids[activeGridIndex].sceneObject.SetActive(true);
-            if (levelManager != null)
-                levelManager.activeGridIndex = activeGridIndex;
+            levelManager?.GridShown(activeGridIndex);
             if (multiCellsIcon != null)
                 multiCellsIcon.SetActiveIndex(activeGridIndex);
             levelManager?.SoundHapticFeedback("none", "ImpactLight", 1f);

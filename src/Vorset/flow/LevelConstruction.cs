@@ -29,7 +29,7 @@ internal static class LevelConstruction
         // 2. The old level goes at once; a new history and a new root.
         if (lm.levelBox != null)
             scene.DestroyImmediate(lm.levelBox);
-        lm.historyActions = new List<string>();
+        lm.session.Start(level);
         var root = scene.CreateObject(level.name);
         lm.levelBox = root;
 
@@ -85,8 +85,7 @@ internal static class LevelConstruction
 
         // 7. The solution viewer parses the level's solution here once it exists.
 
-        // 8. A fresh tap record.
-        lm.solution = "";
+        // 8. The session started with a fresh tap record and history (step 2).
         if (lm.loadingLevel)
         {
             lm.showFadeBox = false;

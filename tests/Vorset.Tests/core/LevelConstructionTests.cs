@@ -190,8 +190,8 @@ public class LevelConstructionTests
     {
         var level = FullLevel();
         var (host, lm) = TestLevels.Start(level);
-        lm.historyActions.Add("r_0");
-        lm.solution = "0";
+        lm.session.Tap(0);
+        Assert.NotEqual("", lm.solution);
         lm.LoadLevel(level, true, -1);
         host.Step();
         lm.LoadLevel(level, false, -1);

@@ -165,7 +165,7 @@ public class GridIconsTests
         Assert.Equal(0.03f, open.linesSR[0].sceneObject.localScale.Y, 4);
 
         var goal = grid.goals[0];
-        grid.CheckGoals(null, false, false);
+        grid.CheckGoals(null, false);
         Assert.True(goal.completed);
         host.Steps(20);
         Assert.Equal(0.9f, goal.markerBehaviour!.linesSR[0].sceneObject.localScale.X, 4);

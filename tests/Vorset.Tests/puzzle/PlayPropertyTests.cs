@@ -46,6 +46,17 @@ public sealed class PlayPropertyTests(ITestOutputHelper output)
                     if (line.cells[k].sideStates[line.cellsSideIndex[k]] != line.sideState)
                         return $"grid {g} position {p}: a cell holds {line.cells[k].sideStates[line.cellsSideIndex[k]]}, the line {line.sideState}";
             }
+            for (int m = 0; m < gd.lockCount; m++)
+            {
+                bool closed = expected.lockClosed[gd.lockOffset + m];
+                int lockPosition = gd.lockPositions[m];
+                var marker = grid.lineMatrix[lockPosition].lockMarker[Array.IndexOf(gd.positionLocks[lockPosition], m)];
+                if (marker.locked != closed)
+                    return $"grid {g} lock {m}: closed {marker.locked}, rules {closed}";
+                var key = grid.lineMatrix[gd.lockKeys[m]].keyMarker;
+                if (gd.keyLock[gd.lockKeys[m]] == m && key != null && key.active == closed)
+                    return $"grid {g} key of lock {m}: active {key.active}, rules closed {closed}";
+            }
             for (int c = 0; c < gd.cellCount; c++)
                 if (grid.cellMatrix[c].actionType != expected.actionAt[gd.cellOffset + c] || grid.cellMatrix[c].matrixPos != c)
                     return $"grid {g} cell {c}: {grid.cellMatrix[c].actionType}, rules {expected.actionAt[gd.cellOffset + c]}";
@@ -93,17 +104,21 @@ public sealed class PlayPropertyTests(ITestOutputHelper output)
             }
             player.ReopenAfterCompletion();
             int guard = 50;
+            var session = player.levelManager.session;
             while (player.levelManager.historyActions.Count > 0 && guard-- > 0)
             {
+                var stored = session.history[^1].before;
                 Assert.True(player.Run("u"));
                 undos++;
+                // the undo ends exactly on the state stored before the step, in every component
+                Assert.True(session.state.SameAs(stored));
+                var fault = Mismatch(player, def, stored, startSegments);
+                Assert.True(fault == null, $"{name} undoing {string.Join("_", played)}: {fault}");
             }
             Assert.Empty(player.levelManager.historyActions);
-            Assert.Equal(0, player.levelManager.undoReplayMismatches);
             Assert.Equal(start, player.Fingerprint());
             Assert.False(player.levelManager.levelCompleted);
             sequences++;
-            player.levelManager.solution = "";
         }
         output.WriteLine($"{name}: {sequences} sequences, {moves} moves, {undos} undos");
     }

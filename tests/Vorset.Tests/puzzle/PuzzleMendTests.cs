@@ -166,7 +166,6 @@ public sealed class PuzzleMendTests
         p.Run("u");
         Assert.Empty(p.levelManager.historyActions);
         Assert.Equal(start, p.Fingerprint());
-        Assert.Equal(0, p.levelManager.undoReplayMismatches);
     }
 
     [Fact]

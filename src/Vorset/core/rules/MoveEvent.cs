@@ -52,6 +52,8 @@ public struct MoveEvent
     public int blinks;
     /// <summary>Quarter turn: how many further quarter turns this cell makes in the same step.</summary>
     public int turnsLeft;
+    /// <summary>Quarter turn: the cell's first turn of the step (its background flashes).</summary>
+    public bool first;
     /// <summary>Key toggle: the lock is closed after it, and was before it.</summary>
     public bool closed, closedBefore;
     /// <summary>The event plays an undo (faster animations, no recording).</summary>

@@ -178,6 +178,7 @@ public sealed class MoveLog
             {
                 case MoveEventKind.quarterTurn:
                     back.flags = MoveRules.ReverseTurnFlags(e.flags);
+                    back.first = true;
                     break;
                 case MoveEventKind.teleport:
                     // The undo runs from the other end, as the forward one ran from the arrival.

@@ -168,7 +168,7 @@ public static class PuzzleRules
                 anyTurn = true;
                 partTurns[i]--;
                 int before = toggleCount;
-                partFlags[i] = QuarterTurn(grid, state, partPos[i], toggles, ref toggleCount, log, partTurns[i]);
+                partFlags[i] = QuarterTurn(grid, state, partPos[i], toggles, ref toggleCount, log, partTurns[i], round == 0);
                 if (log != null)
                 {
                     partEvent[i] = log.Count - 1;
@@ -267,7 +267,7 @@ public static class PuzzleRules
         for (int t = 0; t < turns; t++)
         {
             int toggleCount = 0;
-            flags = QuarterTurn(grid, state, position, toggles, ref toggleCount, null, 0);
+            flags = QuarterTurn(grid, state, position, toggles, ref toggleCount, null, 0, false);
             if (toggleCount > 0)
                 ApplyToggles(grid, state, toggles.Slice(0, toggleCount), default, null);
         }
@@ -356,7 +356,7 @@ public static class PuzzleRules
     /// One forward quarter turn of the cell at <paramref name="position"/> on the shared states; returns its move
     /// flags as bits (bit s: the segment on side s moved) and notes the keys it covered or emptied.
     /// </summary>
-    private static int QuarterTurn(GridDefinition grid, PuzzleState state, int position, Span<int> toggles, ref int toggleCount, MoveLog? log, int turnsLeft)
+    private static int QuarterTurn(GridDefinition grid, PuzzleState state, int position, Span<int> toggles, ref int toggleCount, MoveLog? log, int turnsLeft, bool first)
     {
         var sides = state.sides;
         var cellSides = grid.cellSides;
@@ -376,6 +376,7 @@ public static class PuzzleRules
             e.flags = flags;
             e.blinks = mask == 0 ? 0 : MoveRules.QuarterTurnBlinks(s0, s1, s2, s3, mask);
             e.turnsLeft = turnsLeft;
+            e.first = first;
         }
         if (flags == 0)
         {
