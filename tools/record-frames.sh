@@ -7,7 +7,8 @@
 #   tools/record-frames.sh OUTDIR LEVEL STEPS [EVERY] [--dark|--light] [--content DIR]
 #
 # e.g. tools/record-frames.sh /tmp/frames one-portal "0,0,u" 3
-# STEPS may hold d (switch dark mode: the cross-fade is recorded too). SIZE=3840x2160 sets the window size.
+# STEPS may hold d (switch dark mode: the cross-fade is recorded too), c (next colour scheme) and the other
+# steps of the game's --script (intents, pad:, stick:, key:; see README). SIZE=3840x2160 sets the window size.
 set -euo pipefail
 out=${1:?usage: tools/record-frames.sh OUTDIR LEVEL STEPS [EVERY] [options]}
 level=${2:?level name}

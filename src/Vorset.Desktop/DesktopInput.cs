@@ -6,23 +6,16 @@ using XKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace Vorset.Desktop;
 
 /// <summary>
-/// Reads mouse, keyboard and the first game pad once a frame and reports them to the game's
-/// <see cref="InputState"/>. Also notices the full-screen shortcuts (F11, Alt+Enter).
+/// Reads mouse, keyboard and the first game pad once a frame and reports them, as they are, to the game's
+/// <see cref="InputState"/>; what they mean is decided in the game's <see cref="InputIntents"/>.
 /// </summary>
 public sealed class DesktopInput
 {
-    private const float StickThreshold = 0.5f;
-
     private static readonly (XKeys from, Key to)[] KeyMap = BuildKeyMap();
 
     private readonly InputState input;
-    private bool f11WasDown;
-    private bool enterWasDown;
 
     public DesktopInput(InputState input) => this.input = input;
-
-    /// <summary>True for the frame in which F11 or Alt+Enter went down.</summary>
-    public bool toggleFullScreen { get; private set; }
 
     private static (XKeys, Key)[] BuildKeyMap()
     {
@@ -61,37 +54,30 @@ public sealed class DesktopInput
         foreach (var (from, to) in KeyMap)
             input.ReportKey(to, windowActive && keys.IsKeyDown(from));
 
-        bool f11 = keys.IsKeyDown(XKeys.F11);
-        bool enter = keys.IsKeyDown(XKeys.Enter);
-        bool alt = keys.IsKeyDown(XKeys.LeftAlt) || keys.IsKeyDown(XKeys.RightAlt);
-        toggleFullScreen = windowActive && ((f11 && !f11WasDown) || (enter && !enterWasDown && alt));
-        f11WasDown = f11;
-        enterWasDown = enter;
-
         PollPad(windowActive);
     }
 
     private void PollPad(bool windowActive)
     {
-        var pad = GamePad.GetState(PlayerIndex.One);
+        // The stick is read raw: the dead zone is the game's (InputIntents).
+        var pad = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.None);
         bool on = windowActive && pad.IsConnected;
-        var stick = on ? pad.ThumbSticks.Left : Vector2.Zero;
+        var buttons = pad.Buttons;
         var dpad = pad.DPad;
-        bool left = on && (dpad.Left == ButtonState.Pressed || stick.X < -StickThreshold);
-        bool right = on && (dpad.Right == ButtonState.Pressed || stick.X > StickThreshold);
-        bool up = on && (dpad.Up == ButtonState.Pressed || stick.Y > StickThreshold);
-        bool downKey = on && (dpad.Down == ButtonState.Pressed || stick.Y < -StickThreshold);
-        input.ReportKey(Key.PadConfirm, on && pad.Buttons.A == ButtonState.Pressed);
-        input.ReportKey(Key.PadBack, on && pad.Buttons.B == ButtonState.Pressed);
-        input.ReportKey(Key.PadMenu, on && pad.Buttons.Start == ButtonState.Pressed);
-        input.ReportKey(Key.PadLeft, left);
-        input.ReportKey(Key.PadRight, right);
-        input.ReportKey(Key.PadUp, up);
-        input.ReportKey(Key.PadDown, downKey);
-        // Thumb-stick y is up already; the d-pad stands in when the stick rests.
-        var s = new System.Numerics.Vector2(stick.X, stick.Y);
-        if (s == System.Numerics.Vector2.Zero && on)
-            s = new System.Numerics.Vector2((right ? 1 : 0) - (left ? 1 : 0), (up ? 1 : 0) - (downKey ? 1 : 0));
-        input.stick = s;
+        input.ReportKey(Key.PadA, on && buttons.A == ButtonState.Pressed);
+        input.ReportKey(Key.PadB, on && buttons.B == ButtonState.Pressed);
+        input.ReportKey(Key.PadX, on && buttons.X == ButtonState.Pressed);
+        input.ReportKey(Key.PadY, on && buttons.Y == ButtonState.Pressed);
+        input.ReportKey(Key.PadLeftShoulder, on && buttons.LeftShoulder == ButtonState.Pressed);
+        input.ReportKey(Key.PadRightShoulder, on && buttons.RightShoulder == ButtonState.Pressed);
+        input.ReportKey(Key.PadStart, on && buttons.Start == ButtonState.Pressed);
+        input.ReportKey(Key.PadSelect, on && buttons.Back == ButtonState.Pressed);
+        input.ReportKey(Key.PadLeft, on && dpad.Left == ButtonState.Pressed);
+        input.ReportKey(Key.PadRight, on && dpad.Right == ButtonState.Pressed);
+        input.ReportKey(Key.PadUp, on && dpad.Up == ButtonState.Pressed);
+        input.ReportKey(Key.PadDown, on && dpad.Down == ButtonState.Pressed);
+        // Thumb-stick y is up already.
+        var stick = on ? pad.ThumbSticks.Left : Vector2.Zero;
+        input.stick = new System.Numerics.Vector2(stick.X, stick.Y);
     }
 }

@@ -6,11 +6,11 @@ using Vorset.Platform;
 namespace Vorset.Desktop;
 
 /// <summary>
-/// The desktop window: feeds input to the scene, steps it once a frame, and draws its draw list.
-/// Runs at a fixed 60 frames per second, or, with a fixed frame time (--dt), as fast as it can with
-/// every frame advancing the scene by exactly that time.
+/// The desktop window around the game's <see cref="GameLoop"/>: it brings the window, the real devices, the
+/// real clock and the drawing. Runs at a fixed 60 frames per second, or, with a fixed frame time (--dt), as
+/// fast as it can with every frame advancing the scene by exactly that time.
 /// </summary>
-public sealed class VorsetGame : Game
+public sealed class VorsetGame : Game, IFrameOutput
 {
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
@@ -24,17 +24,13 @@ public sealed class VorsetGame : Game
     private readonly DrawListBuilder builder = new();
     private readonly DesktopInput input;
     private Scene? scene;
+    private GameLoop? loop;
     private DrawListRenderer? renderer;
     private RenderTarget2D? frame;
     private IAudioDevice? audio;
     private Point windowedSize;
     private bool applyingSize;
-    private int framesRun;
-    private bool finishing;
     private bool screenshotTaken;
-    private ScriptedSteps? script;
-    private LevelManager? scriptController;
-    private bool recordThisFrame;
 
     public VorsetGame(GameStartup startup)
     {
@@ -97,6 +93,8 @@ public sealed class VorsetGame : Game
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
         if (options.dt is { } fixedDt)
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
+        var script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
+        loop = new GameLoop(scene, options.frames, script, recordFrames: options.record != null) { readDevices = ReadDevices };
     }
 
     protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice);
@@ -158,41 +156,40 @@ public sealed class VorsetGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (scene == null || finishing)
-            return;
+        loop?.Update(options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds);
+        base.Update(gameTime);
+    }
+
+    /// <summary>The loop's first step of a frame: the real devices, and the window following the full-screen switch.</summary>
+    private void ReadDevices()
+    {
         var b = Window.ClientBounds;
         var pp = GraphicsDevice.PresentationParameters;
         input.Poll(IsActive, new Point(b.Width, b.Height), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
-        if (input.toggleFullScreen)
-            platform.screen.fullScreen = !platform.screen.fullScreen;
         ApplyFullScreen();
         UpdateScreenSize();
-
-        float dt = options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
-        ScriptBeforeFrame();
-        scene.Step(dt);
-        framesRun++;
-        ScriptAfterFrame();
-        if (options.frames is { } n && framesRun >= n)
-            finishing = true;
-        base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (scene == null || renderer == null)
+        if (loop == null || renderer == null)
             return;
-        DrawFrame();
-        if (recordThisFrame)
-            RecordFrame();
-        if (platform.TakeScreenshotRequest() is { } request)
-            ServeScreenshot(request);
-        if (finishing)
-        {
-            TakeScreenshot();
-            Exit();
-        }
+        loop.Present(this);
         base.Draw(gameTime);
+    }
+
+    void IFrameOutput.Draw(Scene drawn) => DrawFrame();
+
+    bool IFrameOutput.servesScreenshots => true;
+
+    void IFrameOutput.ServeScreenshot(ScreenshotRequest request) => ServeScreenshot(request);
+
+    void IFrameOutput.KeepFrame(string name) => RecordFrame(name);
+
+    void IFrameOutput.Finish()
+    {
+        TakeScreenshot();
+        Exit();
     }
 
     /// <summary>
@@ -215,33 +212,12 @@ public sealed class VorsetGame : Game
         renderer.CopyToBackBuffer(frame);
     }
 
-    /// <summary>The scripted moves (--script): the next one starts when the level is at rest.</summary>
-    private void ScriptBeforeFrame()
+    /// <summary>Writes the frame just drawn as DIR/step{k}-{what}-f{frame}.png (--record).</summary>
+    private void RecordFrame(string name)
     {
-        if (options.script == null)
+        if (frame == null)
             return;
-        script ??= new ScriptedSteps(options.script, options.every);
-        scriptController ??= scene!.FindComponent<LevelManager>();
-        if (scriptController == null)
-            return;
-        script.BeforeFrame(scriptController);
-        if (script.done)
-            finishing = true;
-    }
-
-    private void ScriptAfterFrame()
-    {
-        recordThisFrame = script != null && scriptController != null && script.AfterFrame(scriptController) && options.record != null;
-    }
-
-    /// <summary>Writes the frame just drawn as DIR/step{k}-{token}-f{frame}.png (--record).</summary>
-    private void RecordFrame()
-    {
-        recordThisFrame = false;
-        if (frame == null || script == null)
-            return;
-        string token = script.currentToken switch { "u" => "undo", "d" => "mode", "c" => "scheme", var t => "tap" + t };
-        string path = Path.Combine(options.record!, $"step{script.currentStep + 1:00}-{token}-f{script.currentFrame:000}.png");
+        string path = Path.Combine(options.record!, name);
         try
         {
             ScreenshotWriter.Write(frame, path);

@@ -4,9 +4,9 @@ using Vorset.Platform;
 namespace Vorset.Flow;
 
 /// <summary>
-/// Walks the controller's level list while no world map is used: once a level is solved a click, Enter,
-/// Space or the pad's confirm button opens the next one; N and P step forward and back at any moment the
-/// level is at rest. The level opens in the mode (light or dark) in force, with its own colours.
+/// Walks the controller's level list while no world map is used: once a level is solved a click, confirm
+/// (Enter, Space, the pad's A) or next opens the next one; next and previous (N and P, the pad's shoulder
+/// buttons) step forward and back at any moment the level is at rest. The level opens in the mode (light or dark) in force, with its own colours.
 /// </summary>
 public sealed class LevelSequence : Component
 {
@@ -24,20 +24,19 @@ public sealed class LevelSequence : Component
         var lm = levelManager;
         if (lm == null || lm.levels.Length == 0)
             return;
-        var input = scene.input;
+        var intents = scene.intents;
         if (lm.levelCompleted)
         {
             ShowHint(lm);
-            if (input.pointerReleased || input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.PadConfirm)
-                || input.WasPressed(Key.N))
+            if (intents.WasPressed(Intent.Click) || intents.WasPressed(Intent.Confirm) || intents.WasPressed(Intent.Next))
                 Open(lm.levelIndex + 1);
             return;
         }
         if (!lm.idle || lm.colorModeButton is { fading: true })
             return;
-        if (input.WasPressed(Key.N))
+        if (intents.WasPressed(Intent.Next))
             Open(lm.levelIndex + 1);
-        else if (input.WasPressed(Key.P))
+        else if (intents.WasPressed(Intent.Previous))
             Open(lm.levelIndex - 1);
     }
 

@@ -3,12 +3,18 @@ using Vorset.Platform;
 namespace Vorset.Flow;
 
 /// <summary>
-/// Keyboard play on the desktop: Z, Backspace or Ctrl+Z undo the last move (the undo button's path), R builds the
-/// level again, D switches dark mode, C blends to the next colour scheme, the arrow keys move the remote selection and Enter taps the selected cell or button.
+/// Play without pointing, from the player's intents (keys and game pad alike, see <see cref="InputIntents"/>):
+/// undo takes back the last move (the undo button's path), restart builds the level again, the dark-mode intent
+/// switches the colours, next-scheme blends to the next colour scheme, the four directions move the remote
+/// selection and confirm taps the selected cell or button. Back, with no menu to close yet, takes back the last
+/// move too; the menu intent is read here, where the menu will open, and does nothing until there is one.
 /// </summary>
 public sealed class PuzzleKeys : Component
 {
     public LevelManager? levelManager;
+
+    /// <summary>Times the menu was asked for (there is no menu yet).</summary>
+    public int menuRequests { get; private set; }
 
     protected internal override void OnCreate() => levelManager ??= sceneObject.GetComponent<LevelManager>();
 
@@ -17,24 +23,26 @@ public sealed class PuzzleKeys : Component
         var lm = levelManager;
         if (lm == null)
             return;
-        var input = scene.input;
-        if (input.WasPressed(Key.Z) || input.WasPressed(Key.Backspace))
+        var intents = scene.intents;
+        if (intents.WasPressed(Intent.Menu))
+            menuRequests++;
+        if (intents.WasPressed(Intent.Undo) || intents.WasPressed(Intent.Back))
             lm.ReverseMove();
-        if (input.WasPressed(Key.R))
+        if (intents.WasPressed(Intent.Restart))
             lm.ReloadLevel();
-        if (input.WasPressed(Key.Left))
+        if (intents.WasPressed(Intent.Left))
             lm.SwitchSelectedCell(0);
-        if (input.WasPressed(Key.Up))
+        if (intents.WasPressed(Intent.Up))
             lm.SwitchSelectedCell(1);
-        if (input.WasPressed(Key.Right))
+        if (intents.WasPressed(Intent.Right))
             lm.SwitchSelectedCell(2);
-        if (input.WasPressed(Key.Down))
+        if (intents.WasPressed(Intent.Down))
             lm.SwitchSelectedCell(3);
-        if (input.WasPressed(Key.Enter))
+        if (intents.WasPressed(Intent.Confirm))
             lm.ClickSelectedCell();
-        if (input.WasPressed(Key.D))
+        if (intents.WasPressed(Intent.DarkMode))
             lm.colorModeButton?.Toggle();
-        if (input.WasPressed(Key.C) && lm.idle && lm.colorModeButton is not { fading: true })
+        if (intents.WasPressed(Intent.NextScheme) && lm.idle && lm.colorModeButton is not { fading: true })
             lm.colorChangeButton?.NextScheme();
     }
 }

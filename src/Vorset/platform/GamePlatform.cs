@@ -5,7 +5,15 @@ public sealed class GamePlatform
 {
     private GameLog? ownLog;
 
+    public GamePlatform()
+    {
+        intents = new InputIntents(input);
+    }
+
     public InputState input { get; } = new();
+
+    /// <summary>What the player asks for this frame, read from <see cref="input"/> (the game reads these, not keys).</summary>
+    public InputIntents intents { get; }
     public ScreenInfo screen { get; } = new();
 
     /// <summary>Which kind of device the game lays itself out for.</summary>

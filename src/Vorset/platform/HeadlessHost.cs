@@ -3,33 +3,61 @@ using System.Numerics;
 namespace Vorset.Platform;
 
 /// <summary>
-/// Runs a scene without a window or GPU: frames are stepped with a given frame time, input is injected,
-/// and the draw list of every frame is built exactly as the desktop front end would receive it.
+/// Runs a scene without a window or GPU through the game's own <see cref="GameLoop"/>: frames are stepped
+/// with a given frame time, input is injected, and the draw list of every frame is built exactly as the
+/// desktop front end would receive it. Screenshot requests stay pending for the caller to answer.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFrameOutput
 {
     private readonly DrawListBuilder builder = new();
     private readonly List<ViewCamera> cameraScratch = new();
 
-    public HeadlessHost(Action<Scene>? build = null, int width = 1280, int height = 720, GamePlatform? platform = null)
+    /// <param name="frames">Finish after this many frames, as --frames does.</param>
+    /// <param name="script">Steps to run, as --script does; the host finishes when they are done.</param>
+    public HeadlessHost(Action<Scene>? build = null, int width = 1280, int height = 720, GamePlatform? platform = null,
+        int? frames = null, IFrameScript? script = null)
     {
         this.platform = platform ?? new GamePlatform();
         this.platform.screen.width = width;
         this.platform.screen.height = height;
         scene = new Scene(this.platform, build);
+        loop = new GameLoop(scene, frames, script, recordFrames: script != null);
     }
 
     public GamePlatform platform { get; }
     public Scene scene { get; }
+    public GameLoop loop { get; }
     public DrawList drawList { get; } = new();
     public InputState input => platform.input;
+    public InputIntents intents => platform.intents;
 
-    /// <summary>Runs one frame and builds its draw list.</summary>
+    /// <summary>Frames the script kept (what --record would save), in order; filled only with a script.</summary>
+    public List<string> keptFrames { get; } = new();
+
+    /// <summary>Runs one frame and builds its draw list (nothing once the run finished).</summary>
     public void Step(float dt = 1f / 60f)
     {
-        scene.Step(dt);
-        builder.Build(scene, drawList, platform.screen.size);
+        loop.Update(dt);
+        loop.Present(this);
     }
+
+    /// <summary>Steps until the run finishes (frame budget or script done); false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunToEnd(int maxFrames = 20000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames && !loop.finished; i++)
+            Step(dt);
+        return loop.finished;
+    }
+
+    void IFrameOutput.Draw(Scene drawn) => builder.Build(drawn, drawList, platform.screen.size);
+
+    void IFrameOutput.KeepFrame(string name) => keptFrames.Add(name);
+
+    bool IFrameOutput.servesScreenshots => false;
+
+    void IFrameOutput.ServeScreenshot(ScreenshotRequest request) { }
+
+    void IFrameOutput.Finish() { }
 
     public void Steps(int frames, float dt = 1f / 60f)
     {
@@ -96,7 +124,7 @@ public sealed class HeadlessHost
         return null;
     }
 
-    /// <summary>Presses and releases a key within one frame.</summary>
+    /// <summary>Presses and releases a key or pad button within one frame.</summary>
     public void PressKey(Key key, float dt = 1f / 60f)
     {
         input.TapKey(key);

@@ -4,7 +4,7 @@ namespace Vorset.Platform;
 
 /// <summary>
 /// What the player's devices did, as the front end (or a test) reports it. Reports arrive between frames;
-/// the scene's frame reads them and then clears the per-frame edges.
+/// the scene's frame takes their edges, and <see cref="InputIntents"/> turns them into what the game reads.
 /// </summary>
 public sealed class InputState
 {
@@ -25,7 +25,7 @@ public sealed class InputState
     /// <summary>Where the current (or last) press began.</summary>
     public Vector2 pressPosition { get; private set; }
 
-    /// <summary>Stick or d-pad direction, each axis -1..1 (+y up).</summary>
+    /// <summary>The game pad's left stick, each axis -1..1 (+y up); the d-pad reports as keys.</summary>
     public Vector2 stick { get; set; }
 
     // ---- reports -----------------------------------------------------------------------------------

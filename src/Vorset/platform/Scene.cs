@@ -5,14 +5,16 @@ namespace Vorset.Platform;
 /// <para>One frame (<see cref="Step"/>), in this order:</para>
 /// <list type="number">
 /// <item>the clock advances by the frame time;</item>
-/// <item>input is read and taps are dispatched (hover enter / exit, then tap releases);</item>
+/// <item>input is read: its edges are taken, turned into intents (<see cref="InputIntents"/>), and taps
+/// are dispatched (hover enter / exit, then tap releases);</item>
 /// <item><c>OnStart</c> of every component that has not started and is active and enabled;</item>
 /// <item><c>OnFrame</c> of every active, enabled component, in creation order;</item>
 /// <item>coroutines resume;</item>
 /// <item><c>OnLateFrame</c> in creation order;</item>
 /// <item>deferred destroys run, then a requested reload.</item>
 /// </list>
-/// Building the draw list is a separate call of the host, after the frame.
+/// What comes round the scene's frame (the host's devices, script steps, drawing, screenshots and the end
+/// of the run) is the <see cref="GameLoop"/>'s, the same for every host.
 /// </summary>
 public sealed class Scene
 {
@@ -44,6 +46,7 @@ public sealed class Scene
     public TemplateLibrary templates { get; }
     public SortingLayers sortingLayers { get; } = new();
     public InputState input => platform.input;
+    public InputIntents intents => platform.intents;
     public TapPicker taps { get; }
 
     /// <summary>Every visual, camera and tap area registered with the scene, in creation order.</summary>
@@ -212,6 +215,7 @@ public sealed class Scene
         inFrame = true;
         clock.Advance(dt);
         input.BeginFrame();
+        intents.Update();
         taps.Process();
         RunStarts();
 

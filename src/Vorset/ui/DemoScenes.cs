@@ -157,7 +157,7 @@ public static class DemoScenes
 
     /// <summary>
     /// Follows the pointer through the orthographic camera, hidden while the pointer is outside; orange
-    /// while the button is down. Space, Enter or the pad's confirm button play the chime again.
+    /// while the button is down. The confirm intent (Space, Enter, the pad's A) plays the chime again.
     /// </summary>
     private sealed class PointerMarker : Component
     {
@@ -180,7 +180,7 @@ public static class DemoScenes
                 sceneObject.position = new Vector3(origin.X, origin.Y, 0);
                 quad.color = input.pointerDown ? new Color(1f, 0.5f, 0f) : Color.white;
             }
-            if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter) || input.WasPressed(Key.PadConfirm))
+            if (scene.intents.WasPressed(Intent.Confirm))
                 scene.FindComponent<StartChime>()?.Play();
         }
     }

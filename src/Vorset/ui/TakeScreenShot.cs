@@ -6,7 +6,7 @@ namespace Vorset.UI;
 /// <summary>
 /// Saves a picture of the game at <see cref="resWidth"/> x <see cref="resHeight"/> to
 /// "{data folder}/screenshots/screen_{w}x{h}_{yyyy-MM-dd_HH-mm-ss}.png" when <see cref="TakeHiResShot"/> is
-/// called, or when the "s" key is pressed and <see cref="developerKeyEnabled"/> is on (off for players).
+/// called, or when the screenshot intent (the S key) comes and <see cref="developerKeyEnabled"/> is on (off for players).
 /// An existing file is never replaced: a second shot in the same second gets "_1", "_2"... The frame itself
 /// is rendered by the front end through <see cref="GamePlatform.RequestScreenshot"/>; the result is logged
 /// ("Took screenshot to: ..." only when the file was written).
@@ -57,7 +57,7 @@ public sealed class TakeScreenShot : Component
 
     protected internal override void OnFrame()
     {
-        bool key = developerKeyEnabled && scene.input.WasPressed(Key.S);
+        bool key = developerKeyEnabled && scene.intents.WasPressed(Intent.Screenshot);
         if (!takeHiResShot && !key)
             return;
         takeHiResShot = false;

@@ -34,7 +34,7 @@ public sealed class LevelSequenceTests
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
-    [InlineData(Key.PadConfirm)]
+    [InlineData(Key.PadA)]
     [InlineData(Key.N)]
     public void A_solved_level_moves_on_to_the_next_with_its_own_colours(Key key)
     {

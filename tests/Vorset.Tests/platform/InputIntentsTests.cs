@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Vorset.Platform;
+
+namespace Vorset.Tests.Platform;
+
+public sealed class InputIntentsTests
+{
+    /// <summary>Every intent pressed in the frame just run.</summary>
+    private static Intent[] Pressed(HeadlessHost host)
+    {
+        var pressed = new List<Intent>();
+        for (var i = Intent.None + 1; i < Intent.Count; i++)
+            if (host.intents.WasPressed(i))
+                pressed.Add(i);
+        return pressed.ToArray();
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, new Key[0], Intent.Confirm)]
+    [InlineData(Key.Space, new Key[0], Intent.Confirm)]
+    [InlineData(Key.PadA, new Key[0], Intent.Confirm)]
+    [InlineData(Key.PadA, new[] { Key.LeftControl }, Intent.Confirm)] // the keyboard's modifiers leave the pad alone
+    [InlineData(Key.PadB, new Key[0], Intent.Back)]
+    [InlineData(Key.Escape, new Key[0], Intent.Menu)]
+    [InlineData(Key.PadStart, new Key[0], Intent.Menu)]
+    [InlineData(Key.Up, new Key[0], Intent.Up)]
+    [InlineData(Key.Down, new Key[0], Intent.Down)]
+    [InlineData(Key.Left, new Key[0], Intent.Left)]
+    [InlineData(Key.Right, new Key[0], Intent.Right)]
+    [InlineData(Key.PadUp, new Key[0], Intent.Up)]
+    [InlineData(Key.PadDown, new Key[0], Intent.Down)]
+    [InlineData(Key.PadLeft, new Key[0], Intent.Left)]
+    [InlineData(Key.PadRight, new Key[0], Intent.Right)]
+    [InlineData(Key.Z, new Key[0], Intent.Undo)]
+    [InlineData(Key.Z, new[] { Key.LeftControl }, Intent.Undo)]
+    [InlineData(Key.Z, new[] { Key.RightControl }, Intent.Undo)]
+    [InlineData(Key.Z, new[] { Key.LeftShift }, Intent.Undo)]
+    [InlineData(Key.Z, new[] { Key.LeftAlt }, Intent.None)]
+    [InlineData(Key.Backspace, new Key[0], Intent.Undo)]
+    [InlineData(Key.PadX, new Key[0], Intent.Undo)]
+    [InlineData(Key.R, new Key[0], Intent.Restart)]
+    [InlineData(Key.R, new[] { Key.LeftControl }, Intent.None)] // the browser's reload reflex does not throw the level away
+    [InlineData(Key.PadY, new Key[0], Intent.Restart)]
+    [InlineData(Key.D, new Key[0], Intent.DarkMode)]
+    [InlineData(Key.D, new[] { Key.RightControl }, Intent.None)]
+    [InlineData(Key.PadSelect, new Key[0], Intent.DarkMode)]
+    [InlineData(Key.C, new Key[0], Intent.NextScheme)]
+    [InlineData(Key.N, new Key[0], Intent.Next)]
+    [InlineData(Key.PadRightShoulder, new Key[0], Intent.Next)]
+    [InlineData(Key.P, new Key[0], Intent.Previous)]
+    [InlineData(Key.PadLeftShoulder, new Key[0], Intent.Previous)]
+    [InlineData(Key.F11, new Key[0], Intent.FullScreen)]
+    [InlineData(Key.F11, new[] { Key.LeftAlt }, Intent.FullScreen)]
+    [InlineData(Key.Enter, new[] { Key.LeftAlt }, Intent.FullScreen)] // and not confirm as well
+    [InlineData(Key.Enter, new[] { Key.RightAlt }, Intent.FullScreen)]
+    [InlineData(Key.Enter, new[] { Key.LeftControl, Key.LeftAlt }, Intent.None)]
+    [InlineData(Key.S, new Key[0], Intent.Screenshot)]
+    [InlineData(Key.Tab, new Key[0], Intent.None)]
+    [InlineData(Key.Q, new Key[0], Intent.None)]
+    public void A_key_or_button_gives_its_intent_and_no_other(Key key, Key[] held, Intent expected)
+    {
+        var host = new HeadlessHost();
+        foreach (var m in held)
+            host.input.ReportKey(m, true);
+        host.Step();
+        Assert.Empty(Pressed(host)); // holding modifiers alone asks for nothing
+        host.PressKey(key);
+        Assert.Equal(expected == Intent.None ? [] : new[] { expected }, Pressed(host));
+    }
+
+    [Fact]
+    public void A_held_button_is_pressed_in_its_first_frame_only_and_held_until_let_go()
+    {
+        var host = new HeadlessHost();
+        host.input.ReportKey(Key.PadRight, true);
+        host.Step();
+        Assert.True(host.intents.WasPressed(Intent.Right));
+        host.Steps(3);
+        Assert.False(host.intents.WasPressed(Intent.Right));
+        Assert.True(host.intents.IsHeld(Intent.Right));
+        // Another device asking for the same intent while the first still holds it is a press of its own.
+        host.PressKey(Key.Right);
+        Assert.True(host.intents.WasPressed(Intent.Right));
+        host.input.ReportKey(Key.PadRight, false);
+        host.Step();
+        Assert.False(host.intents.IsHeld(Intent.Right));
+        Assert.False(host.intents.WasPressed(Intent.Right));
+    }
+
+    [Fact]
+    public void A_pressed_intent_and_a_pointer_release_come_in_the_next_frame_only()
+    {
+        var host = new HeadlessHost();
+        host.intents.Press(Intent.Restart);
+        host.intents.Press(Intent.None);
+        host.intents.Press(Intent.Count);
+        host.Step();
+        Assert.Equal([Intent.Restart], Pressed(host));
+        host.Step();
+        Assert.Empty(Pressed(host));
+
+        host.input.ReportPointer(new Vector2(100, 100));
+        host.input.ReportPointerButton(true);
+        host.Step();
+        Assert.Empty(Pressed(host)); // a press is no click yet
+        host.input.ReportPointerButton(false);
+        host.Step();
+        Assert.Equal([Intent.Click], Pressed(host));
+    }
+
+    /// <summary>
+    /// <paramref name="positions"/>: the stick in each frame, "x,y" separated by spaces (+y up);
+    /// <paramref name="expected"/>: the intent pressed in each frame, or None.
+    /// </summary>
+    [Theory]
+    [InlineData("1,0 1,0 1,0 0,0 1,0", "Right None None None Right")] // one step per push, no repeat while held
+    [InlineData("0.45,0 0,-0.49 -0.3,0.3", "None None None")]        // inside the dead zone
+    [InlineData("0.5,0 0,0 0,-0.5", "Right None Down")]               // the edge of the dead zone counts
+    [InlineData("0,1 0,-1 -1,0", "Up Down Left")]                     // +y is up; a flick across is a new push
+    [InlineData("0.6,0.7 0,0 -0.7,-0.6", "Up None Left")]             // a diagonal takes the axis it leans to most
+    [InlineData("0.8,0 0.35,0 0.8,0 0.25,0 0.8,0", "Right None None None Right")] // a push ends only under the release threshold
+    [InlineData("0.9,0.2 0.4,0.9 0.1,0.95 0.1,0.95", "Right None Up None")]      // rolling round keeps the first direction a while
+    public void The_stick_steps_once_per_push_beyond_its_dead_zone(string positions, string expected)
+    {
+        var host = new HeadlessHost();
+        var frames = positions.Split(' ');
+        var want = expected.Split(' ').Select(Enum.Parse<Intent>).ToArray();
+        Assert.Equal(want.Length, frames.Length);
+        for (int f = 0; f < frames.Length; f++)
+        {
+            var xy = frames[f].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            host.input.stick = new Vector2(xy[0], xy[1]);
+            host.Step();
+            Assert.Equal(want[f] == Intent.None ? [] : new[] { want[f] }, Pressed(host));
+        }
+    }
+}
