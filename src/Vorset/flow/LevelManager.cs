@@ -1,6 +1,10 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.Rules;
+using Vorset.Startup;
+using Vorset.UI;
 
 namespace Vorset.Flow;
 
@@ -63,9 +67,9 @@ public sealed class LevelManager : Component
     public bool iCloud;
     public bool darkMode;
     /// <summary>The dark-mode switch, when the scene has one.</summary>
-    public UI.ColorModeButton? colorModeButton;
+    public ColorModeButton? colorModeButton;
     /// <summary>The scheme cycling, when the scene has it.</summary>
-    public UI.ColorChangeButton? colorChangeButton;
+    public ColorChangeButton? colorChangeButton;
     public ColorScheme? colorScheme;
     public ColorScheme? prevColorScheme;
     public ColorScheme? nextColorScheme;

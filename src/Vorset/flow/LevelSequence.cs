@@ -1,5 +1,6 @@
-using Vorset.Core;
+using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.Startup;
 
 namespace Vorset.Flow;
 

@@ -1,3 +1,5 @@
+using Vorset.Startup;
+
 namespace Vorset.Platform;
 
 /// <summary>The services of the machine the game runs on. The desktop front end and the headless host each fill one.</summary>

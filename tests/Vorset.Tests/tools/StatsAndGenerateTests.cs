@@ -1,8 +1,9 @@
 using System.Text.Json;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
+using Vorset.Tests.Content;
 using Vorset.Levels;
 using Vorset.Levels.Commands;
-using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Vorset.Core;
-using Vorset.UI;
+using Vorset.Content;
+using Vorset.Render;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 

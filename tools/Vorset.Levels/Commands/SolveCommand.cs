@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 
