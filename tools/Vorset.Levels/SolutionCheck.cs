@@ -41,7 +41,7 @@ public static class SolutionCheck
         if (steps.Length == 0)
             Fault("no stored solution");
 
-        var def = PuzzleDefinition.FromLevel(level);
+        var def = PuzzleBuilder.FromLevel(level);
         if (steps.Length > 0)
         {
             var state = def.CreateStartState();

@@ -1,5 +1,4 @@
 using System.Text;
-using Vorset.Render;
 using Vorset.Rules;
 
 namespace Vorset.Content;
@@ -62,14 +61,14 @@ public static class LevelSymmetry
                 types[map.Cell(c)] = map.Type(g.cellAction[c]);
             sb.Append(map.x).Append(':').Append(string.Join(",", types.Select(t => (int)t)));
 
-            int sides = Functions.SidePositionCount(n, x);
+            int sides = GridIndex.SidePositionCount(n, x);
             var position = new int[sides];
             for (int c = 0; c < n; c++)
                 for (int s = 0; s < 4; s++)
-                    position[Functions.SideIndexToGlobalLinearIndex(c, s, n, x)] =
-                        Functions.SideIndexToGlobalLinearIndex(map.Cell(c), map.Side(s), n, map.x);
+                    position[GridIndex.SideIndexToGlobalLinearIndex(c, s, n, x)] =
+                        GridIndex.SideIndexToGlobalLinearIndex(map.Cell(c), map.Side(s), n, map.x);
             int Pos(GoalPrefs p, int side) =>
-                position[Functions.SideIndexToGlobalLinearIndex(Functions.MatrixToLinearIndex(p.matrixPosY, p.matrixPosX, x), side, n, x)];
+                position[GridIndex.SideIndexToGlobalLinearIndex(GridIndex.MatrixToLinearIndex(p.matrixPosY, p.matrixPosX, x), side, n, x)];
             bool Valid(GoalPrefs p, int side) => p is not null && p.matrixPosX >= 1 && p.matrixPosX <= x && p.matrixPosY >= 1 && p.matrixPosY <= y && side is >= 0 and <= 3;
 
             sb.Append("|L").Append(string.Join(",", g.lines.Where(l => Valid(l, l.lineSideIndex))

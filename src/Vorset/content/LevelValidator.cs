@@ -1,4 +1,3 @@
-using Vorset.Render;
 using Vorset.Rules;
 
 namespace Vorset.Content;
@@ -102,7 +101,7 @@ public static class LevelValidator
             if (x < 1 || n < 1 || n % x != 0)
                 return false;
             int rows = n / x;
-            var states = new int[Functions.SidePositionCount(n, x)];
+            var states = new int[GridIndex.SidePositionCount(n, x)];
             foreach (var line in grid.lines)
                 if (TrySide(line, line.lineSideIndex, x, rows, n, out int p))
                     states[p] = StartState(line);
@@ -122,7 +121,7 @@ public static class LevelValidator
         position = -1;
         if (g.matrixPosX < 1 || g.matrixPosX > x || g.matrixPosY < 1 || g.matrixPosY > rows || side is < 0 or > 3)
             return false;
-        position = Functions.SideIndexToGlobalLinearIndex(Functions.MatrixToLinearIndex(g.matrixPosY, g.matrixPosX, x), side, n, x);
+        position = GridIndex.SideIndexToGlobalLinearIndex(GridIndex.MatrixToLinearIndex(g.matrixPosY, g.matrixPosX, x), side, n, x);
         return true;
     }
 
@@ -187,14 +186,14 @@ public static class LevelValidator
             return false;
 
         int rows = n / x;
-        int sides = Functions.SidePositionCount(n, x);
+        int sides = GridIndex.SidePositionCount(n, x);
         // For every side position, the cells that have it as a side.
         var owners = new List<int>[sides];
         for (int p = 0; p < sides; p++)
             owners[p] = new List<int>(2);
         for (int c = 0; c < n; c++)
             for (int s = 0; s < 4; s++)
-                owners[Functions.SideIndexToGlobalLinearIndex(c, s, n, x)].Add(c);
+                owners[GridIndex.SideIndexToGlobalLinearIndex(c, s, n, x)].Add(c);
         bool OnlyEmpty(int p) => owners[p].TrueForAll(c => g.cellAction[c] == CellType.empty);
 
         CheckSegments(g.lines, prefix + "lines", isGoal: false, g, x, rows, n, OnlyEmpty, fault);
@@ -261,8 +260,8 @@ public static class LevelValidator
             if (!ok)
                 continue;
 
-            int cell = Functions.MatrixToLinearIndex(item.matrixPosY, item.matrixPosX, x);
-            int p = Functions.SideIndexToGlobalLinearIndex(cell, sideIndex, n, x);
+            int cell = GridIndex.MatrixToLinearIndex(item.matrixPosY, item.matrixPosX, x);
+            int p = GridIndex.SideIndexToGlobalLinearIndex(cell, sideIndex, n, x);
             string what = isGoal ? "goal" : "segment";
             if (seen.TryGetValue(p, out int first))
                 fault(f, $"same side position ({p}) as {field[(field.LastIndexOf('.') + 1)..]}[{first}]: one {what} per position");

@@ -3,8 +3,6 @@ using Vorset.Content;
 using Vorset.Grid;
 using Vorset.Platform;
 using Vorset.Rules;
-using Vorset.Startup;
-using Vorset.UI;
 
 namespace Vorset.Flow;
 
@@ -67,9 +65,9 @@ public sealed class LevelManager : Component
     public bool iCloud;
     public bool darkMode;
     /// <summary>The dark-mode switch, when the scene has one.</summary>
-    public ColorModeButton? colorModeButton;
+    public IColorModeButton? colorModeButton;
     /// <summary>The scheme cycling, when the scene has it.</summary>
-    public ColorChangeButton? colorChangeButton;
+    public IColorChangeButton? colorChangeButton;
     public ColorScheme? colorScheme;
     public ColorScheme? prevColorScheme;
     public ColorScheme? nextColorScheme;
@@ -672,7 +670,7 @@ public sealed class LevelManager : Component
     {
         if (levelBox == null || levelCompletedLabel != null)
             return;
-        var o = GameScene.AddLevelLabel(this, "LevelCompleted", "Solved", above: true, 0.07f,
+        var o = LevelLayout.AddLevelLabel(this, "LevelCompleted", "Solved", above: true, 0.07f,
             (colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker).sceneObject;
         levelCompletedLabel = o;
     }

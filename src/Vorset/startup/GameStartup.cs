@@ -222,7 +222,6 @@ public sealed class GameStartup : IDisposable
     /// <summary>Fills the platform's services from this start.</summary>
     public void ApplyTo(GamePlatform platform)
     {
-        platform.options = options;
         platform.profile = options.profile;
         platform.dataFolder = dataFolder;
         platform.settings = settings;

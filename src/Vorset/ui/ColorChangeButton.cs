@@ -11,7 +11,7 @@ namespace Vorset.UI;
 /// scheme in force to the next scheme of <see cref="colors"/>, repainting everything each frame, and makes that
 /// scheme the one in force at the end. Its label and border take the border colour of what is painted.
 /// </summary>
-public sealed class ColorChangeButton : Component, ITapHandler
+public sealed class ColorChangeButton : Component, ITapHandler, IColorChangeButton
 {
     public LevelManager? levelManager;
     public TextLabel? label;

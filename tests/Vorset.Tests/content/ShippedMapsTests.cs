@@ -38,7 +38,7 @@ public class ShippedMapsTests
     public void Each_map_teaches_its_mechanic_from_an_easy_first_level_on_a_rising_curve(int map, string mechanic, string alsoUsed)
     {
         var levels = ShippedContent.Load().maps[map].cells.Select(c => c.level!).ToList();
-        var optimal = levels.Select(l => LevelSolver.Solve(PuzzleDefinition.FromLevel(l)).length).ToList();
+        var optimal = levels.Select(l => LevelSolver.Solve(PuzzleBuilder.FromLevel(l)).length).ToList();
         var mechanics = levels.Select(LevelMechanics.Of).ToList();
 
         Assert.InRange(optimal[0], 1, 3);
@@ -80,7 +80,7 @@ public class ShippedMapsTests
     public void The_solvers_solution_completes_the_level_in_the_game(string name)
     {
         var level = ShippedContent.Load().FindLevel(name)!;
-        var result = LevelSolver.Solve(PuzzleDefinition.FromLevel(level));
+        var result = LevelSolver.Solve(PuzzleBuilder.FromLevel(level));
         Assert.True(result.solved);
         level.solution = result.stepText;
 

@@ -1,3 +1,4 @@
+using Vorset.Content;
 using Vorset.Rules;
 using Vorset.Levels;
 using Xunit.Abstractions;
@@ -60,7 +61,7 @@ public sealed class PlayPropertyTests(ITestOutputHelper output)
     public void Random_taps_follow_the_rules_and_undo_returns_exactly_to_the_start(string name)
     {
         var level = PlayFixtures.ByName(name);
-        var def = PuzzleDefinition.FromLevel(level);
+        var def = PuzzleBuilder.FromLevel(level);
         var steps = Steps(def);
         var random = new Random(name.Length * 7919);
         var player = PlayFixtures.FastPlayer(level);

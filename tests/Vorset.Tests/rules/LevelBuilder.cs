@@ -53,7 +53,7 @@ public sealed class LevelBuilder
         cellsRotation = buttons.Count > 0 ? buttons.ToArray() : null,
     };
 
-    public PuzzleDefinition Definition() => PuzzleDefinition.FromLevel(Build());
+    public PuzzleDefinition Definition() => PuzzleBuilder.FromLevel(Build());
 
     /// <summary>A stacked level of several grids sharing the multi-cell at <paramref name="multiIndex"/>.</summary>
     public static LevelStructure Stack(string name, int multiIndex, params LevelBuilder[] grids) => new()
@@ -65,5 +65,5 @@ public sealed class LevelBuilder
 
     /// <summary>The rules' definition of <see cref="Stack"/>.</summary>
     public static PuzzleDefinition Stacked(int multiIndex, params LevelBuilder[] grids) =>
-        PuzzleDefinition.FromLevel(Stack("stacked", multiIndex, grids));
+        PuzzleBuilder.FromLevel(Stack("stacked", multiIndex, grids));
 }

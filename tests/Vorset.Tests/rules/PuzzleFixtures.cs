@@ -20,7 +20,7 @@ public static class PuzzleFixtures
             .Goal(4, Side.bottom, 1).Goal(8, Side.bottom, 2)
             .Build("mixed");
 
-    public static PuzzleDefinition Mixed3x3() => PuzzleDefinition.FromLevel(MixedLevel());
+    public static PuzzleDefinition Mixed3x3() => PuzzleBuilder.FromLevel(MixedLevel());
 
     /// <summary>Two rotation buttons sharing a cell, a linked group, a portal pair, a heavy segment.</summary>
     public static LevelStructure ButtonsLevel() =>
@@ -30,7 +30,7 @@ public static class PuzzleFixtures
             .Goal(3, Side.right, 2)
             .Build("buttons");
 
-    public static PuzzleDefinition Buttons2x2() => PuzzleDefinition.FromLevel(ButtonsLevel());
+    public static PuzzleDefinition Buttons2x2() => PuzzleBuilder.FromLevel(ButtonsLevel());
 
     public static PuzzleDefinition Stacked3x1() => LevelBuilder.Stacked(1,
         new LevelBuilder(3, CellType.rotate, CellType.multiCell, CellType.moveRowRight).Line(0, Side.left).Line(0, Side.top, 1).Line(2, Side.bottom, 2),

@@ -1,4 +1,3 @@
-using Vorset.Render;
 using Vorset.Rules;
 
 namespace Vorset.Tests.Rules;
@@ -29,7 +28,7 @@ public class RowMoveTests
     public void ShiftsTheCrossingPositionsWithWrapAround(int xSize, string actions, int startCell, string positions, string before, string after)
     {
         var cellActions = Parse(actions).Select(a => (CellType)a).ToArray();
-        int count = Functions.SidePositionCount(cellActions.Length, xSize);
+        int count = GridIndex.SidePositionCount(cellActions.Length, xSize);
         int[] pos = Parse(positions);
         var states = new int[count];
         var fill = Parse(before);

@@ -103,11 +103,12 @@ public class ColorChangeButtonTests
         var host = new HeadlessHost(s => GameScene.Build(s, setup), 1280, 720, platform);
         var lm = host.scene.FindComponent<LevelManager>()!;
         host.Step();
-        Assert.Equal(1, lm.colorChangeButton!.colorIndex);
+        var cycle = (ColorChangeButton)lm.colorChangeButton!;
+        Assert.Equal(1, cycle.colorIndex);
         host.input.TapKey(Key.C);
         host.Step();
-        Assert.True(lm.colorChangeButton.cycling);
-        host.StepUntil(() => !lm.colorChangeButton.cycling, 90);
+        Assert.True(cycle.cycling);
+        host.StepUntil(() => !cycle.cycling, 90);
         Assert.Same(Other, lm.colorScheme);
     }
 }

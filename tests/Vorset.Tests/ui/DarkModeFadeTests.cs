@@ -21,7 +21,7 @@ public class DarkModeFadeTests
         using var folder = new TempFolder();
         var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: false, folder.path);
         var store = host.platform.settings!;
-        var button = lm.colorModeButton!;
+        var button = (ColorModeButton)lm.colorModeButton!;
         Assert.False(store.HasKey(ColorModeButton.DarkModeKey));
 
         if (useKey)
@@ -54,12 +54,13 @@ public class DarkModeFadeTests
     public void Halfway_the_blend_already_carries_the_target_mode()
     {
         var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: false);
-        lm.colorModeButton!.Toggle();
+        var button = (ColorModeButton)lm.colorModeButton!;
+        button.Toggle();
         host.Steps(9);
-        Assert.True(lm.colorModeButton.value is > 0.2f and < 0.5f);
+        Assert.True(button.value is > 0.2f and < 0.5f);
         Assert.False(lm.colorScheme!.darkMode);
-        host.StepUntil(() => lm.colorModeButton.value >= 0.5f);
-        Assert.True(lm.colorModeButton.fading);
+        host.StepUntil(() => button.value >= 0.5f);
+        Assert.True(button.fading);
         Assert.True(lm.colorScheme!.darkMode);
         Assert.NotSame(Dark, lm.colorScheme);
     }
@@ -69,7 +70,7 @@ public class DarkModeFadeTests
     {
         using var folder = new TempFolder();
         var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: true, folder.path);
-        var button = lm.colorModeButton!;
+        var button = (ColorModeButton)lm.colorModeButton!;
 
         lm.idle = false;
         Assert.False(button.Toggle());
@@ -96,9 +97,10 @@ public class DarkModeFadeTests
     public void A_tap_on_the_button_starts_the_fade()
     {
         var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: false);
-        host.Tap(lm.colorModeButton!.col!);
-        Assert.True(lm.colorModeButton.fading || lm.colorModeButton.fadesCompleted == 1);
-        host.StepUntil(() => !lm.colorModeButton.fading);
+        var button = (ColorModeButton)lm.colorModeButton!;
+        host.Tap(button.col!);
+        Assert.True(button.fading || button.fadesCompleted == 1);
+        host.StepUntil(() => !button.fading);
         Assert.True(lm.darkMode);
     }
 }

@@ -84,7 +84,7 @@ public sealed class SolveCommand : ICommand
             level = found;
         }
 
-        var def = PuzzleDefinition.FromLevel(level);
+        var def = PuzzleBuilder.FromLevel(level);
         SolveResult result;
         try
         {

@@ -61,7 +61,7 @@ public sealed class StatsCommand : ICommand
         var rows = new List<Row>();
         foreach (var (map, index, level) in ContentSource.Placed(content))
         {
-            var def = PuzzleDefinition.FromLevel(level);
+            var def = PuzzleBuilder.FromLevel(level);
             int optimal = -1;
             long states = -1;
             try

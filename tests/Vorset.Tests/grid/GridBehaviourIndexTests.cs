@@ -2,7 +2,7 @@ using Vorset.Grid;
 
 namespace Vorset.Tests.Grid;
 
-public class GridIndexTests
+public class GridBehaviourIndexTests
 {
     private static GridBehaviour LoadedGrid(int columns, int cellCount)
     {
