@@ -33,6 +33,6 @@ public sealed class MapExitPrefs
     public MapStructure? desination { get; set; }
     /// <summary>Non-zero: the exit takes part in the automatic transition after a completed level; 0 for entrances.</summary>
     public int completedAmount { get; set; }
-    /// <summary>Direction of the exit's arrow icon as a <see cref="Side"/> value, 0..3.</summary>
+    /// <summary>Direction of the exit's arrow icon as a <see cref="Rules.Side"/> value, 0..3.</summary>
     public int iconOrientation { get; set; }
 }

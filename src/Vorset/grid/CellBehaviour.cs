@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorset.Content;
-using Vorset.Flow;
 using Vorset.Platform;
 using Vorset.Render;
 using Vorset.Rules;
@@ -630,7 +629,7 @@ public sealed class CellBehaviour : Component, ITapHandler
     }
 
     /// <summary>The scale the idle pulse gives a turn icon now; false for icons that do not breathe by scale.</summary>
-    private bool IconPulseScale(LevelManager lm, out float s)
+    private bool IconPulseScale(Flow.LevelManager lm, out float s)
     {
         s = 1f;
         if (startActionType != CellType.rotate)
@@ -641,7 +640,7 @@ public sealed class CellBehaviour : Component, ITapHandler
     }
 
     /// <summary>The place the idle pulse gives a row-move icon now, along its arrow; false for other icons.</summary>
-    private bool IconPulsePosition(LevelManager lm, out Vector3 place)
+    private bool IconPulsePosition(Flow.LevelManager lm, out Vector3 place)
     {
         place = default;
         if (startActionType is not (CellType.moveRowUp or CellType.moveRowDown or CellType.moveRowLeft or CellType.moveRowRight))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Grid;
 using Vorset.Platform;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorset.Content;
 using Vorset.Platform;
 using Vorset.Render;
