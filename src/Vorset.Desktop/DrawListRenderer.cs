@@ -177,7 +177,7 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>Fills the current viewport (only it: a clear would wipe the whole target) with the colour.</summary>
-    private void ClearViewport(Vorset.Platform.Color color)
+    private void ClearViewport(Vorset.Content.Color color)
     {
         var c = new XColor(color.ToPackedRgba());
         for (int i = 0; i < 4; i++)

@@ -1,4 +1,4 @@
-using Vorset.Flow;
+using Vorset.Startup;
 
 namespace Vorset.Desktop;
 

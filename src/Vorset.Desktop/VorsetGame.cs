@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Startup;
 
 namespace Vorset.Desktop;
 

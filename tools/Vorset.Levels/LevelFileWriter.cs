@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vorset.Core;
+using Vorset.Content;
 
 namespace Vorset.Levels;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Levels;
 
@@ -40,7 +41,7 @@ public static class SolutionCheck
         if (steps.Length == 0)
             Fault("no stored solution");
 
-        var def = PuzzleDefinition.FromLevel(level);
+        var def = PuzzleBuilder.FromLevel(level);
         if (steps.Length > 0)
         {
             var state = def.CreateStartState();

@@ -1,4 +1,4 @@
-using Vorset.Core;
+using Vorset.Rules;
 
 namespace Vorset.Levels;
 

@@ -1,4 +1,6 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Grid;
+using Vorset.Rules;
 using Vorset.Platform;
 
 namespace Vorset.Flow;
@@ -43,7 +45,7 @@ public sealed class LevelCompletion(LevelManager lm)
     {
         if (lm.levelBox == null || label != null)
             return;
-        label = GameScene.AddLevelLabel(lm, "LevelCompleted", "Solved", above: true, 0.07f,
+        label = LevelLayout.AddLevelLabel(lm, "LevelCompleted", "Solved", above: true, 0.07f,
             (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker).sceneObject;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Grid;
 using Vorset.Platform;
-using Vorset.UI;
+using Vorset.Render;
+using Vorset.Rules;
 
 namespace Vorset.Flow;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.Rules;
 
 namespace Vorset.Flow;
 
@@ -61,9 +63,9 @@ public sealed class LevelManager : Component, ILevelHost
     public bool iCloud;
     public bool darkMode;
     /// <summary>The dark-mode switch, when the scene has one.</summary>
-    public UI.ColorModeButton? colorModeButton;
+    public IColorModeButton? colorModeButton;
     /// <summary>The scheme cycling, when the scene has it.</summary>
-    public UI.ColorChangeButton? colorChangeButton;
+    public IColorChangeButton? colorChangeButton;
     public ColorScheme? colorScheme;
     public ColorScheme? prevColorScheme;
     public ColorScheme? nextColorScheme;

@@ -1,4 +1,4 @@
-using Vorset.Core;
+using Vorset.Grid;
 using Vorset.Platform;
 
 namespace Vorset.Flow;
@@ -65,9 +65,9 @@ public sealed class LevelSequence : Component
         lm.levelIndex = index;
         lm.LoadLevel(level, true, index);
         if (lm.mainCamera != null)
-            GameScene.FitCamera(lm.mainCamera, level, scene.platform.screen.size);
+            LevelLayout.FitCamera(lm.mainCamera, level, scene.platform.screen.size);
         if (button != null && lm.mainCamera != null)
-            GameScene.PlaceCornerButton(button.sceneObject, lm.mainCamera, scene.platform.screen.size);
+            LevelLayout.PlaceCornerButton(button.sceneObject, lm.mainCamera, scene.platform.screen.size);
         if (button != null && scheme != null)
             button.SetButtonColors(scheme.cellLine, scheme.background);
     }
@@ -76,7 +76,7 @@ public sealed class LevelSequence : Component
     {
         if (nextHint is { isDestroyed: false } || lm.levelBox == null)
             return;
-        var o = GameScene.AddLevelLabel(lm, "NextLevelHint", NextHintText, above: false, 0.03f,
+        var o = LevelLayout.AddLevelLabel(lm, "NextLevelHint", NextHintText, above: false, 0.03f,
             (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellBorder).sceneObject;
         nextHint = o;
     }

@@ -1,4 +1,6 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Grid;
+using Vorset.Rules;
 
 namespace Vorset.Flow;
 
@@ -21,7 +23,7 @@ public sealed class LevelSession
     private readonly MoveLog undo = new();
     private readonly List<HistoryEntry> entries = new();
 
-    public PuzzleDefinition definition { get; private set; } = PuzzleDefinition.FromLevel(new LevelStructure());
+    public PuzzleDefinition definition { get; private set; } = PuzzleBuilder.FromLevel(new LevelStructure());
     public PuzzleState state { get; private set; }
 
     /// <summary>The history entries' texts, oldest first (the controller's <c>historyActions</c>).</summary>
@@ -36,7 +38,7 @@ public sealed class LevelSession
     /// <summary>Starts a level at its start state with an empty history and tap record.</summary>
     public void Start(LevelStructure level)
     {
-        definition = PuzzleDefinition.FromLevel(level);
+        definition = PuzzleBuilder.FromLevel(level);
         state = definition.CreateStartState();
         entries.Clear();
         historyActions.Clear();

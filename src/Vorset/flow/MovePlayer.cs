@@ -1,4 +1,6 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Grid;
+using Vorset.Rules;
 
 namespace Vorset.Flow;
 

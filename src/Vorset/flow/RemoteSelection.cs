@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Grid;
+using Vorset.Rules;
 
 namespace Vorset.Flow;
 

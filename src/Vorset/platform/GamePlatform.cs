@@ -19,9 +19,6 @@ public sealed class GamePlatform
     /// <summary>Which kind of device the game lays itself out for.</summary>
     public DeviceProfile profile { get; set; } = DeviceProfile.desktop;
 
-    /// <summary>What the game was started with (level, colour scheme, data and content folders).</summary>
-    public CommandLine options { get; set; } = new();
-
     /// <summary>Raised by the front end when the window gains (true) or loses (false) focus.</summary>
     public event Action<bool>? FocusChanged;
 

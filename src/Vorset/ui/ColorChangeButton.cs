@@ -1,7 +1,8 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Render;
 
 namespace Vorset.UI;
 
@@ -10,7 +11,7 @@ namespace Vorset.UI;
 /// scheme in force to the next scheme of <see cref="colors"/>, repainting everything each frame, and makes that
 /// scheme the one in force at the end. Its label and border take the border colour of what is painted.
 /// </summary>
-public sealed class ColorChangeButton : Component, ITapHandler
+public sealed class ColorChangeButton : Component, ITapHandler, IColorChangeButton
 {
     public LevelManager? levelManager;
     public TextLabel? label;

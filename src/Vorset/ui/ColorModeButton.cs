@@ -1,7 +1,8 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Render;
 
 namespace Vorset.UI;
 
@@ -10,7 +11,7 @@ namespace Vorset.UI;
 /// key) cross-fades the whole scene between the two schemes in half a second, morphing the icon on the way,
 /// and at the end stores the choice under "DarkMode". Taps are ignored while a fade runs or the game is busy.
 /// </summary>
-public sealed class ColorModeButton : Component, ITapHandler
+public sealed class ColorModeButton : Component, ITapHandler, IColorModeButton
 {
     /// <summary>Settings key of the colour mode (1 dark, 0 light).</summary>
     public const string DarkModeKey = "DarkMode";
@@ -86,6 +87,9 @@ public sealed class ColorModeButton : Component, ITapHandler
     }
 
     public void OnTap() => Toggle();
+
+    ColorScheme? IColorModeButton.lightColorScheme { get => lightColorScheme; set => lightColorScheme = value; }
+    ColorScheme? IColorModeButton.darkColorScheme { get => darkColorScheme; set => darkColorScheme = value; }
 
     /// <summary>True while the cross-fade runs.</summary>
     public bool fading => timer < 1f;

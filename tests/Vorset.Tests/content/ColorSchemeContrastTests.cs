@@ -1,5 +1,4 @@
-using Vorset.Core;
-using Vorset.Platform;
+using Vorset.Content;
 
 namespace Vorset.Tests.Content;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vorset.Core;
-using Vorset.Flow;
-using Vorset.Platform;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Tests.Content;
 

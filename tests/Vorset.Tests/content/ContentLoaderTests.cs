@@ -1,4 +1,5 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 using Vorset.Levels.Commands;
 
 namespace Vorset.Tests.Content;

@@ -1,4 +1,5 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Tests.Content;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Vorset.Core;
+using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Startup;
 
 namespace Vorset.Tests.Flow;
 

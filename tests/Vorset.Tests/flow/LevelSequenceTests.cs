@@ -1,6 +1,8 @@
-using Vorset.Core;
+using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Rules;
+using Vorset.Startup;
 
 namespace Vorset.Tests.Flow;
 

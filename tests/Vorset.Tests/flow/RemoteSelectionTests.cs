@@ -1,5 +1,6 @@
-using Vorset.Core;
+using Vorset.Content;
 using Vorset.Flow;
+using Vorset.Rules;
 
 namespace Vorset.Tests.Flow;
 

@@ -1,6 +1,6 @@
+using Vorset.Platform;
 using Vorset.Tests.Support;
 using System.Numerics;
-using Vorset.Platform;
 
 namespace Vorset.Tests.Platform;
 

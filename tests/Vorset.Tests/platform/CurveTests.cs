@@ -1,5 +1,5 @@
-using Vorset.Tests.Support;
 using Vorset.Platform;
+using Vorset.Tests.Support;
 
 namespace Vorset.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorset.Content;
 using Vorset.Platform;
 
 namespace Vorset.Tests.Platform;

@@ -1,6 +1,7 @@
+using Vorset.Content;
+using Vorset.Platform;
 using Vorset.Tests.Support;
 using System.Numerics;
-using Vorset.Platform;
 
 namespace Vorset.Tests.Platform;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Vorset.Levels.Commands;
-using Vorset.UI;
+using Vorset.Render;
 
 namespace Vorset.Tests.Tools;
 

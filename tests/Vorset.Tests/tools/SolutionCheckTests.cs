@@ -1,7 +1,8 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
+using Vorset.Tests.Content;
 using Vorset.Levels;
 using Vorset.Levels.Commands;
-using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 

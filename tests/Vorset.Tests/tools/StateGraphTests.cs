@@ -1,4 +1,5 @@
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 using Vorset.Levels;
 
 namespace Vorset.Tests.Tools;
@@ -41,7 +42,7 @@ public class StateGraphTests
     [Fact]
     public void Best_optimal_solution_is_optimal_solves_the_level_and_reads_best()
     {
-        var def = PuzzleDefinition.FromLevel(TwoTurners());
+        var def = PuzzleBuilder.FromLevel(TwoTurners());
         var solved = LevelSolver.Solve(def);
 
         var graph = StateGraph.Build(def, 1000);
@@ -63,11 +64,11 @@ public class StateGraphTests
     public void Build_gives_up_past_the_state_cap_and_an_unsolvable_level_has_no_solution()
     {
         var level = TwoTurners();
-        Assert.Null(StateGraph.Build(PuzzleDefinition.FromLevel(level), 2));
+        Assert.Null(StateGraph.Build(PuzzleBuilder.FromLevel(level), 2));
 
         // a heavy segment alone never moves
         level.lines = [new GoalPrefs { matrixPosX = 1, matrixPosY = 1, lineSideIndex = 0, heavy = true }];
-        var graph = StateGraph.Build(PuzzleDefinition.FromLevel(level), 1000);
+        var graph = StateGraph.Build(PuzzleBuilder.FromLevel(level), 1000);
         Assert.NotNull(graph);
         Assert.Equal(1, graph.stateCount);
         Assert.Null(graph.BestOptimalSolution());

@@ -1,8 +1,9 @@
 using System.Text.Json;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
+using Vorset.Tests.Content;
 using Vorset.Levels;
 using Vorset.Levels.Commands;
-using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 
@@ -63,7 +64,7 @@ public class StatsAndGenerateTests
             var forms = new HashSet<string>();
             foreach (var level in result.content.levels)
             {
-                var solved = LevelSolver.Solve(PuzzleDefinition.FromLevel(level));
+                var solved = LevelSolver.Solve(PuzzleBuilder.FromLevel(level));
                 Assert.InRange(solved.length, min, max);
                 Assert.Equal(solved.length, level.solution.Split('_').Length);
                 Assert.True(forms.Add(LevelSymmetry.CanonicalForm(level)));
@@ -106,7 +107,7 @@ public class StatsAndGenerateTests
             Assert.True(interest.distinct >= 3);
             Assert.Equal(1, interest.longestRun);
             Assert.True(c.states >= 20);
-            Assert.Equal(LevelSolver.Solve(PuzzleDefinition.FromLevel(c.level)).length, steps.Length);
+            Assert.Equal(LevelSolver.Solve(PuzzleBuilder.FromLevel(c.level)).length, steps.Length);
         }
         Assert.Equal(found.OrderBy(c => c.length).Select(c => c.length), found.Select(c => c.length));
     }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Vorset.Core;
-using Vorset.Flow;
+using Vorset.Content;
 using Vorset.Platform;
-using Vorset.UI;
+using Vorset.Render;
+using Vorset.Startup;
 
 namespace Vorset.Levels.Commands;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Vorset.Core;
-using Vorset.UI;
+using Vorset.Content;
+using Vorset.Render;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 
@@ -155,7 +156,7 @@ public sealed class GenerateCommand : ICommand
             var level = new LevelStructure { cellMatrixXSize = o.x, cellAction = types };
             if (!PlaceSegments(level, o, random))
                 continue;
-            var def = PuzzleDefinition.FromLevel(level);
+            var def = PuzzleBuilder.FromLevel(level);
             if (o.scramble)
             {
                 var state = def.CreateStartState();
@@ -179,7 +180,7 @@ public sealed class GenerateCommand : ICommand
             if (seen.Contains(form))
                 continue;
             // the solver first: it stops at the optimum, the whole graph is built only for a length worth keeping
-            def = PuzzleDefinition.FromLevel(level);
+            def = PuzzleBuilder.FromLevel(level);
             var result = LevelSolver.Solve(def, o.maxStates);
             if (!result.solved || result.length < o.min || result.length > o.max)
                 continue;

@@ -1,6 +1,7 @@
-using Vorset.Core;
+using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 
@@ -83,7 +84,7 @@ public sealed class SolveCommand : ICommand
             level = found;
         }
 
-        var def = PuzzleDefinition.FromLevel(level);
+        var def = PuzzleBuilder.FromLevel(level);
         SolveResult result;
         try
         {

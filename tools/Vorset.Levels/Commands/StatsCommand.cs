@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Vorset.Core;
+using Vorset.Content;
+using Vorset.Rules;
 
 namespace Vorset.Levels.Commands;
 
@@ -60,7 +61,7 @@ public sealed class StatsCommand : ICommand
         var rows = new List<Row>();
         foreach (var (map, index, level) in ContentSource.Placed(content))
         {
-            var def = PuzzleDefinition.FromLevel(level);
+            var def = PuzzleBuilder.FromLevel(level);
             int optimal = -1;
             long states = -1;
             try

@@ -1,4 +1,4 @@
-using Vorset.Core;
+using Vorset.Content;
 
 namespace Vorset.Levels.Commands;
 

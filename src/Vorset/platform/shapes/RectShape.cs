@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorset.Content;
 
 namespace Vorset.Platform;
 

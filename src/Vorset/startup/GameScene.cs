@@ -1,0 +1,73 @@
+using System.Numerics;
+using Vorset.Flow;
+using Vorset.Grid;
+using Vorset.Platform;
+using Vorset.UI;
+
+namespace Vorset.Startup;
+
+/// <summary>Builds the game scene: sorting layers, templates, the main camera and the game controller.</summary>
+public static class GameScene
+{
+    /// <summary>Sorting layers from back to front.</summary>
+    public static readonly string[] SortingLayerOrder = ["Default", "GridAnimation", "Cube", "Overlap", "UI"];
+
+    public static void Build(Scene scene, GameSetup setup)
+    {
+        scene.sortingLayers.Configure(SortingLayerOrder);
+        LevelTemplates.RegisterDefaults(scene.templates);
+        var colors = setup.colorScheme ?? LevelVisuals.DefaultScheme;
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.localPosition = new Vector3(0, 0, -LevelLayout.cameraDistance);
+        var camera = cameraObject.AddComponent<ViewCamera>();
+        camera.orthographic = false;
+        camera.clearColor = colors.background.WithAlpha(1f);
+        camera.nearClip = 0.3f;
+        camera.farClip = 1000f;
+
+        var controllerObject = scene.CreateObject("LevelManager");
+        var lm = controllerObject.AddComponent<LevelManager>();
+        controllerObject.AddComponent<IdlePulse>().levelManager = lm;
+        controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
+        controllerObject.AddComponent<LevelSequence>().levelManager = lm;
+        lm.ApplyProfile(setup.profile);
+        lm.mainCamera = camera;
+        lm.colorScheme = colors;
+        lm.darkMode = colors.darkMode;
+        lm.tvCellSelectMinAlpha = colors.darkMode ? 0.12f : 0.5f;
+        lm.levels = setup.levels.ToArray();
+        lm.levelIndex = setup.StartIndex();
+        if (setup.StartLevelMissing)
+            System.Diagnostics.Trace.WriteLine("!!! level \"" + setup.startLevel + "\" not found, starting with the first level");
+        // Until the world map exists the game starts straight into its level list.
+        lm.useMap = false;
+        lm.bigMap = false;
+        lm.showTitle = false;
+        lm.showStartBox = false;
+        lm.loadSaves = true;
+
+        var startLevel = lm.levelIndex < lm.levels.Length ? lm.levels[lm.levelIndex] : null;
+        LevelLayout.FitCamera(camera, startLevel, scene.platform.screen.size);
+
+        // The dark-mode switch sits in the upper right corner of the view.
+        var button = ColorModeButton.Build(scene, null, lm);
+        button.lightColorScheme = setup.lightColorScheme ?? startLevel?.lightModeColors ?? (colors.darkMode ? null : colors);
+        button.darkColorScheme = setup.darkColorScheme ?? startLevel?.darkModeColors ?? (colors.darkMode ? colors : null);
+        button.darkMode = colors.darkMode;
+        button.SetButtonColors(colors.cellLine, colors.background);
+        button.SetIcon();
+        lm.colorModeButton = button;
+        // Scheme cycling has no button of its own until the menu holds one: the C key drives it.
+        if (setup.colorSchemes.Count > 0)
+        {
+            var cycle = controllerObject.AddComponent<ColorChangeButton>();
+            cycle.levelManager = lm;
+            cycle.colors = setup.colorSchemes.ToArray();
+            int at = Array.IndexOf(cycle.colors, colors);
+            cycle.colorIndex = at >= 0 ? at : cycle.colors.Length - 1;
+            lm.colorChangeButton = cycle;
+        }
+        LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
+    }
+}

@@ -1,0 +1,35 @@
+using Vorset.Content;
+using Vorset.Platform;
+
+namespace Vorset.Startup;
+
+/// <summary>What a run of the game starts with: the level list, the level to open and the device variant.</summary>
+public sealed class GameSetup
+{
+    /// <summary>The flat level list played while no world map is used.</summary>
+    public IReadOnlyList<LevelStructure> levels { get; init; } = [];
+    /// <summary>Name of the level to open first; null or unknown opens the first level.</summary>
+    public string? startLevel { get; init; }
+    public DeviceProfile profile { get; init; } = DeviceProfile.desktop;
+    /// <summary>Colours to build with; null uses the built-in scheme.</summary>
+    public ColorScheme? colorScheme { get; init; }
+    /// <summary>The light and the dark scheme the dark-mode switch fades between; null: the start level's pair.</summary>
+    public ColorScheme? lightColorScheme { get; init; }
+    public ColorScheme? darkColorScheme { get; init; }
+    /// <summary>The schemes the scheme cycling (the C key) walks through, in this order.</summary>
+    public IReadOnlyList<ColorScheme> colorSchemes { get; init; } = [];
+
+    /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
+    public int StartIndex()
+    {
+        if (startLevel == null)
+            return 0;
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i]?.name == startLevel)
+                return i;
+        return 0;
+    }
+
+    /// <summary>True when a start level was asked for but is not in the list.</summary>
+    public bool StartLevelMissing => startLevel != null && levels.All(l => l?.name != startLevel);
+}

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using Vorset.Flow;
+using Vorset.Platform;
+using Vorset.Startup;
+using Vorset.Tests.Content;
+using Vorset.Tests.Platform;
+
+namespace Vorset.Tests.Startup;
+
+public class GameStartupTests
+{
+    private const string Level = """
+        { "cellMatrixXSize": 2, "cellAction": ["rotate", "noAction"],
+          "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }],
+          "goals": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "right" }],
+          "lightModeColors": "light", "darkModeColors": "dark" }
+        """;
+
+    /// <summary>A content folder with two good levels, "alpha" and "beta", and a data folder not yet made.</summary>
+    private sealed class Fixture : IDisposable
+    {
+        public readonly TempContent content = new();
+        public readonly TempFolder temp = new();
+
+        public Fixture()
+        {
+            content.Write("levels/alpha.json", Level);
+            content.Write("levels/beta.json", Level);
+        }
+
+        public string dataDir => Path.Combine(temp.path, "data");
+
+        public string[] Args(params string[] more) => ["--content", content.root, "--data-dir", dataDir, .. more];
+
+        public void Dispose()
+        {
+            content.Dispose();
+            temp.Dispose();
+        }
+    }
+
+    private static (GameStartup? startup, int exitCode, string output, string error) Start(string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var startup = GameStartup.Start(args, output, error, out int exitCode);
+        return (startup, exitCode, output.ToString(), error.ToString());
+    }
+
+    public static TheoryData<string, string> BadContent => new()
+    {
+        { "{ \"cellMatrixXSize\": 2 \"cellAction\": [] }", "content error: levels/broken.json: $: malformed JSON" },
+        { "{ \"cellMatrixXSize\": 1, \"cellAction\": [\"spin\"] }", "content error: levels/broken.json: cellAction[0]: unknown cell type \"spin\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_stops_with_one_line_and_exit_2_before_the_data_folder_is_touched(string file, string expected)
+    {
+        using var f = new Fixture();
+        f.content.Write("levels/broken.json", file);
+
+        var (startup, exitCode, output, error) = Start(f.Args());
+
+        Assert.Null(startup);
+        Assert.Equal(2, exitCode);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.StartsWith(expected, line);
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(f.dataDir));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--level", "gamma" }, "unknown level \"gamma\"")]
+    [InlineData(new[] { "--scene", "nowhere" }, "unknown scene \"nowhere\"")]
+    [InlineData(new[] { "--frames", "zero" }, "--frames needs a whole number")]
+    public void Unknown_level_scene_or_bad_option_stops_with_exit_2(string[] more, string expected)
+    {
+        using var f = new Fixture();
+        var (startup, exitCode, _, error) = Start(f.Args(more));
+        Assert.Null(startup);
+        Assert.Equal(2, exitCode);
+        Assert.Contains(expected, Assert.Single(error.TrimEnd().Split('\n')));
+        Assert.False(Directory.Exists(f.dataDir));
+    }
+
+    [Fact]
+    public void Missing_content_folder_is_a_content_error()
+    {
+        using var f = new Fixture();
+        var (startup, exitCode, _, error) = Start(["--content", Path.Combine(f.temp.path, "none"), "--data-dir", f.dataDir]);
+        Assert.Null(startup);
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith("content error: ", error);
+        Assert.False(Directory.Exists(f.dataDir));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "alpha")]
+    [InlineData(new[] { "--level", "beta" }, "beta")]
+    public void A_good_start_builds_the_game_scene_with_the_named_level(string[] more, string expected)
+    {
+        using var f = new Fixture();
+        var (startup, exitCode, _, error) = Start(f.Args(more));
+        using var _ = startup;
+        Assert.Equal(0, exitCode);
+        Assert.Equal("", error);
+        Assert.NotNull(startup);
+        Assert.Equal(GameStartup.GameSceneName, startup.sceneName);
+
+        var platform = new GamePlatform();
+        startup.ApplyTo(platform);
+        var host = new HeadlessHost(startup.Build, platform: platform);
+        host.Step();
+
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        Assert.Equal(expected, lm.levelBox!.name);
+        Assert.Equal(["alpha", "beta"], lm.levels.Select(l => l.name));
+        Assert.Equal(Path.GetFullPath(f.dataDir), platform.dataFolder);
+        Assert.NotNull(platform.settings);
+        Assert.True(File.Exists(Path.Combine(f.dataDir, GameLog.FileName)));
+        Assert.True(File.Exists(Path.Combine(f.dataDir, ProcessLock.FileName)));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new string[0], 1, true)]
+    [InlineData(new string[0], 0, false)]
+    [InlineData(new[] { "--dark" }, 0, true)]
+    [InlineData(new[] { "--light" }, 1, false)]
+    public void The_scheme_is_the_levels_dark_or_light_one_by_option_else_by_the_stored_mode(string[] more, int? stored, bool dark)
+    {
+        using var f = new Fixture();
+        if (stored is { } value)
+        {
+            var store = new SettingsStore(f.dataDir);
+            store.SetInt(GameStartup.DarkModeKey, value);
+            store.Save();
+        }
+        var (startup, _, _, _) = Start(f.Args(more));
+        using var _ = startup;
+        var scheme = startup!.setup!.colorScheme!;
+        Assert.Equal(dark ? "dark" : "light", scheme.name);
+
+        var host = new HeadlessHost(startup.Build);
+        host.Step();
+        Assert.Equal(dark, host.scene.FindComponent<LevelManager>()!.darkMode);
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_data_folder_is_refused_with_exit_1()
+    {
+        using var f = new Fixture();
+        var (first, firstCode, _, _) = Start(f.Args());
+        using var _ = first;
+        Assert.Equal(0, firstCode);
+
+        var (second, exitCode, _, error) = Start(f.Args());
+        Assert.Null(second);
+        Assert.Equal(GameStartup.AlreadyRunningExitCode, exitCode);
+        Assert.Contains("already running", Assert.Single(error.TrimEnd().Split('\n')));
+
+        first!.Dispose();
+        var (third, thirdCode, _, _) = Start(f.Args());
+        using var __ = third;
+        Assert.Equal(0, thirdCode);
+    }
+
+    [Fact]
+    public void A_demo_scene_starts_without_reading_the_content()
+    {
+        using var f = new Fixture();
+        f.content.Write("levels/broken.json", "{");
+        var (startup, exitCode, _, _) = Start(f.Args("--scene", "shapes"));
+        using var _ = startup;
+        Assert.Equal(0, exitCode);
+        Assert.Null(startup!.content);
+        var host = new HeadlessHost(startup.Build);
+        host.Steps(2);
+        Assert.True(host.drawList.TriangleCount > 0);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_ends_with_0()
+    {
+        var (startup, exitCode, output, _) = Start(["--help"]);
+        Assert.Null(startup);
+        Assert.Equal(0, exitCode);
+        Assert.Contains("--data-dir DIR", output);
+    }
+
+    [Theory]
+    [InlineData("!!! level \"x\" not found", "Error: !!! level \"x\" not found")]
+    [InlineData("plain note", "Info: plain note")]
+    public void Trace_lines_reach_the_log_and_diagnostics_are_errors(string message, string expected)
+    {
+        var log = GameLog.Capture();
+        var listener = new GameLogTraceListener(log);
+        listener.Write(message[..3]);
+        listener.WriteLine(message[3..]);
+        Assert.Equal([expected], log.lines);
+    }
+
+    [Fact]
+    public void The_missing_start_level_diagnostic_of_the_game_scene_reaches_the_installed_trace_listener()
+    {
+        var log = GameLog.Capture();
+        var listener = new GameLogTraceListener(log);
+        Trace.Listeners.Add(listener);
+        try
+        {
+            var setup = new GameSetup { levels = [TestLevels.Grid("only", 1, 1)], startLevel = "missing-for-trace" };
+            _ = new HeadlessHost(s => GameScene.Build(s, setup));
+        }
+        finally
+        {
+            Trace.Listeners.Remove(listener);
+        }
+        Assert.Contains(log.lines, l => l.StartsWith("Error: !!!") && l.Contains("missing-for-trace"));
+    }
+}

@@ -1,0 +1,106 @@
+using Vorset.Content;
+using Vorset.Platform;
+using Vorset.Tests.Flow;
+using Vorset.Tests.Platform;
+using Vorset.UI;
+
+namespace Vorset.Tests.UI;
+
+public class DarkModeFadeTests
+{
+    private static readonly ColorScheme Light = LookFixtures.Distinct("light", dark: false, g: 0.9f);
+    private static readonly ColorScheme Dark = LookFixtures.Distinct("dark", dark: true, g: 0.1f);
+
+    private static LevelStructure Level() => TestLevels.Grid("Fade", 2, 2);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_fade_takes_half_a_second_and_stores_the_mode_only_at_its_end(bool useKey)
+    {
+        using var folder = new TempFolder();
+        var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: false, folder.path);
+        var store = host.platform.settings!;
+        var button = (ColorModeButton)lm.colorModeButton!;
+        Assert.False(store.HasKey(ColorModeButton.DarkModeKey));
+
+        if (useKey)
+            host.input.TapKey(Key.D);
+        else
+            Assert.True(button.Toggle());
+        host.Step();
+        Assert.True(button.fading);
+        Assert.False(lm.idle);
+
+        int frames = 1;
+        for (; frames < 40 && button.fading; frames++)
+        {
+            Assert.False(new SettingsStore(folder.path).HasKey(ColorModeButton.DarkModeKey));
+            Assert.NotSame(Dark, lm.colorScheme);
+            host.Step();
+        }
+        Assert.False(button.fading);
+        Assert.InRange(frames, 29, 31);
+        Assert.Equal(1, button.fadesCompleted);
+        Assert.Same(Dark, lm.colorScheme);
+        Assert.True(lm.darkMode && lm.idle && button.darkMode);
+        Assert.Equal(1, new SettingsStore(folder.path).GetInt(ColorModeButton.DarkModeKey, -1));
+        Assert.Equal(Dark.background.WithAlpha(1f), lm.mainCamera!.clearColor);
+        Assert.All(button.lines, l => Assert.False(l.sceneObject.activeSelf));
+        Assert.True(button.maskDisk!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void Halfway_the_blend_already_carries_the_target_mode()
+    {
+        var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: false);
+        var button = (ColorModeButton)lm.colorModeButton!;
+        button.Toggle();
+        host.Steps(9);
+        Assert.True(button.value is > 0.2f and < 0.5f);
+        Assert.False(lm.colorScheme!.darkMode);
+        host.StepUntil(() => button.value >= 0.5f);
+        Assert.True(button.fading);
+        Assert.True(lm.colorScheme!.darkMode);
+        Assert.NotSame(Dark, lm.colorScheme);
+    }
+
+    [Fact]
+    public void A_toggle_while_fading_or_while_the_game_is_busy_changes_nothing()
+    {
+        using var folder = new TempFolder();
+        var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: true, folder.path);
+        var button = (ColorModeButton)lm.colorModeButton!;
+
+        lm.idle = false;
+        Assert.False(button.Toggle());
+        host.input.TapKey(Key.D);
+        host.Step();
+        Assert.False(button.fading);
+        Assert.True(button.darkMode);
+        lm.idle = true;
+
+        Assert.True(button.Toggle());
+        host.Steps(5);
+        Assert.False(button.Toggle());
+        host.input.TapKey(Key.D);
+        host.StepUntil(() => !button.fading);
+        Assert.Equal(1, button.fadesCompleted);
+        Assert.False(button.darkMode);
+        Assert.Same(Light, lm.colorScheme);
+        Assert.Equal(0, new SettingsStore(folder.path).GetInt(ColorModeButton.DarkModeKey, -1));
+        Assert.All(button.lines, l => Assert.True(l.sceneObject.activeSelf));
+        Assert.False(button.maskDisk!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_tap_on_the_button_starts_the_fade()
+    {
+        var (host, lm) = LookFixtures.Start(Level(), Light, Dark, startDark: false);
+        var button = (ColorModeButton)lm.colorModeButton!;
+        host.Tap(button.col!);
+        Assert.True(button.fading || button.fadesCompleted == 1);
+        host.StepUntil(() => !button.fading);
+        Assert.True(lm.darkMode);
+    }
+}
