@@ -81,10 +81,13 @@ public static class PuzzleBuilder
 
         var goalPositions = new List<int>();
         var goalMarkers = new List<int>();
-        foreach (var goal in entry.goals)
+        var goalEntries = new List<int>();
+        for (int k = 0; k < entry.goals.Length; k++)
         {
-            if (!InGrid(goal.matrixPosX, goal.matrixPosY, x, y) || (int)goal.lineSide is < 0 or > 3)
+            var goal = entry.goals[k];
+            if (goal == null || !InGrid(goal.matrixPosX, goal.matrixPosY, x, y) || (int)goal.lineSide is < 0 or > 3)
                 continue;
+            goalEntries.Add(k);
             int c = GridIndex.MatrixToLinearIndex(goal.matrixPosY, goal.matrixPosX, x);
             goalPositions.Add(cellSides[c * 4 + (int)goal.lineSide]);
             goalMarkers.Add(goal.lineMarker);
@@ -135,11 +138,15 @@ public static class PuzzleBuilder
         }
 
         var buttons = new List<int[]>();
-        foreach (var button in entry.cellsRotation ?? [])
+        var buttonEntries = new List<int>();
+        var buttonRecords = entry.cellsRotation ?? [];
+        for (int k = 0; k < buttonRecords.Length; k++)
         {
-            if (button.cells.Length == 0 || button.cells.Any(c => c < 0 || c >= n))
+            var button = buttonRecords[k];
+            if (button?.cells == null || button.cells.Length == 0 || button.cells.Any(c => c < 0 || c >= n))
                 continue;
             buttons.Add((int[])button.cells.Clone());
+            buttonEntries.Add(k);
         }
 
         return new GridDefinition
@@ -158,6 +165,7 @@ public static class PuzzleBuilder
             startStates = startStates,
             goalPositions = goalPositions.ToArray(),
             goalMarkers = goalMarkers.ToArray(),
+            goalEntries = goalEntries.ToArray(),
             portalOther = portalOther,
             hasPortals = portalOther.Any(p => p >= 0),
             lockKeys = lockKeys.ToArray(),
@@ -168,6 +176,7 @@ public static class PuzzleBuilder
             linkedGroupB = groupB,
             hasLinks = hasLinks,
             rotationButtons = buttons.ToArray(),
+            rotationButtonEntries = buttonEntries.ToArray(),
         };
     }
 

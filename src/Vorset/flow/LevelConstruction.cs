@@ -54,7 +54,7 @@ internal static class LevelConstruction
         lm.gridBehaviour = new GridBehaviour[entries.Length];
         for (int g = 0; g < entries.Length; g++)
         {
-            var grid = BuildGrid(lm, entries[g] ?? new LevelStructure(), g, root, colors);
+            var grid = BuildGrid(lm, entries[g] ?? new LevelStructure(), lm.session.definition.grids[g], g, root, colors);
             lm.grids[g] = grid.sceneObject;
             lm.gridBehaviour[g] = grid;
         }
@@ -73,7 +73,7 @@ internal static class LevelConstruction
             if (selection == 0)
             {
                 for (int c = 0; c < first.Length; c++)
-                    if (first[c].actionType != CellType.noAction && first[c].actionType != CellType.empty)
+                    if (PuzzleRules.IsSelectable(first[c].actionType))
                     {
                         lm.selectedCellIndex = c;
                         break;
@@ -109,7 +109,7 @@ internal static class LevelConstruction
         return o;
     }
 
-    private static GridBehaviour BuildGrid(LevelManager lm, LevelStructure entry, int g, SceneObject root, ColorScheme colors)
+    private static GridBehaviour BuildGrid(LevelManager lm, LevelStructure entry, GridDefinition gd, int g, SceneObject root, ColorScheme colors)
     {
         var scene = lm.scene;
         var gridObject = scene.CreateObject("Grid_" + g, root);
@@ -162,42 +162,23 @@ internal static class LevelConstruction
         }
         lm.cells = cellObjects;
 
-        // Linked groups: group 0 is A, group 1 is B; a later group of the same letter replaces the earlier.
-        if (entry.linkedCellsGroups != null)
-            foreach (var link in entry.linkedCellsGroups)
-            {
-                if (link == null || link.group is not (0 or 1) || !InRange(link.mainCell, n))
-                    continue;
-                var members = new List<CellBehaviour>();
-                foreach (int i in link.linkedCells ?? [])
-                    if (InRange(i, n))
-                        members.Add(grid.cellMatrix[i]);
-                if (link.group == 1)
-                    grid.cellMatrix[link.mainCell].linkedGroupB = members.ToArray();
-                else
-                    grid.cellMatrix[link.mainCell].linkedGroupA = members.ToArray();
-            }
-
-        // Starting segments, written into the named cell only.
-        foreach (var line in entry.lines ?? [])
+        // Linked groups and starting segments, as the rules' model of the level has them: group A and group B of
+        // each cell, and the state of every side position.
+        for (int c = 0; c < n; c++)
         {
-            if (line == null || line.matrixPosX < 1 || line.matrixPosX > grid.cellMatrixXSize || line.lineSideIndex is < 0 or > 3)
-                continue;
-            int c = grid.MatrixToLinearIndex(line.matrixPosY, line.matrixPosX);
-            if (!InRange(c, n))
-                continue;
-            grid.cellMatrix[c].sideStates[line.lineSideIndex] = line.lineMarker + 1 + (line.heavy ? 10 : 0);
+            var cell = grid.cellMatrix[c];
+            cell.linkedGroupA = Members(grid, gd.linkedGroupA[c]);
+            cell.linkedGroupB = Members(grid, gd.linkedGroupB[c]);
+            cell.GetNeighborsIndex(true);
+            for (int side = 0; side < 4; side++)
+                cell.sideStates[side] = gd.startStates[gd.SideOf(c, side)];
         }
-
-        // The other cell of each shared side takes the segment.
-        foreach (var cell in grid.cellMatrix)
-            cell.CopyStatesToNeighbors();
 
         grid.SetCellsPos();
         grid.SetLines(true, true);
 
-        BuildPortals(grid, entry);
-        BuildLocks(lm, grid, entry, colors);
+        BuildPortals(grid, entry, gd);
+        BuildLocks(lm, grid, entry, gd, colors);
 
         foreach (var cell in grid.cellMatrix)
             cell.Initialize();
@@ -208,14 +189,22 @@ internal static class LevelConstruction
                 cell.linkIconGroupB.localPosition = new Vector3(0, 0.11f, 0);
             }
 
-        BuildRotationButtons(lm, grid, entry, gridObject);
-        BuildGoals(lm, grid, entry, gridObject);
+        BuildRotationButtons(lm, grid, entry, gd, gridObject);
+        BuildGoals(lm, grid, entry, gd, gridObject);
         return grid;
     }
 
     private static bool InRange(int i, int length) => i >= 0 && i < length;
 
-    private static void BuildPortals(GridBehaviour grid, LevelStructure entry)
+    private static CellBehaviour[] Members(GridBehaviour grid, int[] cells)
+    {
+        var members = new CellBehaviour[cells.Length];
+        for (int k = 0; k < cells.Length; k++)
+            members[k] = grid.cellMatrix[cells[k]];
+        return members;
+    }
+
+    private static void BuildPortals(GridBehaviour grid, LevelStructure entry, GridDefinition gd)
     {
         if (entry.portals == null)
             return;
@@ -224,7 +213,8 @@ internal static class LevelConstruction
         {
             int a = (int)MathF.Round(entry.portals[m].X);
             int b = (int)MathF.Round(entry.portals[m].Y);
-            if (!InRange(a, grid.lineMatrix.Length) || !InRange(b, grid.lineMatrix.Length))
+            // The pairs the rules took (a later pair on the same end replaces an earlier one).
+            if (!InRange(a, grid.lineMatrix.Length) || !InRange(b, grid.lineMatrix.Length) || gd.portalOther[a] != b || gd.portalOther[b] != a)
                 continue;
             var la = grid.lineMatrix[a];
             var lb = grid.lineMatrix[b];
@@ -239,17 +229,15 @@ internal static class LevelConstruction
         }
     }
 
-    private static void BuildLocks(LevelManager lm, GridBehaviour grid, LevelStructure entry, ColorScheme colors)
+    private static void BuildLocks(LevelManager lm, GridBehaviour grid, LevelStructure entry, GridDefinition gd, ColorScheme colors)
     {
         if (entry.locks == null)
             return;
         var scene = lm.scene;
         grid.locks = entry.locks;
-        foreach (var pair in entry.locks)
+        for (int m = 0; m < gd.lockCount; m++)
         {
-            int k = pair.x, l = pair.y;
-            if (!InRange(k, grid.lineMatrix.Length) || !InRange(l, grid.lineMatrix.Length))
-                continue;
+            int k = gd.lockKeys[m], l = gd.lockPositions[m];
             var keyLine = grid.lineMatrix[k];
             var lockLine = grid.lineMatrix[l];
 
@@ -280,11 +268,9 @@ internal static class LevelConstruction
             key.SetColor(colors.darkMode, colors.cellBorder, colors.background, colors.darkMode ? colors.cellLine : colors.goalFill);
             lockLine.HideCellBorder(true);
         }
-        foreach (var pair in entry.locks)
+        foreach (int l in gd.lockPositions)
         {
-            if (!InRange(pair.x, grid.lineMatrix.Length) || !InRange(pair.y, grid.lineMatrix.Length))
-                continue;
-            var lockLine = grid.lineMatrix[pair.y];
+            var lockLine = grid.lineMatrix[l];
             if (lockLine.dottedBorder != null)
                 continue;
             var borderObject = scene.CreateObject("DottedBorder", lockLine.sceneObject);
@@ -297,23 +283,20 @@ internal static class LevelConstruction
         }
     }
 
-    private static void BuildRotationButtons(LevelManager lm, GridBehaviour grid, LevelStructure entry, SceneObject gridObject)
+    private static void BuildRotationButtons(LevelManager lm, GridBehaviour grid, LevelStructure entry, GridDefinition gd, SceneObject gridObject)
     {
-        if (entry.cellsRotation == null)
-            return;
         var scene = lm.scene;
         var objects = new List<SceneObject>();
         var scripts = new List<CellsRotationButton>();
-        for (int m = 0; m < entry.cellsRotation.Length; m++)
+        // The buttons the rules took, numbered as the rules number them (the step of button m is 10 + m).
+        for (int m = 0; m < gd.rotationButtons.Length; m++)
         {
-            var prefs = entry.cellsRotation[m];
+            var prefs = entry.cellsRotation![gd.rotationButtonEntries[m]];
             var cellsList = new List<CellBehaviour>();
             var indices = new List<int>();
             Vector2 mean = Vector2.Zero, meanGrid = Vector2.Zero;
-            foreach (int i in prefs?.cells ?? [])
+            foreach (int i in gd.rotationButtons[m])
             {
-                if (!InRange(i, grid.cellMatrix.Length))
-                    continue;
                 var cell = grid.cellMatrix[i];
                 cellsList.Add(cell);
                 indices.Add(i);
@@ -322,8 +305,6 @@ internal static class LevelConstruction
                 var (row, column) = Functions.LinearToMatrix(i, grid.cellMatrixXSize, fromZero: false);
                 meanGrid += new Vector2(column, row);
             }
-            if (cellsList.Count == 0)
-                continue;
             mean /= cellsList.Count;
             meanGrid /= cellsList.Count;
             var buttonObject = Instantiate(scene, LevelTemplates.CellsRotationButton, gridObject, LevelTemplates.BuildCellsRotationButton);
@@ -335,7 +316,7 @@ internal static class LevelConstruction
             button.cells = cellsList.ToArray();
             button.cellsGridIndex = indices.ToArray();
             if (button.icon != null)
-                button.icon.localEulerAngles = new Vector3(0, 0, prefs!.rotateIcon ? 90 : 0);
+                button.icon.localEulerAngles = new Vector3(0, 0, prefs.rotateIcon ? 90 : 0);
             button.gridPos = meanGrid;
             objects.Add(buttonObject);
             scripts.Add(button);
@@ -344,16 +325,15 @@ internal static class LevelConstruction
         grid.cellsRotationButtonsScripts = scripts.ToArray();
     }
 
-    private static void BuildGoals(LevelManager lm, GridBehaviour grid, LevelStructure entry, SceneObject gridObject)
+    private static void BuildGoals(LevelManager lm, GridBehaviour grid, LevelStructure entry, GridDefinition gd, SceneObject gridObject)
     {
         var prefs = entry.goals ?? [];
         var goalObjects = new List<SceneObject>();
         var goals = new List<GoalBehaviour>();
-        for (int m = 0; m < prefs.Length; m++)
+        // The goals the rules check, in their order.
+        foreach (int m in gd.goalEntries)
         {
             var p = prefs[m];
-            if (p == null)
-                continue;
             var goalObject = Instantiate(lm.scene, lm.goalTemplate, gridObject, LevelTemplates.BuildGoal);
             goalObject.name = "Goal (" + (m + 1) + ")";
             var goal = goalObject.GetComponent<GoalBehaviour>() ?? goalObject.AddComponent<GoalBehaviour>();

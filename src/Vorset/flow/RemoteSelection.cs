@@ -12,7 +12,7 @@ namespace Vorset.Flow;
 /// </summary>
 public static class RemoteSelection
 {
-    private static bool Actionable(CellBehaviour? c) => c != null && c.actionType is not (CellType.noAction or CellType.empty);
+    private static bool Actionable(CellBehaviour? c) => c != null && PuzzleRules.IsSelectable(c.actionType);
 
     private static float Distance(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
 

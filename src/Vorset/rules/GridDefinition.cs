@@ -30,6 +30,8 @@ public sealed class GridDefinition
 
     public int[] goalPositions { get; init; } = [];
     public int[] goalMarkers { get; init; } = [];
+    /// <summary>Per goal: its index in the level record's goal list (entries that point outside the grid are left out).</summary>
+    public int[] goalEntries { get; init; } = [];
 
     /// <summary>Per position: the other end of its portal pair, -1 when it is no portal end.</summary>
     public int[] portalOther { get; init; } = [];
@@ -51,6 +53,8 @@ public sealed class GridDefinition
 
     /// <summary>Per rotation button of this grid: the cycle of cell positions, in listed order.</summary>
     public int[][] rotationButtons { get; init; } = [];
+    /// <summary>Per rotation button: its index in the level record's button list.</summary>
+    public int[] rotationButtonEntries { get; init; } = [];
 
     public int lockCount => lockKeys.Length;
 

@@ -220,3 +220,39 @@ public class LevelConstructionTests
         Assert.Equal(-1, lm.selectedRotButtonIndex);
     }
 }
+
+/// <summary>The scene is built from the rules' model of the level, so entries the rules leave out are left out of the scene too, and what is left is numbered alike.</summary>
+public class LevelConstructionAgreesWithTheRulesTests
+{
+    [Fact]
+    public void A_button_the_rules_leave_out_shifts_no_button_number()
+    {
+        // The first button lists a cell outside the grid: the rules skip it, and the second becomes button 0.
+        var level = new Tests.Rules.LevelBuilder(2, CellType.rotate, CellType.moveRowRight, CellType.rotate, CellType.rotate)
+            .Line(0, Side.top).Button(0, 9).Button(0, 1).Build("skipped-button");
+        var (host, lm) = TestLevels.Start(level);
+        var grid = lm.gridBehaviour[0];
+        Assert.Single(grid.cellsRotationButtonsScripts);
+        Assert.Equal(0, grid.cellsRotationButtonsScripts[0].gridIndex);
+        grid.cellsRotationButtonsScripts[0].HandleTap();
+        host.Steps(120);
+        Assert.Equal(["rg_0"], lm.historyActions);
+        Assert.Equal(lm.session.state.actionAt[0], grid.cellMatrix[0].actionType);
+        Assert.Equal(lm.session.state.actionAt[1], grid.cellMatrix[1].actionType);
+    }
+
+    [Fact]
+    public void Goals_and_segments_outside_the_grid_are_not_built()
+    {
+        var level = new Tests.Rules.LevelBuilder(2, CellType.rotate, CellType.rotate).Line(0, Side.top).Goal(1, Side.right).Build("outside");
+        level.goals = [.. level.goals, TestLevels.Segment(5, 5, Side.left)];
+        level.lines = [.. level.lines, TestLevels.Segment(3, 1, Side.top)];
+        var (_, lm) = TestLevels.Start(level);
+        var grid = lm.gridBehaviour[0];
+        var def = lm.session.definition.grids[0];
+        Assert.Single(grid.goals);
+        Assert.Equal(def.goalPositions[0], grid.goals[0].sideLinearIndex);
+        for (int p = 0; p < def.sideCount; p++)
+            Assert.Equal(def.startStates[p], grid.lineMatrix[p].sideState);
+    }
+}

@@ -98,7 +98,7 @@ public sealed class LevelBenchDriver
         for (int k = 0; k < n && k < 10; k++)
         {
             int c = (nextCell + k) % Math.Min(n, 10);
-            if (grid.cellMatrix[c].actionType is CellType.noAction or CellType.empty or CellType.multiCell or CellType.moveNeighbors)
+            if (!PuzzleRules.TakesTaps(grid.cellMatrix[c].actionType))
                 continue;
             nextCell = c + 1;
             return c;
