@@ -11,7 +11,7 @@ public static class LevelValidator
 {
     public const int MaxCells = 10;
     public const int MaxRotationButtons = 10;
-    public const int MultiCellStep = 20;
+    public const int MultiCellStep = PuzzleRules.multiCellStep;
 
     /// <summary>All faults of <paramref name="level"/>, reported under <paramref name="file"/>.</summary>
     /// <param name="schemes">Known colour schemes by name; null skips the name check.</param>
@@ -78,16 +78,11 @@ public static class LevelValidator
             Fault("goals", "the level is already solved at its start: every goal is met before the first move");
     }
 
-    /// <summary>Cell types that act when tapped (and so may appear as steps of a solution).</summary>
-    public static bool TakesTaps(CellType type) => type switch
-    {
-        CellType.rotate or CellType.doubleRotate or CellType.tripleRotate => true,
-        CellType.moveRowUp or CellType.moveRowDown or CellType.moveRowLeft or CellType.moveRowRight => true,
-        _ => false,
-    };
+    /// <summary>Cell types that act when tapped (and so may appear as steps of a solution): the rules' answer.</summary>
+    private static bool TakesTaps(CellType type) => PuzzleRules.TakesTaps(type);
 
-    /// <summary>Side state a starting segment writes: markers + 1, plus 10 when heavy.</summary>
-    public static int StartState(GoalPrefs line) => line.lineMarker + 1 + (line.heavy ? 10 : 0);
+    /// <summary>Side state a starting segment writes.</summary>
+    public static int StartState(GoalPrefs line) => MoveRules.StartState(line.lineMarker, line.heavy);
 
     /// <summary>
     /// True when every goal of every grid is met by the starting segments alone. Entries whose shape or
@@ -109,7 +104,7 @@ public static class LevelValidator
             {
                 if (!TrySide(goal, (int)goal.lineSide, x, rows, n, out int p))
                     return false;
-                if (states[p] % 10 != goal.lineMarker + 1)
+                if (!MoveRules.IsGoalMet(states[p], goal.lineMarker))
                     return false;
             }
         }
@@ -471,7 +466,7 @@ public static class LevelValidator
             int step = int.Parse(t, System.Globalization.CultureInfo.InvariantCulture);
             var grid = grids[active];
             int n = grid.cellAction.Length;
-            if (step < 10)
+            if (step < PuzzleRules.firstButtonStep)
             {
                 if (step >= n)
                     fault(f, $"cell {step} does not exist; the grid has {n} cells");
@@ -480,7 +475,7 @@ public static class LevelValidator
             }
             else if (step < MultiCellStep)
             {
-                int b = step - 10;
+                int b = step - PuzzleRules.firstButtonStep;
                 int count = grid.cellsRotation?.Length ?? 0;
                 if (b >= count)
                     fault(f, $"step {step} taps rotation button {b}, but the grid has {count}");

@@ -324,7 +324,7 @@ public sealed class CellBehaviour : Component, ITapHandler
     {
         for (int s = 0; s < 4; s++)
         {
-            if (moveFlags[s] != 1 || turnStartStates[s] <= 1 || globalSideLines[s] is not { } line)
+            if (moveFlags[s] != 1 || MoveRules.MarkersOf(turnStartStates[s]) <= 0 && !MoveRules.IsHeavy(turnStartStates[s]) || globalSideLines[s] is not { } line)
                 continue;
             if (line.markerBehaviour is { } markers)
             {
@@ -337,7 +337,7 @@ public sealed class CellBehaviour : Component, ITapHandler
                 movingLineMarkers.Add(copy);
                 markers.SetMarker(0, false);
             }
-            if (turnStartStates[s] > 10)
+            if (MoveRules.IsHeavy(turnStartStates[s]))
                 line.CreateHeavyMarkers(true, 1f);
         }
     }
@@ -362,7 +362,7 @@ public sealed class CellBehaviour : Component, ITapHandler
                 else if (newStates[s] == 0)
                     line.SetMainLineAnimProgress(0.5f + 0.5f * animProgress);
             }
-            if (turnStartStates[s] > 10 && moveFlags[s] == 1)
+            if (MoveRules.IsHeavy(turnStartStates[s]) && moveFlags[s] == 1)
                 line.SetHeavyMarkerAnimProg(animProgress, reverseAction);
         }
     }

@@ -515,7 +515,7 @@ public sealed class GridBehaviour : Component
             line.ShowState(line.sideState);
             if (line.mainLine != null)
                 line.mainLine.localScale = new Vector3(line.length * moveRowAnimScale, line.sideState != 0 ? line.width : 0f, 1f);
-            if (line.sideState > 10)
+            if (MoveRules.IsHeavy(line.sideState))
                 line.SetHeavyMarkerLength(LineTransformations.heavyMarkerRowMoveLength);
             line.markerBehaviour?.SetMarkersToCompletedState(GoalMetAt(line));
         }
@@ -647,7 +647,7 @@ public sealed class GridBehaviour : Component
         }
         foreach (var line in lineMatrix)
         {
-            if (line?.markerBehaviour == null || line.sideState % 10 <= 1)
+            if (line?.markerBehaviour == null || MoveRules.MarkersOf(line.sideState) <= 0)
                 continue;
             bool met = false;
             foreach (var g in goals)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorset.Content;
 using Vorset.Platform;
+using Vorset.Rules;
 
 namespace Vorset.Grid;
 
@@ -30,13 +31,7 @@ public sealed class LineMarkerBehaviour : Component
     public int prevSideState = -1;
 
     /// <summary>Number of dot markers of a side state (0 for an empty or plain segment).</summary>
-    public static int MarkerCount(int sideState) => sideState switch
-    {
-        2 or 12 => 1,
-        3 or 13 => 2,
-        4 or 14 => 3,
-        _ => 0,
-    };
+    public static int MarkerCount(int sideState) => Math.Max(0, MoveRules.MarkersOf(sideState));
 
     /// <summary>Uniform size of a mark: 0.14 in dark mode, 0.12 in light mode.</summary>
     public static float MarkSize(bool darkMode) => darkMode ? Constants.lineMarkerSize : 0.12f;
@@ -83,7 +78,7 @@ public sealed class LineMarkerBehaviour : Component
             marksStroke.Add(stroke);
             marksStrokeSR.Add(stroke.GetComponent<Visual>()!);
         }
-        if (sideState > 10)
+        if (MoveRules.IsHeavy(sideState))
             for (int i = 0; i < 2; i++)
             {
                 var back = Make(markerTemplateName, markerBackName, scheme.cellLine, Constants.lineMarkerBackSortingOrder);

@@ -172,7 +172,7 @@ public sealed class LineTransformations : Component
     public void ShowState(int state)
     {
         SetLineActive(state != 0);
-        CreateHeavyMarkers(state > 10, 1f);
+        CreateHeavyMarkers(MoveRules.IsHeavy(state), 1f);
         markerBehaviour?.SetMarker(state, false);
     }
 
