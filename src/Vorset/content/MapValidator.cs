@@ -109,6 +109,7 @@ public static class MapValidator
             CheckDestination(maps, m, exit, f, indexed, Fault);
         }
 
+        var adLevels = new HashSet<int>();
         for (int a = 0; a < map.ads.Length; a++)
         {
             var ad = map.ads[a];
@@ -116,7 +117,7 @@ public static class MapValidator
                 Fault($"ads[{a}]", "an entry is null");
             else if (ad.index < 0 || ad.index >= map.cells.Length)
                 Fault($"ads[{a}].index", $"level {ad.index} is outside 0..{map.cells.Length - 1}");
-            else if (map.ads.Take(a).Any(o => o?.index == ad.index))
+            else if (!adLevels.Add(ad.index))
                 Fault($"ads[{a}].index", $"level {ad.index} is listed twice");
         }
 
