@@ -8,8 +8,10 @@ namespace Vorset.Content;
 
 /// <summary>
 /// The JSON shape of content files: property names exactly as the record fields (case-sensitive), unknown
-/// properties refused, comments and trailing commas allowed, absent arrays left null where the record allows it.
-/// A level names its colour schemes; the asset name (<c>name</c>) is never in a file, it is the file name.
+/// properties and a property given twice in one object refused, comments and trailing commas allowed, absent
+/// arrays left null where the record allows it and null refused where it does not (a list or text field the
+/// record always holds). A level names its colour schemes; the asset name (<c>name</c>) is never in a file, it is
+/// the file name.
 /// </summary>
 public static partial class ContentJson
 {
@@ -38,6 +40,8 @@ public static partial class ContentJson
         {
             PropertyNameCaseInsensitive = false,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            // "lines": null would leave a record field null that the validator and the game read as a list
+            RespectNullableAnnotations = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             WriteIndented = true,
@@ -145,7 +149,11 @@ public static partial class ContentJson
     {
         try
         {
-            using var _ = JsonDocument.Parse(utf8, DocumentOptions);
+            using var document = JsonDocument.Parse(utf8, DocumentOptions);
+            int before = errors.Count;
+            ReportRepeatedProperties(document.RootElement, "$", file, errors);
+            if (errors.Count > before)
+                return null;
         }
         catch (JsonException ex)
         {
@@ -169,6 +177,32 @@ public static partial class ContentJson
         {
             errors.Add(new ContentError(file, "$", ex.Message));
             return null;
+        }
+    }
+
+    /// <summary>
+    /// A property given twice in one object, anywhere in the file (colour and pair objects included): the reader
+    /// would keep the last one silently, so which one the author meant is unknown.
+    /// </summary>
+    private static void ReportRepeatedProperties(JsonElement element, string path, string file, List<ContentError> errors)
+    {
+        if (element.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in element.EnumerateArray())
+                ReportRepeatedProperties(item, $"{path}[{i++}]", file, errors);
+        }
+        else if (element.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var property in element.EnumerateObject())
+            {
+                string inner = $"{path}.{property.Name}";
+                if (!seen.Add(property.Name))
+                    errors.Add(new ContentError(file, FieldOf(inner), $"\"{property.Name}\" is given twice in one object; give it once"));
+                else
+                    ReportRepeatedProperties(property.Value, inner, file, errors);
+            }
         }
     }
 
@@ -202,7 +236,17 @@ public static partial class ContentJson
         var convert = ConvertFailure().Match(bare);
         if (convert.Success)
             return "expected " + Describe(convert.Groups[1].Value);
+        var nulled = NullRefused().Match(bare);
+        if (nulled.Success)
+            return $"expected {DescribeProperty(nulled.Groups[2].Value, nulled.Groups[1].Value)}, not null; to give none, leave the field out";
         return bare;
+    }
+
+    /// <summary>What a record property holds, for a fault ("a list"), from its declaring type's full name.</summary>
+    private static string DescribeProperty(string typeName, string property)
+    {
+        var type = typeof(ContentJson).Assembly.GetType(typeName)?.GetProperty(property)?.PropertyType;
+        return type is null ? "a value" : Describe(type.FullName ?? type.Name);
     }
 
     private static string Describe(string typeName)
@@ -224,4 +268,7 @@ public static partial class ContentJson
 
     [GeneratedRegex("^The JSON value could not be converted to (\\S+?)\\.?$")]
     private static partial Regex ConvertFailure();
+
+    [GeneratedRegex("^The property or field '(.*)' on type '(.*)' doesn't allow setting null values")]
+    private static partial Regex NullRefused();
 }

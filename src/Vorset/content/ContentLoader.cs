@@ -72,7 +72,9 @@ public static class ContentLoader
         }
 
         string label = Path.GetFileName(full);
-        byte[] bytes = File.ReadAllBytes(full);
+        byte[]? bytes = ContentFile.TryRead(full, label, errors);
+        if (bytes is null)
+            return new ContentLoadResult(new GameContent(Path.GetDirectoryName(full)!, [], new Dictionary<string, ColorScheme>()), errors);
         var schemes = new Dictionary<string, ColorScheme>(StringComparer.Ordinal);
         var levels = new List<LevelStructure>();
         if (LooksLikeScheme(bytes))
@@ -259,7 +261,10 @@ public static class ContentLoader
     private static ColorScheme? Resolve(ColorScheme? named, Dictionary<string, ColorScheme> schemes) =>
         named is not null && schemes.TryGetValue(named.name, out var known) ? known : named;
 
-    /// <summary>The .json files of one folder in ordinal file-name order (order.json excepted), with faults for names that collide.</summary>
+    /// <summary>
+    /// The .json files of one folder in ordinal file-name order (order.json excepted), with faults for names that
+    /// collide and for files that <see cref="ContentFile"/> refuses.
+    /// </summary>
     private static List<(string file, string name, byte[] bytes)> ReadFolder(string root, string folder, List<ContentError> errors)
     {
         var result = new List<(string, string, byte[])>();
@@ -283,18 +288,8 @@ public static class ContentLoader
             seen[name] = name;
             if (name.Length == 0 || name.Any(char.IsWhiteSpace))
                 errors.Add(new ContentError(file, "$", "a content name has no spaces and is not empty"));
-            try
-            {
-                result.Add((file, name, File.ReadAllBytes(path)));
-            }
-            catch (IOException ex)
-            {
-                errors.Add(new ContentError(file, "$", $"cannot be read: {ex.Message}"));
-            }
-            catch (UnauthorizedAccessException ex)
-            {
-                errors.Add(new ContentError(file, "$", $"cannot be read: {ex.Message}"));
-            }
+            if (ContentFile.TryRead(path, file, errors) is { } bytes)
+                result.Add((file, name, bytes));
         }
         return result;
     }
@@ -304,19 +299,11 @@ public static class ContentLoader
         List<ContentError> errors) where T : class
     {
         string path = Path.Combine(root, folder, OrderFile);
-        if (!File.Exists(path))
-            return levels;
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
+            return levels; // no list (a link that leads nowhere is a fault, below)
         string file = $"{folder}/{OrderFile}";
-        string[]? names;
-        try
-        {
-            names = ContentJson.TryRead<string[]>(File.ReadAllBytes(path), file, errors);
-        }
-        catch (IOException ex)
-        {
-            errors.Add(new ContentError(file, "$", $"cannot be read: {ex.Message}"));
-            return levels;
-        }
+        byte[]? bytes = ContentFile.TryRead(path, file, errors);
+        string[]? names = bytes is null ? null : ContentJson.TryRead<string[]>(bytes, file, errors);
         if (names is null)
             return levels;
 

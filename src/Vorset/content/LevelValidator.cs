@@ -37,8 +37,8 @@ public static class LevelValidator
             if (level.multiLevels.Length != 2)
                 Fault("multiLevels", $"a stacked level has exactly two grids, this one has {level.multiLevels.Length}");
             ReportIgnoredGridFields(level, Fault);
-            var first = level.multiLevels[0];
-            int cells = first.cellAction.Length;
+            var first = level.multiLevels[0]; // null is reported with the entries below
+            int cells = first?.cellAction.Length ?? 0;
             int button = level.multiButtonIndex;
             if (button < 0 || button >= Math.Max(cells, 1))
             {
@@ -57,9 +57,9 @@ public static class LevelValidator
                 }
                 if (entry.multiLevels.Length > 0)
                     Fault(prefix + "multiLevels", "a stacked entry cannot stack grids itself");
-                if (i > 0 && entry.cellMatrixXSize != first.cellMatrixXSize)
+                if (i > 0 && first is not null && entry.cellMatrixXSize != first.cellMatrixXSize)
                     Fault(prefix + "cellMatrixXSize", $"{entry.cellMatrixXSize} columns differ from the {first.cellMatrixXSize} of multiLevels[0]");
-                if (i > 0 && entry.cellAction.Length != cells)
+                if (i > 0 && first is not null && entry.cellAction.Length != cells)
                     Fault(prefix + "cellAction", $"{entry.cellAction.Length} cells differ from the {cells} of multiLevels[0]");
                 shapesOk &= ValidateGrid(entry, prefix, button, Fault);
             }
@@ -353,13 +353,12 @@ public static class LevelValidator
                 fault(f + ".mainCell", $"cell {main} is outside 0..{n - 1}");
             else if (!TakesTaps(g.cellAction[main]))
                 fault(f + ".mainCell", $"cell {main} takes no taps ({g.cellAction[main]}), so its group never acts");
-            if (link.group is 0 or 1)
-            {
-                if (letters.TryGetValue((main, link.group), out int j))
-                    fault(f + ".group", $"a second group {(link.group == 0 ? 'A' : 'B')} of cell {main} replaces linkedCellsGroups[{j}]");
-                else
-                    letters[(main, link.group)] = i;
-            }
+            if (link.group is not (0 or 1))
+                fault(f + ".group", $"{link.group} is neither group A (0) nor group B (1); the game would never act on it");
+            else if (letters.TryGetValue((main, link.group), out int j))
+                fault(f + ".group", $"a second group {(link.group == 0 ? 'A' : 'B')} of cell {main} replaces linkedCellsGroups[{j}]");
+            else
+                letters[(main, link.group)] = i;
             if (link.linkedCells.Length == 0)
                 fault(f + ".linkedCells", "the group links no cells");
             var members = new HashSet<int>();

@@ -15,6 +15,12 @@ public static class MapValidator
     public const int forkLevelIndex = 7;
     /// <summary>The fork map needs more than forkLevelIndex + 1 levels to be passed.</summary>
     public const int forkMapMinLevels = forkLevelIndex + 2;
+    /// <summary>
+    /// Most columns, and most rows, of a map matrix. The shipped maps are at most 6 × 4 and a map is seen whole on
+    /// one screen; 64 × 64 slots leave room for any map that could be drawn, and keep a typo such as [65536, 65536]
+    /// from asking for billions of slots.
+    /// </summary>
+    public const int maxMatrixSide = 64;
 
     private static readonly Vector2Int[] steps = [new(-1, 0), new(0, -1), new(1, 0), new(0, 1)];
 
@@ -41,6 +47,11 @@ public static class MapValidator
         if (size.x < 1 || size.y < 1)
         {
             Fault("matrixSize", $"a map has at least one column and one row, this one {size.x} × {size.y}");
+            return;
+        }
+        if (size.x > maxMatrixSide || size.y > maxMatrixSide)
+        {
+            Fault("matrixSize", $"a map has at most {maxMatrixSide} columns and {maxMatrixSide} rows, this one {size.x} × {size.y}");
             return;
         }
         if (map.cells.Length == 0)
@@ -98,6 +109,7 @@ public static class MapValidator
             CheckDestination(maps, m, exit, f, indexed, Fault);
         }
 
+        var adLevels = new HashSet<int>();
         for (int a = 0; a < map.ads.Length; a++)
         {
             var ad = map.ads[a];
@@ -105,7 +117,7 @@ public static class MapValidator
                 Fault($"ads[{a}]", "an entry is null");
             else if (ad.index < 0 || ad.index >= map.cells.Length)
                 Fault($"ads[{a}].index", $"level {ad.index} is outside 0..{map.cells.Length - 1}");
-            else if (map.ads.Take(a).Any(o => o?.index == ad.index))
+            else if (!adLevels.Add(ad.index))
                 Fault($"ads[{a}].index", $"level {ad.index} is listed twice");
         }
 

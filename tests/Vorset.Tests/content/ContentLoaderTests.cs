@@ -168,6 +168,108 @@ public class ContentLoaderTests
         Assert.Equal(new ContentError("levels/bad.json", "lightModeColors", "unknown colour scheme \"sunny\""), fault);
     }
 
+    private const string OneCellMap = """
+        { "matrixSize": [1, 1], "startIndex": [1, 1], "cells": [{ "position": [1, 1], "level": "one" }],
+          "lightModeColors": "light", "darkModeColors": "dark" }
+        """;
+
+    [Theory]
+    [InlineData("levels/one.json")]
+    [InlineData("levels/order.json")]
+    [InlineData("colors/light.json")]
+    [InlineData("maps/solo.json")]
+    [InlineData("maps/order.json")]
+    public void A_file_may_start_with_a_byte_order_mark(string relative)
+    {
+        using var content = new TempContent();
+        content.Write("levels/one.json", Level);
+        content.Write("levels/order.json", "[\"one\"]");
+        content.Write("maps/solo.json", OneCellMap);
+        content.Write("maps/order.json", "[\"solo\"]");
+        string path = Path.Combine(content.root, relative);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+        // the same file outside a content folder is told apart (level, map or scheme) through the mark too
+        string alone = Path.Combine(content.root, "alone.json");
+        File.Copy(path, alone);
+
+        Assert.Empty(ContentLoader.Load(content.root).errors);
+        Assert.Empty(ContentLoader.LoadFile(path).errors);
+        if (!relative.EndsWith(ContentLoader.OrderFile, StringComparison.Ordinal))
+            Assert.Empty(ContentLoader.LoadFile(alone).errors);
+    }
+
+    /// <summary>Puts something that is not a plain level file at levels/odd.json; the socket lives while it is held.</summary>
+    private static IDisposable? MakeOdd(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                    mkfifo.WaitForExit();
+                break;
+            case "socket":
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+                    System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return socket;
+            case "dangling":
+                File.CreateSymbolicLink(path, path + ".gone");
+                break;
+            case "large":
+                // a valid level padded with spaces past the cap
+                File.WriteAllText(path, Level + new string(' ', ContentFile.MaxBytes));
+                break;
+            default:
+                throw new ArgumentException(kind);
+        }
+        return null;
+    }
+
+    public static TheoryData<string, string> OddFiles => new()
+    {
+        { "zero", "links to /dev/zero, a character device, not a regular file" },
+        { "fifo", "is a FIFO, not a regular file" },
+        { "socket", "is a socket, not a regular file" },
+        { "dangling", "odd.json.gone, which does not exist" },
+        { "large", $"is {Level.Length + ContentFile.MaxBytes} bytes; a content file holds at most 4 MiB" },
+    };
+
+    [Theory(Timeout = 20_000)]
+    [MemberData(nameof(OddFiles))]
+    public async Task Only_regular_files_of_sane_size_are_read(string kind, string reason)
+    {
+        using var content = new TempContent();
+        content.Write("levels/one.json", Level);
+        string odd = Path.Combine(content.root, "levels", "odd.json");
+        using var held = MakeOdd(kind, odd);
+
+        // a FIFO would block the reader for ever, hence the time limit and the second thread
+        var folder = await Task.Run(() => ContentLoader.Load(content.root));
+        var alone = await Task.Run(() => ContentLoader.LoadFile(odd));
+
+        var fault = Assert.Single(folder.errors);
+        Assert.Equal(("levels/odd.json", "$"), (fault.file, fault.field));
+        Assert.Contains(reason, fault.message, StringComparison.Ordinal);
+        Assert.Contains("at most 4 MiB", fault.message, StringComparison.Ordinal);
+        Assert.Equal(folder.errors, alone.errors);
+    }
+
+    [Fact]
+    public void A_link_to_a_level_file_is_read()
+    {
+        using var content = new TempContent();
+        string elsewhere = content.Write("drafts/one.json", Level);
+        File.CreateSymbolicLink(Path.Combine(content.root, "levels", "one.json"), elsewhere);
+
+        var result = ContentLoader.Load(content.root);
+
+        Assert.Empty(result.errors);
+        Assert.Equal(["one"], result.content.levels.Select(l => l.name));
+    }
+
     public static TheoryData<string[], int, string> Commands => new()
     {
         { ["{repo}"], 0, "ok: " },

@@ -75,6 +75,21 @@ public class LevelFaultTests
         { $"{{ \"cellMatrixXSize\": 2, \"cellAction\": [0, \"empty\"], {Goal}, \"portals\": [[0, 2]] }}", "portals[0][1]", "touches only empty cells" },
         { $"{{ \"cellMatrixXSize\": 2, \"cellAction\": [0, \"noAction\"], {Goal}, \"startSelection\": 1 }}", "startSelection", "cell 1 takes no taps" },
         { "null", "$", "holds null" },
+        // null where the record holds a list or text: refused like a wrong type, never read as an empty list
+        { $"{{ {Two}, {Goal}, \"lines\": null }}", "lines", "expected a list, not null" },
+        { $"{{ {Two}, \"goals\": null }}", "goals", "expected a list, not null" },
+        { $"{{ \"cellMatrixXSize\": 2, \"cellAction\": null, {Goal} }}", "cellAction", "expected a list, not null" },
+        { $"{{ {Two}, {Goal}, \"multiLevels\": null }}", "multiLevels", "expected a list, not null" },
+        { $"{{ {Two}, {Goal}, \"linkedCellsGroups\": [{{ \"mainCell\": 0, \"group\": 0, \"linkedCells\": null }}] }}", "linkedCellsGroups[0].linkedCells", "expected a list, not null" },
+        { $"{{ {Two}, {Goal}, \"cellsRotation\": [{{ \"cells\": null }}] }}", "cellsRotation[0].cells", "expected a list, not null" },
+        { $"{{ {Two}, {Goal}, \"solution\": null }}", "solution", "expected text, not null" },
+        { $"{{ \"multiButtonIndex\": 1, \"multiLevels\": [null, {{ {Stack} }}] }}", "multiLevels[0]", "an entry is null" },
+        // a field given twice in one object: which one was meant is unknown
+        { $"{{ {Two}, {Goal}, \"solution\": \"0\", \"solution\": \"1\" }}", "solution", "\"solution\" is given twice" },
+        { $"{{ {Two}, \"goals\": [{{ \"matrixPosX\": 1, \"matrixPosY\": 1, \"matrixPosX\": 2, \"lineSide\": \"top\" }}] }}", "goals[0].matrixPosX", "\"matrixPosX\" is given twice" },
+        { $"{{ {Two}, {Goal}, \"locks\": [{{ \"x\": 0, \"y\": 1, \"y\": 2 }}] }}", "locks[0].y", "\"y\" is given twice" },
+        { $"{{ {Two}, {Goal}, \"linkedCellsGroups\": [{{ \"mainCell\": 0, \"group\": 2, \"linkedCells\": [1] }}] }}", "linkedCellsGroups[0].group", "2 is neither group A (0) nor group B (1)" },
+        { $"{{ {Two}, {Goal}, \"linkedCellsGroups\": [{{ \"mainCell\": 0, \"group\": -1, \"linkedCells\": [1] }}] }}", "linkedCellsGroups[0].group", "-1 is neither group A (0) nor group B (1)" },
     };
 
     [Theory]

@@ -83,6 +83,15 @@ public class MapFaultTests
         { "first", ", \"darkModeColors\": \"dark\"", "", "darkModeColors", "a map has its own dark colour scheme" },
         { "first", "\"lightModeColors\": \"light\"", "\"lightModeColors\": \"sunny\"", "lightModeColors", "unknown colour scheme \"sunny\"" },
         { "first", "\"ads\": []", "\"exitz\": []", "exitz", "unknown field \"exitz\"" },
+        { "first", "\"ads\": []", "\"ads\": null", "ads", "expected a list, not null" },
+        { "first", "\"ads\": []", "\"ads\": [], \"ads\": []", "ads", "\"ads\" is given twice" },
+        { "first", "\"cells\": [{ \"position\": [1, 1], \"level\": \"l0\" }, { \"position\": [2, 1], \"level\": \"l1\" }]", "\"cells\": null", "cells", "expected a list, not null" },
+        // the exits list spans two lines: it is read no further than the null before it
+        { "first", "\"exits\": [", "\"exits\": null, \"exitsAfterNull\": [", "exits", "expected a list, not null" },
+        { "first", "\"matrixSize\": [3, 1]", "\"matrixSize\": [65536, 65536]", "matrixSize", "at most 64 columns and 64 rows, this one 65536 × 65536" },
+        { "first", "\"matrixSize\": [3, 1]", "\"matrixSize\": [50000, 50000]", "matrixSize", "at most 64 columns and 64 rows, this one 50000 × 50000" },
+        { "first", "\"matrixSize\": [3, 1]", "\"matrixSize\": [100000, 100000]", "matrixSize", "at most 64 columns and 64 rows" },
+        { "first", "\"matrixSize\": [3, 1]", "\"matrixSize\": [65, 1]", "matrixSize", "at most 64 columns and 64 rows, this one 65 × 1" },
         { "second", ", { \"position\": [10, 1], \"level\": \"l10\" }", "", "cells", "the fork map (map 1) needs at least 9 levels, it has 8" },
     };
 
