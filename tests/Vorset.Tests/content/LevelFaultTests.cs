@@ -98,6 +98,7 @@ public class LevelFaultTests
             cellMatrixXSize = 2,
             cellAction = [CellType.rotate, (CellType)99],
             goals = [new GoalPrefs { matrixPosX = 1, matrixPosY = 1, lineSide = Side.right, lineSideIndex = 2 }],
+            gridAnimation = new GridAnimationStructure { matrixXSize = 2, matrixSize = 2, cellAnimations = [new(1, 0), new(0, 0)] },
         };
 
         var errors = LevelValidator.Validate(level, "made.json");
