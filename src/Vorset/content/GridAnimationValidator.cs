@@ -47,9 +47,9 @@ public static class GridAnimationValidator
             return;
         }
         if (record.matrixXSize != columns)
-            fault(field + ".matrixXSize", $"{record.matrixXSize} columns differ from the grid's {columns}");
+            fault(field + ".matrixXSize", $"{record.matrixXSize} differs from the grid's {columns} columns");
         if (record.matrixSize != n)
-            fault(field + ".matrixSize", $"{record.matrixSize} matrix positions differ from the grid's {n} cells");
+            fault(field + ".matrixSize", $"{record.matrixSize} differs from the grid's {n} cells");
 
         var entries = record.cellAnimations ?? [];
         string list = field + ".cellAnimations";
