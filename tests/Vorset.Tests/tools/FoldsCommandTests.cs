@@ -187,6 +187,25 @@ public class FoldsCommandTests
         }
     }
 
+    [Fact]
+    public void A_level_file_that_cannot_be_read_stops_the_command_but_other_faults_do_not()
+    {
+        using var content = new TempContent();
+        content.Write("levels/good.json", Note);
+        // a fault of the order list, and of the level itself: the validator's business, not a reason to stop
+        content.Write("levels/order.json", "[\"good\", \"gone\"]");
+        content.Write("levels/map/odd.json", Stale.Replace("\"rotate\", \"rotate\"", "\"rotate\", \"moveNeighbors\""));
+
+        var (code, output, error) = Run("--content", content.root);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("levels/good.json: fold order written", output);
+
+        content.Write("levels/broken.json", "{ \"cellMatrixXSize\": 2 \"cellAction\": [] }");
+        (code, _, error) = Run("--check", "--content", content.root);
+        Assert.Equal(2, code);
+        Assert.Contains("levels/broken.json: $: malformed JSON", error);
+    }
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { ["--frobnicate"], "unknown option \"--frobnicate\"" },

@@ -54,6 +54,7 @@ public sealed class FoldsCommand : ICommand
         var content = result.content;
         var unread = result.errors
             .Where(e => e.file.StartsWith(ContentLoader.LevelsFolder + "/", StringComparison.Ordinal)
+                        && Path.GetFileName(e.file) != ContentLoader.OrderFile
                         && !content.allLevels.Any(l => content.FileOf(l) == e.file))
             .ToList();
         foreach (var e in unread)
