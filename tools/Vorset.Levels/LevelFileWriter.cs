@@ -6,15 +6,17 @@ using Vorset.Content;
 namespace Vorset.Levels;
 
 /// <summary>
-/// Writes a one-grid level in the compact hand-written style of content/levels (one line per segment); levels
-/// with portals, locks, links, buttons or stacked grids are written by the general serializer.
+/// Writes a one-grid level in the compact hand-written style of content/levels (one line per segment, one per
+/// folding cell); levels with portals, locks, links, buttons, stacked grids or a fold order with authored parts
+/// (connect animations, a note) are written by the general serializer.
 /// </summary>
 public static class LevelFileWriter
 {
     public static string Write(LevelStructure level)
     {
         if (level.multiLevels.Length > 0 || level.portals is not null || level.locks is not null
-            || level.linkedCellsGroups is not null || level.cellsRotation is not null || level.gridAnimation is not null)
+            || level.linkedCellsGroups is not null || level.cellsRotation is not null
+            || level.gridAnimation is { } fold && (fold.connectAnimations is { Length: > 0 } || fold.description.Length > 0 || !fold.animInSeries))
             return ContentJson.Serialize(level);
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -25,6 +27,8 @@ public static class LevelFileWriter
         sb.Append("  \"cellAction\": [").Append(string.Join(", ", level.cellAction.Select(t => $"\"{t}\""))).Append("],\n");
         Segments(sb, "lines", level.lines, withHeavy: true);
         Segments(sb, "goals", level.goals, withHeavy: false);
+        if (level.gridAnimation is not null)
+            sb.Append("  \"gridAnimation\": ").Append(LevelFileEditor.Record(level.gridAnimation, "  ", multiline: true)).Append(",\n");
         if (level.lightModeColors is not null)
             sb.Append("  \"lightModeColors\": \"").Append(level.lightModeColors.name).Append("\",\n");
         if (level.darkModeColors is not null)

@@ -76,6 +76,7 @@ public static class LevelValidator
 
         if (!allowSolvedAtStart && errors.Count == before && IsSolvedAtStart(level))
             Fault("goals", "the level is already solved at its start: every goal is met before the first move");
+        GridAnimationValidator.Validate(level, Fault);
     }
 
     /// <summary>Cell types that act when tapped (and so may appear as steps of a solution): the rules' answer.</summary>

@@ -6,8 +6,8 @@ namespace Vorset.Tests.Content;
 
 public class ContentLoaderTests
 {
-    private const string Level = """
-        { "cellMatrixXSize": 2, "cellAction": ["rotate", "rotate"],
+    private const string Level = $$"""
+        { "cellMatrixXSize": 2, "cellAction": ["rotate", "rotate"], {{TempContent.TwoInARowFold}},
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }],
           "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": "right" }],
           "lightModeColors": "light", "darkModeColors": "dark" }

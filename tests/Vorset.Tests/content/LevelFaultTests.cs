@@ -10,6 +10,16 @@ public class LevelFaultTests
     private const string Two = "\"cellMatrixXSize\": 2, \"cellAction\": [\"rotate\", \"rotate\"]";
     private const string Goal = "\"goals\": [{ \"matrixPosX\": 1, \"matrixPosY\": 1, \"lineSide\": \"top\" }]";
     private const string Stack = "\"cellMatrixXSize\": 2, \"cellAction\": [\"rotate\", \"multiCell\"], " + Goal;
+    private const string Folded = TempContent.TwoInARowFold;
+    private const string Three = "\"cellMatrixXSize\": 3, \"cellAction\": [0, 0, 0], " + Goal;
+
+    /// <summary>A fold order: the matrix size, the cell animations and any further fields.</summary>
+    private static string Fold(int columns, int size, string cells, string more = "") =>
+        $"\"gridAnimation\": {{ \"matrixXSize\": {columns}, \"matrixSize\": {size}, \"cellAnimations\": [{cells}]{more} }}";
+
+    /// <summary>Cell animations as "cell:side" pairs, e.g. "1:0 0:0" (cell 1 folds onto its left, then cell 0 stays).</summary>
+    private static string Cells(string pairs) => string.Join(", ", pairs.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+        .Select(p => p == "null" ? "null" : $"{{ \"cellIndex\": {p.Split(':')[0]}, \"animDirrection\": {p.Split(':')[1]} }}"));
 
     public static TheoryData<string, string, string> Faults => new()
     {
@@ -90,6 +100,28 @@ public class LevelFaultTests
         { $"{{ {Two}, {Goal}, \"locks\": [{{ \"x\": 0, \"y\": 1, \"y\": 2 }}] }}", "locks[0].y", "\"y\" is given twice" },
         { $"{{ {Two}, {Goal}, \"linkedCellsGroups\": [{{ \"mainCell\": 0, \"group\": 2, \"linkedCells\": [1] }}] }}", "linkedCellsGroups[0].group", "2 is neither group A (0) nor group B (1)" },
         { $"{{ {Two}, {Goal}, \"linkedCellsGroups\": [{{ \"mainCell\": 0, \"group\": -1, \"linkedCells\": [1] }}] }}", "linkedCellsGroups[0].group", "-1 is neither group A (0) nor group B (1)" },
+        // fold orders
+        { $"{{ {Two}, {Goal} }}", "gridAnimation", "no fold order" },
+        { $"{{ \"multiButtonIndex\": 1, \"multiLevels\": [{{ {Stack}, {Folded} }}, {{ {Stack} }}] }}", "multiLevels[1].gridAnimation", "no fold order" },
+        { $"{{ \"multiButtonIndex\": 1, {Folded}, \"multiLevels\": [{{ {Stack}, {Folded} }}, {{ {Stack}, {Folded} }}] }}", "gridAnimation", "not read for a stacked level" },
+        { $"{{ {Two}, {Goal}, {Fold(1, 2, Cells("1:0 0:0"))} }}", "gridAnimation.matrixXSize", "1 differs from the grid's 2 columns" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 4, Cells("1:0 0:0"))} }}", "gridAnimation.matrixSize", "4 differs from the grid's 2 cells" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("2:0 0:0"))} }}", "gridAnimation.cellAnimations[0].cellIndex", "cell 2 is outside 0..1" },
+        { $"{{ \"cellMatrixXSize\": 2, \"cellAction\": [0, \"empty\"], {Goal}, {Fold(2, 2, Cells("1:0 0:0"))} }}", "gridAnimation.cellAnimations[0].cellIndex", "cell 1 is empty" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("0:2 0:0"))} }}", "gridAnimation.cellAnimations[1].cellIndex", "cell 0 is listed twice" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("null 0:0"))} }}", "gridAnimation.cellAnimations[0]", "an entry is null" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("0:0"))} }}", "gridAnimation.cellAnimations", "cell 1 (rotate) is missing" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, "")} }}", "gridAnimation.cellAnimations", "is empty" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("1:4 0:0"))} }}", "gridAnimation.cellAnimations[0].animDirrection", "side 4 is outside 0..3" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("1:1 0:0"))} }}", "gridAnimation.cellAnimations[0].animDirrection", "folds about its top side, which is the grid's edge" },
+        { $"{{ \"cellMatrixXSize\": 3, \"cellAction\": [0, 0, \"empty\"], {Goal}, {Fold(3, 3, Cells("1:2 0:0"))} }}", "gridAnimation.cellAnimations[0].animDirrection", "cell 1 folds onto cell 2 on its right, which is empty" },
+        { $"{{ {Three}, {Fold(3, 3, Cells("2:0 0:0"))} }}", "gridAnimation.cellAnimations[0].animDirrection", "cell 2 folds onto cell 1 on its left, which is not in the fold order" },
+        { $"{{ {Three}, {Fold(3, 3, Cells("1:0 2:0 0:0"))} }}", "gridAnimation.cellAnimations[1].animDirrection", "cell 2 folds onto cell 1, which has already folded" },
+        { $"{{ {Three}, {Fold(3, 3, Cells("1:2 2:0 0:0"))} }}", "gridAnimation.cellAnimations[0].animDirrection", "cells 1 -> 2 -> 1 fold onto each other in a loop" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("1:0 0:0"), ", \"connectAnimations\": [{ \"cellIndex\": 3, \"animDirrection\": 0 }]")} }}", "gridAnimation.connectAnimations[0].cellIndex", "cell 3 is outside 0..1" },
+        { $"{{ {Two}, {Goal}, {Fold(2, 2, Cells("1:0 0:0"), ", \"connectAnimations\": [{ \"cellIndex\": 1, \"animDirrection\": 5 }]")} }}", "gridAnimation.connectAnimations[0].animDirrection", "side 5 is outside 0..3" },
+        { $"{{ \"cellMatrixXSize\": 3, \"cellAction\": [0, \"empty\", 0], {Goal}, {Fold(3, 3, Cells("2:0 0:0"))} }}", "cellAction", "the cells do not hang together: cell 2 is not joined to cell 0" },
+        { $"{{ \"cellMatrixXSize\": 1, \"cellAction\": [\"empty\"] }}", "cellAction", "every cell is empty" },
     };
 
     [Theory]
@@ -113,6 +145,7 @@ public class LevelFaultTests
             cellMatrixXSize = 2,
             cellAction = [CellType.rotate, (CellType)99],
             goals = [new GoalPrefs { matrixPosX = 1, matrixPosY = 1, lineSide = Side.right, lineSideIndex = 2 }],
+            gridAnimation = new GridAnimationStructure { matrixXSize = 2, matrixSize = 2, cellAnimations = [new(1, 0), new(0, 0)] },
         };
 
         var errors = LevelValidator.Validate(level, "made.json");

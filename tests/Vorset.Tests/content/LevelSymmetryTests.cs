@@ -46,14 +46,14 @@ public class LevelSymmetryTests
     public void Validate_refuses_a_folder_with_a_level_twice_up_to_symmetry()
     {
         using var content = new TempContent();
-        const string level = """
-            { "cellMatrixXSize": 2, "cellAction": ["rotate", "tripleRotate"],
+        const string level = $$"""
+            { "cellMatrixXSize": 2, "cellAction": ["rotate", "tripleRotate"], {{TempContent.TwoInARowFold}},
               "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }],
               "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": "right" }] }
             """;
         content.Write("levels/a.json", level);
-        content.Write("levels/b/turned.json", """
-            { "cellMatrixXSize": 1, "cellAction": ["rotate", "tripleRotate"],
+        content.Write("levels/b/turned.json", $$"""
+            { "cellMatrixXSize": 1, "cellAction": ["rotate", "tripleRotate"], {{TempContent.TwoInAColumnFold}},
               "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "top" }],
               "goals": [{ "matrixPosX": 1, "matrixPosY": 2, "lineSide": "bottom" }] }
             """);

@@ -5,8 +5,8 @@ namespace Vorset.Tests.Content;
 /// <summary>One small bad map per kind of fault, on a two-map world: the fault must name the file, the field and the reason.</summary>
 public class MapFaultTests
 {
-    private const string Level = """
-        { "cellMatrixXSize": 2, "cellAction": ["rotate", "rotate"],
+    private const string Level = $$"""
+        { "cellMatrixXSize": 2, "cellAction": ["rotate", "rotate"], {{TempContent.TwoInARowFold}},
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }],
           "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": "right" }],
           "lightModeColors": "light", "darkModeColors": "dark", "solution": "0_0_1_1" }

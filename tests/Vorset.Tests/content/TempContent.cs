@@ -15,6 +15,14 @@ public sealed class TempContent : IDisposable
           "gradientStartColor": "#000000", "exitColor": "#0000FF", "darkMode": true, "normalBlend": true }
         """;
 
+    /// <summary>The fold order of a grid of two cells side by side: the right one folds onto the left one.</summary>
+    public const string TwoInARowFold =
+        "\"gridAnimation\": { \"matrixXSize\": 2, \"matrixSize\": 2, \"cellAnimations\": [{ \"cellIndex\": 1, \"animDirrection\": 0 }, { \"cellIndex\": 0, \"animDirrection\": 0 }] }";
+
+    /// <summary>The fold order of a grid of two cells one above the other: the lower one folds onto the upper one.</summary>
+    public const string TwoInAColumnFold =
+        "\"gridAnimation\": { \"matrixXSize\": 1, \"matrixSize\": 2, \"cellAnimations\": [{ \"cellIndex\": 1, \"animDirrection\": 1 }, { \"cellIndex\": 0, \"animDirrection\": 0 }] }";
+
     public TempContent()
     {
         root = Path.Combine(Path.GetTempPath(), "vorset-content-" + Guid.NewGuid().ToString("N"));

@@ -9,8 +9,8 @@ namespace Vorset.Tests.Startup;
 
 public class GameStartupTests
 {
-    private const string Level = """
-        { "cellMatrixXSize": 2, "cellAction": ["rotate", "noAction"],
+    private const string Level = $$"""
+        { "cellMatrixXSize": 2, "cellAction": ["rotate", "noAction"], {{TempContent.TwoInARowFold}},
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }],
           "goals": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "right" }],
           "lightModeColors": "light", "darkModeColors": "dark" }

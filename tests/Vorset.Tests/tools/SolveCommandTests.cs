@@ -1,4 +1,5 @@
 using Vorset.Levels.Commands;
+using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 
@@ -31,9 +32,10 @@ public class SolveCommandTests
 
     // one 2 x 1 level: cell actions by name and by number, a portal as an object; the first turn lands the segment
     // on the portal, which passes it to the second cell, and one more turn brings it to the goal
-    private const string TwoCells = """
+    private const string TwoCells = $$"""
         {
           "cellMatrixXSize": 2,
+          {{TempContent.TwoInARowFold}},
           "cellAction": ["rotate", 0],
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSideIndex": 0, "lineMarker": 1 }],
           "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": 2, "lineMarker": 1 }],
@@ -81,9 +83,10 @@ public class SolveCommandTests
     });
 
     // sides named only by lineSide: read as all "left", the level would look solved at its start
-    private const string NamedSides = """
+    private const string NamedSides = $$"""
         {
           "cellMatrixXSize": 2,
+          {{TempContent.TwoInARowFold}},
           "cellAction": ["rotate", "rotate"],
           "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "top" }],
           "goals": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "bottom" }]

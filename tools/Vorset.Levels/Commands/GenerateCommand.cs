@@ -154,6 +154,10 @@ public sealed class GenerateCommand : ICommand
                 continue;
 
             var level = new LevelStructure { cellMatrixXSize = o.x, cellAction = types };
+            // holes that cut the grid in two leave it nothing to fold into: such a layout is no level
+            if (!GridAnimStructureGenerator.TryBuildForGrid(level, out var fold, out _))
+                continue;
+            level.gridAnimation = fold;
             if (!PlaceSegments(level, o, random))
                 continue;
             var def = PuzzleBuilder.FromLevel(level);
