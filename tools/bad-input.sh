@@ -93,11 +93,11 @@ cat >"$fixture/colors/dark.json" <<'EOF'
   "goalFill": "#333333", "goalBorder": "#808080", "cellButton": "#111111", "gradientColor": "#000000",
   "gradientStartColor": "#000000", "exitColor": "#0000FF", "darkMode": true, "normalBlend": true }
 EOF
-level='{ "cellMatrixXSize": 2, "cellAction": ["rotate", "rotate"], "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }], "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": "right" }], "lightModeColors": "light", "darkModeColors": "dark", "solution": "0_0_1_1" }'
+level='{ "cellMatrixXSize": 2, "cellAction": ["rotate", "rotate"], "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }], "goals": [{ "matrixPosX": 2, "matrixPosY": 1, "lineSide": "right" }], "lightModeColors": "light", "darkModeColors": "dark", "solution": "0_0_1_1", "gridAnimation": { "matrixXSize": 2, "matrixSize": 2, "cellAnimations": [{ "cellIndex": 1, "animDirrection": 0 }, { "cellIndex": 0, "animDirrection": 0 }] } }'
 map='{ "matrixSize": [2, 1], "startIndex": [1, 1], "cells": [{ "position": [1, 1], "level": "two" }], "exits": [], "ads": [], "lightModeColors": "light", "darkModeColors": "dark" }'
 printf '%s\n' "$level" >"$fixture/levels/one.json"
 printf '%s\n' '["one"]' >"$fixture/levels/order.json"
-printf '%s\n' '{ "cellMatrixXSize": 1, "cellAction": ["rotate"], "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }], "goals": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "top" }], "lightModeColors": "light", "darkModeColors": "dark", "solution": "0" }' \
+printf '%s\n' '{ "cellMatrixXSize": 1, "cellAction": ["rotate"], "lines": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "left" }], "goals": [{ "matrixPosX": 1, "matrixPosY": 1, "lineSide": "top" }], "lightModeColors": "light", "darkModeColors": "dark", "solution": "0", "gridAnimation": { "matrixXSize": 1, "matrixSize": 1, "cellAnimations": [{ "cellIndex": 0, "animDirrection": 0 }] } }' \
     >"$fixture/levels/solo/two.json"
 printf '%s\n' "$map" >"$fixture/maps/solo.json"
 
