@@ -131,11 +131,14 @@ public static class MapTemplates
     }
 
     /// <summary>Radius of a closed level's dot at marker scale 1 (a cell of size 2).</summary>
-    public const float closedMarkerRadius = 0.4f;
+    public const float closedMarkerRadius = 0.3f;
+
+    /// <summary>Stroke of an exit's indicator frame at unit scale (it is scaled with the cell: 0.04 on a cell of size 2).</summary>
+    public const float exitIndicatorStroke = 0.024f;
 
     /// <summary>
-    /// An exit cell: "Back" (the exit's colour, filling the outline), "Border", "CompletionIndicator" and the
-    /// angle icon "SqrtAngleIcon" pointing up, sized for a map of cell size <paramref name="size"/>.
+    /// An exit cell: "Back" (the exit's colour, filling the outline), "Border", "CompletionIndicator" (an inner
+    /// frame) and the angle icon "SqrtAngleIcon" pointing up, sized for a map of cell size <paramref name="size"/>.
     /// </summary>
     public static SceneObject BuildExitCell(Scene scene, string name, float size)
     {
@@ -146,9 +149,13 @@ public static class MapTemplates
         var border = scene.CreateObject(MapExitCellBehaviour.BorderName, cell).AddComponent<RectShape>();
         border.fill = RectFill.Border;
         Paint(border, colors.cellBorder, cellSortingOrder);
-        var indicator = Instantiate(scene, Square, cell);
-        indicator.name = MapExitCellBehaviour.IndicatorName;
-        Paint(indicator.GetComponent<Visual>()!, colors.cellBorder, cellSortingOrder + 1);
+        // The indicator is an inner frame: a passed exit reads as a double outline over its colour, and the
+        // icon stays on the exit's own colour.
+        var indicator = scene.CreateObject(MapExitCellBehaviour.IndicatorName, cell);
+        var frame = indicator.AddComponent<RectShape>();
+        frame.fill = RectFill.Border;
+        frame.thickness = exitIndicatorStroke;
+        Paint(frame, colors.cellBorder, cellSortingOrder + 1);
         var exit = cell.AddComponent<MapExitCellBehaviour>();
         exit.iconColor = colors.background;
         exit.icon = exit.CreatSqrtAngleIcon(exit.iconScaleX, exit.iconScaleY, cell);
