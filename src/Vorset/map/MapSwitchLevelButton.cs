@@ -112,7 +112,8 @@ public sealed class MapSwitchLevelButton : Component, ITapHandler
 
     /// <summary>
     /// Every arrow takes alpha <paramref name="animProgress"/> (on the material on Android), times
-    /// <see cref="closedAlpha"/> while the button is closed; the icon's scale becomes the progress clamped to 0 … 1.
+    /// <see cref="closedAlpha"/> while the button is closed; the icon's scale becomes the progress. Both are
+    /// clamped to 0 … 1.
     /// </summary>
     public void SetVisibility(float animProgress)
     {
@@ -125,16 +126,14 @@ public sealed class MapSwitchLevelButton : Component, ITapHandler
 
     private void ApplyVisibility()
     {
-        float a = open ? visibility : visibility * closedAlpha;
+        float p = Math.Clamp(visibility, 0f, 1f);
+        float a = open ? p : p * closedAlpha;
         bool android = levelManager?.androidMode == true;
         foreach (var v in iconSR)
             if (v != null)
                 Functions.SetSpriteRendererAlpha(v, a, android);
         if (icon != null)
-        {
-            float s = Math.Clamp(visibility, 0f, 1f);
-            icon.localScale = new Vector3(s, s, 1f);
-        }
+            icon.localScale = new Vector3(p, p, 1f);
     }
 
     /// <summary>Sets <see cref="open"/> and redraws the arrows for it.</summary>
