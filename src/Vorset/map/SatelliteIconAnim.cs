@@ -42,8 +42,9 @@ public sealed class SatelliteIconAnim : Component
         var dish = Disc(scene, o, "Dish", new Vector2(-0.06f, -0.06f), 0.17f, 0.035f, 135f, 315f, color);
         var focus = Disc(scene, o, "Focus", new Vector2(0.045f, 0.045f), 0.03f, 0f, 0f, 360f, color);
         var feed = Line(scene, o, "Feed", new Vector2(-0.06f, -0.06f), new Vector2(0.045f, 0.045f), color);
-        var stand = Line(scene, o, "Stand", new Vector2(-0.14f, -0.14f), new Vector2(-0.08f, -0.3f), color);
-        var foot = Line(scene, o, "Foot", new Vector2(-0.2f, -0.3f), new Vector2(0.04f, -0.3f), color);
+        // The post stands under the bottom of the bowl.
+        var stand = Line(scene, o, "Stand", new Vector2(-0.18f, -0.18f), new Vector2(-0.18f, -0.3f), color);
+        var foot = Line(scene, o, "Foot", new Vector2(-0.29f, -0.3f), new Vector2(-0.07f, -0.3f), color);
         var waves = new DiscShape[3];
         for (int i = 0; i < waves.Length; i++)
             waves[i] = Disc(scene, o, "Wave (" + (i + 1) + ")", new Vector2(0.045f, 0.045f), 0.12f + 0.08f * i, 0.03f, 5f, 85f, color);
