@@ -183,7 +183,7 @@ public sealed class MapExitCellBehaviour : Component
 
     /// <summary>
     /// The ring (shape 1, cloned from "ExitRing") or the diamond frame (shape 2, cloned from "ShapesBorder" and
-    /// turned 45°) in an object "ShapeIcon" under the cell.
+    /// turned 45°) in an object "ShapeIcon" under the cell, in <see cref="iconColor"/> two orders above the border.
     /// </summary>
     public SceneObject CreateShapeIcon()
     {
@@ -200,6 +200,11 @@ public sealed class MapExitCellBehaviour : Component
             var ring = MapTemplates.Instantiate(scene, MapTemplates.ExitRing, o);
             shapes.disks = ring.GetComponent<DiscShape>() is { } d ? [d] : [];
         }
+        // Until the map sorts and paints it, the new icon sits where an angle would: in the angle's colour,
+        // on the border's layer two orders above it.
+        shapes.SetColor(iconColor, -1f);
+        if (borderSR != null)
+            shapes.SetSortingOrder(borderSR.sortingLayerIndex, borderSR.sortingOrder + 2);
         shapesIcon = shapes;
         return o;
     }

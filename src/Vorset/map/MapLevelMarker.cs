@@ -31,7 +31,8 @@ public sealed class MapLevelMarker : Component
 
     /// <summary>
     /// Builds the squares of <paramref name="levelStructure"/>'s grid (its first grid when it has several).
-    /// With <paramref name="erase"/> the existing squares are destroyed first. Nothing is built without a level.
+    /// With <paramref name="erase"/> the existing squares are destroyed first; without it they stay in the scene
+    /// as they are, and only the new ones are driven from then on. Nothing is built without a level.
     /// </summary>
     public void CreateMarker(LevelStructure? levelStructure, bool erase, int markedCell)
     {

@@ -251,6 +251,9 @@ public class MapExitCellTests
         Assert.Same(exit.sceneObject, exit.icon.Parent);
         Assert.Equal(Vector3.Zero, exit.icon.localPosition);
         var shapes = exit.shapesIcon!;
+        var drawn = Assert.Single(shapes.Shapes());
+        Assert.Equal((exit.borderSR!.sortingLayerName, exit.borderSR.sortingOrder + 2), (drawn.sortingLayerName, drawn.sortingOrder));
+        Assert.Equal(exit.iconColor, drawn.color);
         exit.ChangeIcon(scale);
         if (shape == 1)
         {

@@ -108,7 +108,7 @@ public static class MapDemoScene
         MapStretch(scene, root, new Vector3(-6.7f, 3.35f, 0), 0.68f, colors, pieces);
         ArrowButtons(scene, root, new Vector3(2.4f, 3.35f, 0), lm, colors, pieces);
         Exits(scene, root, -0.75f, colors, pieces);
-        BottomRow(scene, root, -4.55f, lm, colors, pieces);
+        BottomRow(scene, root, -4.55f, colors, pieces);
         var box = SelectMapBox.Build(scene, root, lm, host);
         box.sceneObject.localPosition = new Vector3(9.3f, -0.4f, 0);
         Caption(scene, root, "START BOX", new Vector3(9.3f, 3.85f, 0), colors);
@@ -125,7 +125,6 @@ public static class MapDemoScene
         public readonly List<MapSwitchLevelButton> buttons = new();
         public OpenMapButton? openMap;
         public SatelliteIconAnim? satellite;
-        public readonly List<TextLabel> captions = new();
     }
 
     private enum Progress { closed, open, completed }
@@ -140,7 +139,8 @@ public static class MapDemoScene
         box.localPosition = at;
         box.localScale = new Vector3(scale, scale, 1f);
         const int columns = 6, rows = 3;
-        // Row by row: L = level (with its progress), E = exit (with its icon), C = the current level.
+        // Completed levels between a passed exit and the current level, open ones round it, closed ones further
+        // off, and an exit to the crossroad map (the ring) that is open but not yet passed.
         Level(scene, box, 1, 1, columns, rows, Progress.completed, pieces);
         Level(scene, box, 2, 1, columns, rows, Progress.completed, pieces);
         Level(scene, box, 3, 1, columns, rows, Progress.completed, pieces);
@@ -157,7 +157,7 @@ public static class MapDemoScene
 
         var marker = Marker(scene, box, CellPosition(3, 2, columns, rows), Grid3x3(), MapLevelMarker.allMarked, 1f);
         pieces.markers.Add((marker, false));
-        Caption(scene, root, "FULL-SCREEN MAP", at + new Vector3(0, rows * scale + 0.45f, 0), colors, pieces);
+        Caption(scene, root, "FULL-SCREEN MAP", at + new Vector3(0, rows * scale + 0.45f, 0), colors);
     }
 
     private static Vector3 CellPosition(int x, int y, int columns, int rows)
@@ -257,7 +257,7 @@ public static class MapDemoScene
             button.SetSortingOrder(MapTemplates.sortingLayer, MapTemplates.cellSortingOrder + 2);
             pieces.buttons.Add(button);
         }
-        Caption(scene, root, "ARROW BUTTONS", at + new Vector3(0, 2.49f, 0), colors, pieces);
+        Caption(scene, root, "ARROW BUTTONS", at + new Vector3(0, 2.49f, 0), colors);
     }
 
     /// <summary>The exits at specimen size: the angle towards each side, the ring, the diamond, one open but not passed.</summary>
@@ -278,13 +278,13 @@ public static class MapDemoScene
             exit.SetCellSize(specimenSize, MapTemplates.lineSize, specimenSize * 0.5f);
             exit.ChangeIcon(specimenSize * 0.5f);
             pieces.exits.Add(exit);
-            Caption(scene, root, caption, at - new Vector3(0, specimenSize / 2 + 0.4f, 0), colors, pieces);
+            Caption(scene, root, caption, at - new Vector3(0, specimenSize / 2 + 0.4f, 0), colors);
         }
-        Caption(scene, root, "EXITS", new Vector3(left + exitStep * 3, y + specimenSize / 2 + 0.4f, 0), colors, pieces);
+        Caption(scene, root, "EXITS", new Vector3(left + exitStep * 3, y + specimenSize / 2 + 0.4f, 0), colors);
     }
 
     /// <summary>Level cells at specimen size, the marker over three grids, the open-map button and the cloud icon.</summary>
-    private static void BottomRow(Scene scene, SceneObject root, float y, LevelManager lm, ColorScheme colors, Pieces pieces)
+    private static void BottomRow(Scene scene, SceneObject root, float y, ColorScheme colors, Pieces pieces)
     {
         float x = left;
         const float step = 2.2f;
@@ -296,7 +296,7 @@ public static class MapDemoScene
             cell.SetCellSize(specimenSize, MapTemplates.lineSize, true);
             SetProgress(cell, progress);
             pieces.cells.Add(cell);
-            Caption(scene, root, caption, new Vector3(x, y - specimenSize / 2 - 0.4f, 0), colors, pieces);
+            Caption(scene, root, caption, new Vector3(x, y - specimenSize / 2 - 0.4f, 0), colors);
             x += step;
         }
         (LevelStructure level, int marked, bool completed, string caption)[] markers =
@@ -314,16 +314,16 @@ public static class MapDemoScene
             SetProgress(cell, Progress.open);
             pieces.cells.Add(cell);
             pieces.markers.Add((Marker(scene, root, new Vector3(x, y, 0), level, marked, specimenSize / 2f), completed));
-            Caption(scene, root, caption, new Vector3(x, y - specimenSize / 2 - 0.4f, 0), colors, pieces);
+            Caption(scene, root, caption, new Vector3(x, y - specimenSize / 2 - 0.4f, 0), colors);
             x += step;
         }
-        Caption(scene, root, "LEVEL CELLS AND THE CURRENT-LEVEL MARKER", new Vector3(left + step * 2.5f, y + specimenSize / 2 + 0.4f, 0), colors, pieces);
+        Caption(scene, root, "LEVEL CELLS AND THE CURRENT-LEVEL MARKER", new Vector3(left + step * 2.5f, y + specimenSize / 2 + 0.4f, 0), colors);
 
         var openMap = OpenMapButton.Build(scene, root);
         openMap.sceneObject.localPosition = new Vector3(x + 0.1f, y, 0);
         openMap.sceneObject.localScale = new Vector3(1.5f, 1.5f, 1f);
         pieces.openMap = openMap;
-        Caption(scene, root, "OPEN MAP", new Vector3(x + 0.1f, y - specimenSize / 2 - 0.4f, 0), colors, pieces);
+        Caption(scene, root, "OPEN MAP", new Vector3(x + 0.1f, y - specimenSize / 2 - 0.4f, 0), colors);
         x += step;
 
         var satellite = SatelliteIconAnim.Build(scene, root);
@@ -331,8 +331,7 @@ public static class MapDemoScene
         satellite.sceneObject.localScale = new Vector3(2f, 2f, 1f);
         satellite.StartAnim();
         pieces.satellite = satellite;
-        Caption(scene, root, "CLOUD", new Vector3(x, y - specimenSize / 2 - 0.4f, 0), colors, pieces);
-        _ = lm;
+        Caption(scene, root, "CLOUD", new Vector3(x, y - specimenSize / 2 - 0.4f, 0), colors);
     }
 
     /// <summary>A 3 × 3 grid whose middle cell of the bottom row is empty.</summary>
@@ -356,7 +355,7 @@ public static class MapDemoScene
         cellAction = [CellType.rotate, CellType.empty, CellType.rotate, CellType.rotate],
     };
 
-    private static void Caption(Scene scene, SceneObject root, string text, Vector3 at, ColorScheme colors, Pieces? pieces = null)
+    private static void Caption(Scene scene, SceneObject root, string text, Vector3 at, ColorScheme colors)
     {
         var o = scene.CreateObject("Caption " + text, root);
         o.localPosition = at;
@@ -365,7 +364,6 @@ public static class MapDemoScene
         label.fontSize = captionSize;
         label.color = colors.cellBorder;
         label.sortingLayerName = "UI";
-        pieces?.captions.Add(label);
     }
 
     /// <summary>
