@@ -18,7 +18,7 @@ public sealed class CommandLine
                                (default: the user's local data folder + /Vorset)
           --content DIR        folder of the authored content (default: content/ next to the game)
           --level NAME         open this level at start
-          --scene NAME         run another scene instead of the game (e.g. "basic", "shapes")
+          --scene NAME         run another scene instead of the game (e.g. "basic", "shapes", "map")
           --frames N           quit after N frames
           --screenshot FILE    write the last frame as a PNG file before quitting
           --dt SECONDS         advance every frame by exactly this time (0 < SECONDS <= 1)

@@ -105,7 +105,7 @@ public sealed class GameStartup : IDisposable
         }
         else
         {
-            var demo = DemoScenes.Find(sceneName);
+            var demo = StartupScenes.Find(sceneName, options);
             if (demo == null)
             {
                 error.WriteLine($"Vorset: unknown scene \"{sceneName}\" (known: {GameSceneName}, {string.Join(", ", DemoScenes.Names)})");

@@ -24,6 +24,7 @@ public sealed class BenchCommand : ICommand
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
+        StartupScenes.Register();
         string sceneName = DemoScenes.DefaultScene;
         string? level = null;
         string? contentDir = null;
