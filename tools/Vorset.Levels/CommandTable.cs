@@ -10,6 +10,7 @@ public static class CommandTable
         new GenerateCommand(),
         new PlayCommand(),
         new PngCheckCommand(),
+        new ProgressCommand(),
         new ReplayCommand(),
         new SolveCommand(),
         new StatsCommand(),

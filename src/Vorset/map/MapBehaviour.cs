@@ -908,6 +908,11 @@ public sealed class MapBehaviour : Component
         bonusLockBox = null;
     }
 
+    /// <summary>The bonus exit is open: the bonus map has been entered once, or every map listed is finished.</summary>
+    public bool BonusLockOpen() =>
+        MapRules.BonusEntered(MapFlags.ReadString(store, MapSaveKeys.Exits(bonusMapIndex), log))
+        || MapRules.UnfinishedBonusMaps(mapsToOpenBonus, MapFinished).Count == 0;
+
     /// <summary>A map is finished when every one of its own exits was open; only its exits count, not characters past them.</summary>
     public bool MapFinished(int map)
     {
