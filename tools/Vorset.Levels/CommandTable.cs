@@ -7,6 +7,7 @@ public static class CommandTable
 {
     public static readonly IReadOnlyDictionary<string, ICommand> commands = Build(
         new BenchCommand(),
+        new CrashSavesCommand(),
         new GenerateCommand(),
         new PlayCommand(),
         new PngCheckCommand(),
