@@ -1016,7 +1016,14 @@ public sealed class MapBehaviour : Component
 
         checkFork(true);
         if (lm.firstMapFork)
-            mapIndex = MapRules.MapWithOpenExit(mapIndex, ppMapExits);
+        {
+            // The crossroad map's exit flags are never written: it counts as open, or a player who left the game
+            // there would be sent back to an earlier map at every start.
+            var exitFlags = (string[])ppMapExits.Clone();
+            if (crossroadIndex >= 0 && crossroadIndex < exitFlags.Length)
+                exitFlags[crossroadIndex] = "1";
+            mapIndex = MapRules.MapWithOpenExit(mapIndex, exitFlags);
+        }
         else if (mapIndex != forkMapIndex || currentLevelIndex < forkLevelIndex)
             SetIndexBeforeFork();
         ClampPosition();
