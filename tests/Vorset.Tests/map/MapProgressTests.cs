@@ -62,6 +62,34 @@ public class MapProgressTests
         Assert.All(Enumerable.Range(0, 9), i => Assert.Equal(map.opening!.levelOpened[i] || map.opening.levelCompleted[i], map.levelCells[i]!.activeSelf));
     }
 
+    [Fact]
+    public void The_arrow_buttons_and_the_marker_follow_the_current_level()
+    {
+        var session = Session(World(Draw("block", Block, 0, 1), Draw("other", ["A0"], 0, 0)), m =>
+        {
+            for (int s = 0; s < 4; s++)
+            {
+                var button = m.sceneObject.scene.CreateObject("Arrow" + s).AddComponent<MapSwitchLevelButton>();
+                button.side = s;
+                m.mapSwitchLevelButton[s] = button;
+            }
+        });
+        var map = session.map;
+        (bool, bool)[] Buttons() => map.mapSwitchLevelButton.Select(b => (b!.open, b.mapButton)).ToArray();
+        Assert.Equal([(false, false), (false, false), (false, false), (false, false)], Buttons());
+        session.Play("c");
+        Assert.Equal([(false, false), (false, false), (true, false), (true, false)], Buttons());
+        session.Play("go:right", "c", "go:right");
+        // Level 2, not completed: the exit on its right is still closed and counts for nothing.
+        Assert.Equal([(true, false), (false, false), (false, false), (false, false)], Buttons());
+        session.Play("c");
+        Assert.Equal([(true, false), (false, false), (true, true), (true, false)], Buttons());
+        Assert.Equal(map.levelCells[2]!.localPosition, map.currentLevelMarker!.localPosition);
+        session.levelManager.firstMapFork = true;
+        session.Play("go:left", "go:bottom");
+        Assert.Equal(map.levelCells[4]!.localPosition, map.currentLevelMarker.localPosition);
+    }
+
     /// <summary>The middle level 2 is the start; levels 0 and 1 lie below it.</summary>
     private static readonly string[] Row = ["01234"];
 
@@ -232,6 +260,21 @@ public class MapProgressTests
     private static Dictionary<string, string> FlagStrings(SettingsStore store) =>
         store.Entries().Where(e => e.Key.EndsWith("_levels") || e.Key.EndsWith("_exits"))
             .ToDictionary(e => e.Key, e => (string)e.Value);
+
+    /// <summary>With cloud mode off the map loads its position and flags itself; with it on (no cloud here) the start-up sync hands them over. Both play alike.</summary>
+    [Fact]
+    public void Cloud_mode_on_and_off_play_alike()
+    {
+        var maps = MapSavesTests.ShippedContentMaps();
+        var walk = Vorset.Levels.Commands.CrashSavesCommand.Walk(maps).Concat(["unlock", "restart", "go:right", "unlock"]).ToList();
+        List<string> Lines(bool cloud)
+        {
+            var session = Session([.. maps], store: Store(("iCloud", cloud ? 1 : 0)));
+            Assert.Equal(cloud, session.levelManager.iCloud);
+            return walk.Select(ev => System.Text.RegularExpressions.Regex.Replace(session.Run(ev), "\"iCloud\":[01],", "")).ToList();
+        }
+        Assert.Equal(Lines(false), Lines(true));
+    }
 
     /// <summary>
     /// On the shipped maps, after every event of a long walk, the live open states of the built map are what a build
