@@ -8,9 +8,11 @@ public static class CommandTable
     public static readonly IReadOnlyDictionary<string, ICommand> commands = Build(
         new BenchCommand(),
         new FoldsCommand(),
+        new CrashSavesCommand(),
         new GenerateCommand(),
         new PlayCommand(),
         new PngCheckCommand(),
+        new ProgressCommand(),
         new ReplayCommand(),
         new SolveCommand(),
         new StatsCommand(),

@@ -1,8 +1,9 @@
 namespace Vorset.Content;
 
 /// <summary>
-/// One cell of a map's anim structure: a level or exit cell with its distance from the start cell and the side
-/// by which it hangs on a nearer cell. Derived from the map record when the map is built; never authored.
+/// One entry of a map's anim structure: a level or exit cell with its distance from the cell the map
+/// animation starts at, the side towards a nearer neighbour, and its four neighbours (indices into the anim
+/// structure by <see cref="Rules.Side"/>, −1 for none).
 /// </summary>
 public sealed class AnimStructureSortingCell
 {
@@ -18,14 +19,15 @@ public sealed class AnimStructureSortingCell
         this.exitCell = exitCell;
     }
 
-    /// <summary>1-based matrix position (column x, row y).</summary>
-    public Vector2Int position { get; set; }
-    /// <summary>Level index, or exit index for an exit cell.</summary>
-    public int index { get; set; }
-    public int distance { get; set; }
-    /// <summary>A side (0 left, 1 top, 2 right, 3 bottom): the neighbour this cell hangs on.</summary>
-    public int side { get; set; }
-    /// <summary>The four neighbours in side order, as indices into the same structure; −1 for none.</summary>
-    public int[] neighbors { get; set; } = [-1, -1, -1, -1];
-    public bool exitCell { get; set; }
+    /// <summary>1-based matrix position.</summary>
+    public Vector2Int position;
+    /// <summary>Level index, or exit index when <see cref="exitCell"/>.</summary>
+    public int index;
+    public int distance;
+    /// <summary>The first side (left, top, right, bottom) whose neighbour is nearer the start; 0 when none is.</summary>
+    public int side;
+    public int[] neighbors = [-1, -1, -1, -1];
+    public bool exitCell;
+
+    public override string ToString() => $"{(exitCell ? "exit" : "level")} {index} at {position} d{distance} s{side}";
 }

@@ -27,6 +27,8 @@ public sealed class LevelManager : Component, ILevelHost
     // ---- current level ------------------------------------------------------------------------
     public LevelStructure[] levels = [];
     public int levelIndex;
+    /// <summary>The level of the current map cell, kept by the map; <see cref="StartLoad"/> loads it on the big map (the level list while there is none).</summary>
+    public LevelStructure? mapCellLevel;
     public LevelStructure? levelStructure;
     public LevelStructure[] multilevels = [];
     public int activeGridIndex;
@@ -230,13 +232,14 @@ public sealed class LevelManager : Component, ILevelHost
             StartLoad();
     }
 
-    /// <summary>Loads the current level; later also builds its unfold animation and arms the title.</summary>
+    /// <summary>Loads the current level (the current map cell's on the big map); later also builds its unfold animation and arms the title.</summary>
     public void StartLoad()
     {
         startLoadCount++;
         if (loadSaves)
         {
-            var level = levelIndex >= 0 && levelIndex < levels.Length ? levels[levelIndex] : null;
+            var level = bigMap && mapCellLevel != null ? mapCellLevel
+                : levelIndex >= 0 && levelIndex < levels.Length ? levels[levelIndex] : null;
             LoadLevel(level, true, -1);
         }
     }

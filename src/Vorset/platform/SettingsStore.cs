@@ -13,6 +13,8 @@ namespace Vorset.Platform;
 /// <para>Loading ignores (and deletes) a leftover temporary file. A file that does not parse, or is not an
 /// object of integers and strings, is renamed aside to "settings.json.damaged-&lt;UTC time&gt;" and the store
 /// starts from the backup if that one reads, else empty; one log line says which.</para>
+/// <para>A store made by <see cref="InMemory"/> has no file: it behaves the same, and its saves only mark the
+/// values saved (for tools and tests that must not touch a data folder).</para>
 /// </summary>
 public sealed class SettingsStore
 {
@@ -32,6 +34,21 @@ public sealed class SettingsStore
         Load();
     }
 
+    private SettingsStore(GameLog? log)
+    {
+        this.log = log;
+        folder = "";
+        filePath = "";
+        inMemory = true;
+    }
+
+    /// <summary>A store without a file, starting empty; <see cref="Save"/> succeeds and writes nothing.</summary>
+    public static SettingsStore InMemory(GameLog? log = null) => new(log);
+
+    /// <summary>The store has no file (<see cref="InMemory"/>).</summary>
+    public bool inMemory { get; }
+
+    /// <summary>Empty for an in-memory store.</summary>
     public string folder { get; }
     public string filePath { get; }
     public string tempPath => filePath + ".tmp";
@@ -42,6 +59,9 @@ public sealed class SettingsStore
 
     /// <summary>True when there are changes not yet saved.</summary>
     public bool dirty { get; private set; }
+
+    /// <summary>Raised after every successful <see cref="Save"/> (also of an in-memory store).</summary>
+    public event Action<SettingsStore>? Saved;
 
     /// <summary>Test hook, called after each step of a save ("written", "backed-up"); throwing stops the save there.</summary>
     internal Action<string>? saveStepHook { get; set; }
@@ -68,6 +88,24 @@ public sealed class SettingsStore
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, value);
+    }
+
+    /// <summary>The value stored under <paramref name="key"/> as it is held (an int or a string), or null.</summary>
+    public object? GetValue(string key)
+    {
+        lock (gate)
+            return values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>Every key with its value (an int or a string), in ordinal key order.</summary>
+    public List<KeyValuePair<string, object>> Entries()
+    {
+        lock (gate)
+        {
+            var list = new List<KeyValuePair<string, object>>(values);
+            list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return list;
+        }
     }
 
     public bool HasKey(string key)
@@ -120,6 +158,13 @@ public sealed class SettingsStore
     /// <summary>Writes the values to disk as described on the class. False (and one log line) when it failed; the previous file is then untouched.</summary>
     public bool Save()
     {
+        if (inMemory)
+        {
+            lock (gate)
+                dirty = false;
+            Saved?.Invoke(this);
+            return true;
+        }
         byte[] bytes;
         lock (gate)
             bytes = Serialize();
@@ -144,8 +189,12 @@ public sealed class SettingsStore
         }
         lock (gate)
             dirty = false;
+        Saved?.Invoke(this);
         return true;
     }
+
+    /// <summary>Saves when there are unsaved changes (the call for quitting and closing the window); true when nothing is left unsaved.</summary>
+    public bool Flush() => !dirty || Save();
 
     private byte[] Serialize()
     {

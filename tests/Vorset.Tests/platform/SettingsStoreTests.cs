@@ -171,4 +171,28 @@ public sealed class SettingsStoreTests : IDisposable
         using var third = ProcessLock.TryAcquire(dir.path, out _);
         Assert.NotNull(third);
     }
+
+    public enum Kind { file, memory }
+
+    [Theory]
+    [InlineData(Kind.file)]
+    [InlineData(Kind.memory)]
+    public void Flush_saves_only_unsaved_changes_and_every_save_is_announced(Kind kind)
+    {
+        var s = kind == Kind.file ? Open() : SettingsStore.InMemory(log);
+        int saves = 0;
+        s.Saved += _ => saves++;
+        Assert.True(s.Flush());
+        Assert.Equal(0, saves);
+        s.SetString("b", "x");
+        s.SetInt("a", 1);
+        Assert.True(s.Flush());
+        Assert.True(s.Flush());
+        Assert.Equal(1, saves);
+        Assert.False(s.dirty);
+        Assert.Equal([new("a", 1), new KeyValuePair<string, object>("b", "x")], s.Entries());
+        Assert.Equal((1, "x", null), (s.GetValue("a"), s.GetValue("b"), s.GetValue("c")));
+        Assert.Equal(kind == Kind.file, File.Exists(SettingsFile));
+        Assert.Equal(kind == Kind.memory, s.inMemory);
+    }
 }
