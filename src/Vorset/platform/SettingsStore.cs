@@ -229,14 +229,20 @@ public sealed class SettingsStore
         dirty = false;
     }
 
-    /// <summary>Reads a settings file: a JSON object whose values are all 32-bit integers or strings.</summary>
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Reads a settings file (a leading UTF-8 byte-order mark is allowed): a JSON object whose values are all 32-bit integers or strings.</summary>
     private static bool TryRead(string path, out Dictionary<string, object> result, out string reason)
     {
         result = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark (some editors write one) is no part of the JSON text.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom))
+                json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = "not a JSON object";

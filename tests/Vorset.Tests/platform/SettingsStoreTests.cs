@@ -85,6 +85,21 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(".bak", line);
     }
 
+    [Theory]
+    [InlineData("{ \"DarkMode\": 1 }")]
+    [InlineData("{\n  \"DarkMode\": 1,\n  \"name\": \"x\"\n}")]
+    public void A_file_starting_with_a_byte_order_mark_is_read_as_it_stands(string json)
+    {
+        // Editors on some systems put one in front of the text when the player edits the file by hand.
+        File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+
+        var s = Open();
+        Assert.Equal(1, s.GetInt("DarkMode"));
+        Assert.Empty(DamagedFiles());
+        Assert.Null(s.damagedFilePath);
+        Assert.Empty(log.lines);
+    }
+
     [Fact]
     public void A_damaged_file_without_a_usable_backup_gives_an_empty_store_and_one_log_line()
     {
