@@ -13,14 +13,18 @@ public static class DataFolder
     public const string OverrideOption = "--data-dir";
 
     /// <summary>Resolves the folder (the override when given, else the platform's) and creates it.</summary>
-    public static string Resolve(string? overridePath = null)
+    /// <param name="files">The disk it is made on; the real disk when null.</param>
+    public static string Resolve(string? overridePath = null, IFileSystem? files = null)
     {
-        string path = string.IsNullOrWhiteSpace(overridePath)
-            ? DefaultPath(CurrentOS(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
-            : Path.GetFullPath(overridePath);
-        Directory.CreateDirectory(path);
+        string path = PathOf(overridePath);
+        (files ?? DiskFileSystem.instance).CreateDirectory(path);
         return path;
     }
+
+    /// <summary>The full path of the folder (the override when given, else the platform's), not created.</summary>
+    public static string PathOf(string? overridePath) => string.IsNullOrWhiteSpace(overridePath)
+        ? DefaultPath(CurrentOS(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+        : Path.GetFullPath(overridePath);
 
     /// <summary>The platform's folder for the game, not created.</summary>
     /// <param name="os">The operating system (Linux, OSX or Windows; anything else is treated as Linux).</param>

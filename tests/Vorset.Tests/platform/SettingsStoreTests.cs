@@ -158,6 +158,72 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(DamagedFiles());
     }
 
+    private string[] TemporaryFiles() => Directory.GetFiles(dir.path, "*.tmp");
+
+    [Theory]
+    [InlineData(true)]   // settings saved before the disk filled up
+    [InlineData(false)]  // a fresh folder on a full disk
+    public void A_save_on_a_full_disk_is_reported_once_loses_nothing_saved_and_is_tried_again(bool savedBefore)
+    {
+        var disk = new FaultyDisk();
+        var s = new SettingsStore(dir.path, log, disk);
+        if (savedBefore)
+        {
+            s.SetInt("a", 1);
+            s.Save();
+            s.SetInt("a", 2);
+            s.Save();
+        }
+        string? saved = savedBefore ? File.ReadAllText(SettingsFile) : null;
+        string? backup = savedBefore ? File.ReadAllText(SettingsFile + ".bak") : null;
+
+        disk.full = true;
+        s.SetInt("a", 3);
+        Assert.False(s.Save());
+        s.SetString("b", "x");
+        Assert.False(s.Save());
+
+        var line = Assert.Single(log.lines);
+        Assert.StartsWith("Error: settings not saved", line);
+        Assert.Contains(FaultyDisk.NoSpace, line);
+        Assert.True(s.dirty);
+        Assert.Empty(TemporaryFiles());
+        Assert.Equal(saved, File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : null);
+        Assert.Equal(backup, File.Exists(SettingsFile + ".bak") ? File.ReadAllText(SettingsFile + ".bak") : null);
+        Assert.Equal(savedBefore ? 2 : 0, Open().GetInt("a"));
+
+        // Room again: the next save writes everything held.
+        disk.full = false;
+        Assert.True(s.Save());
+        Assert.False(s.dirty);
+        Assert.Equal(2, log.lines.Count);
+        Assert.StartsWith("Info: settings saved", log.lines[1]);
+        var t = Open();
+        Assert.Equal((3, "x"), (t.GetInt("a"), t.GetString("b")));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_during_the_backup_keeps_the_old_backup_and_still_saves()
+    {
+        var disk = new FaultyDisk();
+        var s = new SettingsStore(dir.path, log, disk);
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetInt("a", 2);
+        s.Save();                       // the backup holds a = 1
+
+        disk.full = true;
+        disk.writesLeft = 1;            // the new file fits, its backup copy does not
+        s.SetInt("a", 3);
+        Assert.True(s.Save());
+
+        Assert.Contains("\"a\": 3", File.ReadAllText(SettingsFile));
+        Assert.Contains("\"a\": 1", File.ReadAllText(SettingsFile + ".bak"));
+        Assert.Empty(TemporaryFiles());
+        var line = Assert.Single(log.lines);
+        Assert.StartsWith("Warning: settings backup", line);
+    }
+
     [Fact]
     public void The_backup_holds_the_save_before_the_last()
     {
@@ -177,13 +243,51 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.NotNull(first);
         Assert.Equal("", none);
 
-        var second = ProcessLock.TryAcquire(dir.path, out var failure);
+        var second = ProcessLock.TryAcquire(dir.path, out var refusal, out var failure);
         Assert.Null(second);
+        Assert.Equal(LockRefusal.HeldElsewhere, refusal);
         Assert.Contains("already running", failure);
         Assert.Contains(dir.path, failure);
 
         first!.Dispose();
         using var third = ProcessLock.TryAcquire(dir.path, out _);
         Assert.NotNull(third);
+    }
+
+    [Theory]
+    [InlineData("")]            // the folder is there
+    [InlineData("not-yet")]     // the folder would have to be made
+    public void A_read_only_disk_is_told_apart_from_a_game_already_running(string sub)
+    {
+        string folder = Path.Combine(dir.path, sub);
+        var disk = new FaultyDisk { readOnly = true };
+
+        var held = ProcessLock.TryAcquire(folder, out var refusal, out var failure, disk);
+
+        Assert.Null(held);
+        Assert.Equal(LockRefusal.NotWritable, refusal);
+        Assert.DoesNotContain("already running", failure);
+        Assert.Contains("cannot be written", failure);
+        Assert.Contains(FaultyDisk.ReadOnly, failure);
+        Assert.Empty(Directory.GetFiles(dir.path, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_what_it_finds_and_never_writes()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        File.WriteAllText(SettingsFile + ".tmp", "{ \"a\": 999 }");
+        var before = Directory.GetFiles(dir.path).ToDictionary(f => f, File.ReadAllText);
+
+        var ro = SettingsStore.ReadOnly(dir.path, log, new FaultyDisk { readOnly = true });
+        Assert.True(ro.savingOff);
+        Assert.Equal(1, ro.GetInt("a"));
+        ro.SetInt("a", 2);
+        Assert.False(ro.Save());
+        Assert.Equal(2, ro.GetInt("a"));
+        Assert.DoesNotContain(log.lines, l => l.StartsWith("Error"));
+        Assert.Equal(before, Directory.GetFiles(dir.path).ToDictionary(f => f, File.ReadAllText));
     }
 }
