@@ -53,6 +53,16 @@ public sealed class PadPlayTests
         Assert.False(lm.levelCompleted);
     }
 
+    [Theory]
+    [InlineData("0,0,0")]
+    [InlineData("0,0,0,u,1")]
+    public void A_script_goes_on_past_a_solved_level_and_ends(string script)
+    {
+        var (_, lm) = Run(script, PuzzleMendTests.SolvedInTwoTurns());
+        Assert.True(lm.levelCompleted);
+        Assert.Equal("0_0", lm.solution);
+    }
+
     [Fact]
     public void Start_asks_for_the_menu_once_per_press()
     {
