@@ -4,7 +4,8 @@ namespace Vorset.Platform;
 
 /// <summary>
 /// The folder that holds the player's settings, log and screenshots: "Vorset" under $XDG_DATA_HOME (or
-/// ~/.local/share) on Linux, ~/Library/Application Support on macOS, %APPDATA% on Windows; or the folder
+/// ~/.local/share) on Linux, ~/Library/Application Support on macOS, %LOCALAPPDATA% on Windows (the local
+/// folder, not the roaming one: nothing of the game follows the player to another machine); or the folder
 /// given with "--data-dir".
 /// </summary>
 public static class DataFolder
@@ -34,10 +35,10 @@ public static class DataFolder
     {
         if (os == OSPlatform.Windows)
         {
-            string? appData = getEnv("APPDATA");
-            if (string.IsNullOrEmpty(appData))
-                appData = Path.Combine(home, "AppData", "Roaming");
-            return Path.Combine(appData, AppName);
+            string? localAppData = getEnv("LOCALAPPDATA");
+            if (string.IsNullOrEmpty(localAppData))
+                localAppData = Path.Combine(home, "AppData", "Local");
+            return Path.Combine(localAppData, AppName);
         }
         if (os == OSPlatform.OSX)
             return Path.Combine(home, "Library", "Application Support", AppName);

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Vorset.Platform;
 
 /// <summary>
-/// The game's log: every line goes to the console and, when a file is given, is appended to it and flushed
+/// The game's log: every line goes to the console (standard error: diagnostics stay out of whatever a
+/// program prints as its output) and, when a file is given, is appended to it and flushed
 /// at once (the file is opened once; if it cannot be opened, or later cannot be written, the log keeps to the
 /// console and says so once). Logging never throws for the disk. Safe to call from any thread.
 /// <para>
@@ -16,7 +17,7 @@ public sealed class GameLog : IDisposable
 {
     public const string FileName = "vorset.log";
 
-    private static GameLog installed = new(null, Console.Out);
+    private static GameLog installed = new(null, Console.Error);
     private static readonly AsyncLocal<GameLog?> scoped = new();
 
     private readonly object gate = new();
@@ -26,7 +27,7 @@ public sealed class GameLog : IDisposable
     private readonly List<string>? captured;
 
     /// <param name="filePath">File the lines are appended to; null for none.</param>
-    /// <param name="console">Where lines are echoed (normally <see cref="Console.Out"/>); null for nowhere.</param>
+    /// <param name="console">Where lines are echoed (normally <see cref="Console.Error"/>); null for nowhere.</param>
     /// <param name="capture">Keep every line in <see cref="lines"/> (tests).</param>
     /// <param name="files">The disk the file is on (tests hand in a failing one); the real disk when null.</param>
     public GameLog(string? filePath, TextWriter? console, bool capture = false, IFileSystem? files = null)
@@ -54,8 +55,8 @@ public sealed class GameLog : IDisposable
         }
     }
 
-    /// <summary>The log of the game's data folder: console plus "vorset.log" in that folder.</summary>
-    public static GameLog ForFolder(string dataFolder) => new(Path.Combine(dataFolder, FileName), Console.Out);
+    /// <summary>The log of the game's data folder: standard error plus "vorset.log" in that folder.</summary>
+    public static GameLog ForFolder(string dataFolder) => new(Path.Combine(dataFolder, FileName), Console.Error);
 
     /// <summary>A log that writes nowhere and keeps its lines (tests).</summary>
     public static GameLog Capture() => new(null, null, capture: true);

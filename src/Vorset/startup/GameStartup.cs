@@ -76,7 +76,7 @@ public sealed class GameStartup : IDisposable
     /// <summary>
     /// Prepares a run from the command line. Returns null when the program should end at once with
     /// <paramref name="exitCode"/> (the reason is already printed to <paramref name="output"/> or
-    /// <paramref name="error"/>).
+    /// <paramref name="error"/>). The log of the run echoes its lines to <paramref name="error"/>.
     /// </summary>
     /// <param name="baseDirectory">Where the program lives (content/ is looked for next to it); the app's folder when null.</param>
     /// <param name="files">The disk of the data folder (tests hand in a failing one); the real disk when null.</param>
@@ -125,7 +125,7 @@ public sealed class GameStartup : IDisposable
             startup = new GameStartup(options, sceneName, demo);
         }
 
-        exitCode = startup.OpenDataFolder(output, error, files ?? DiskFileSystem.instance);
+        exitCode = startup.OpenDataFolder(error, files ?? DiskFileSystem.instance);
         if (exitCode != 0)
         {
             startup.Dispose();
@@ -166,10 +166,10 @@ public sealed class GameStartup : IDisposable
     }
 
     /// <summary>
-    /// Data folder, lock, log (echoed to <paramref name="output"/>) and settings. 0, or the exit code of the
+    /// Data folder, lock, log (echoed to <paramref name="error"/>) and settings. 0, or the exit code of the
     /// failure (printed). A folder that cannot be written turns saving off instead.
     /// </summary>
-    private int OpenDataFolder(TextWriter output, TextWriter error, IFileSystem files)
+    private int OpenDataFolder(TextWriter error, IFileSystem files)
     {
         string? notWritable = null;
         try
@@ -200,14 +200,14 @@ public sealed class GameStartup : IDisposable
         ownsLog = true;
         if (notWritable == null)
         {
-            log = new GameLog(Path.Combine(dataFolder, GameLog.FileName), output, files: files);
+            log = new GameLog(Path.Combine(dataFolder, GameLog.FileName), error, files: files);
             settings = new SettingsStore(dataFolder, log, files);
         }
         else
         {
             // Nothing can be kept: no lock is needed, the log stays on the console, the settings found are used.
             saving = false;
-            log = new GameLog(null, output);
+            log = new GameLog(null, error);
             log.LogWarning($"{notWritable}: saving is off for this run (settings and the log are not kept)");
             settings = SettingsStore.ReadOnly(dataFolder, log, files);
         }

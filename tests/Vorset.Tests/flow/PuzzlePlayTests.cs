@@ -188,12 +188,14 @@ public sealed class PuzzlePlayTests
         Assert.Equal(1, lm.gridBehaviour[0].lineMatrix[0].sideState);
     }
 
-    [Fact]
-    public void Play_prints_one_json_line_per_step()
+    [Theory]
+    [InlineData("0_u_0_0")]
+    [InlineData("0,u,0,0")] // joined as the game's --script takes them
+    public void Play_prints_one_json_line_per_step(string steps)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = new PlayCommand().Run([Path.Combine(ContentRoot(), "levels", "first-turn.json"), "0_u_0_0"], output, error);
+        int code = new PlayCommand().Run([Path.Combine(ContentRoot(), "levels", "first-turn.json"), steps], output, error);
         Assert.Equal(0, code);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(5, lines.Length);

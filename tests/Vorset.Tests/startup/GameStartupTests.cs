@@ -180,7 +180,8 @@ public class GameStartupTests
         Assert.NotNull(startup);
         Assert.True(startup.saving);
         Assert.Empty(Directory.GetFiles(f.dataDir, "*.tmp"));
-        var said = Lines(output + error);
+        Assert.Equal("", output);
+        var said = Lines(error);
         Assert.Single(said, l => l.StartsWith("Error: settings not saved") && l.Contains(FaultyDisk.NoSpace));
         Assert.Single(said, l => l.StartsWith("Warning: cannot write the log file"));
         // Saving goes on being tried, silently, until the disk has room.
@@ -212,7 +213,8 @@ public class GameStartupTests
         Assert.NotNull(startup);
         Assert.False(startup.saving);
         Assert.True(startup.settings!.savingOff);
-        var said = Lines(output + error);
+        Assert.Equal("", output);
+        var said = Lines(error);
         var line = Assert.Single(said);
         Assert.StartsWith("Warning: the data folder " + Path.GetFullPath(f.dataDir), line);
         Assert.Contains("saving is off", line);
@@ -254,6 +256,19 @@ public class GameStartupTests
         var host = new HeadlessHost(startup.Build);
         host.Step();
         Assert.Null(host.scene.FindComponent<ScreenNotice>());
+    }
+
+    [Fact]
+    public void The_logs_lines_go_to_standard_error_and_leave_standard_output_alone()
+    {
+        using var f = new Fixture();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        using var startup = GameStartup.Start(f.Args(), output, error, out _);
+        startup!.log.LogInfo("a diagnostic");
+        Assert.Equal("", output.ToString());
+        Assert.Equal(["Info: a diagnostic"], Lines(error.ToString()));
+        Assert.Contains("Info: a diagnostic", File.ReadAllText(Path.Combine(f.dataDir, GameLog.FileName)));
     }
 
     [Fact]
