@@ -4,6 +4,7 @@ using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.Tests.Content;
 using Vorset.Tests.Platform;
+using Vorset.Tests.Support;
 
 namespace Vorset.Tests.Startup;
 
@@ -243,6 +244,13 @@ public class GameStartupTests
             Assert.InRange(p.X, 0, platform.screen.width);
             Assert.InRange(p.Y, 0, platform.screen.height);
         }
+        // Following the camera every frame costs nothing.
+        host.Steps(10);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 30; i++)
+                host.scene.Step(1f / 60f);
+        }));
     }
 
     [Fact]
