@@ -170,7 +170,7 @@ public sealed class SettingsStore
             // First the temporary file (a full disk leaves it empty), then the line: nothing is left behind.
             TryDelete(tempPath);
             if (!saveFailing)
-                Log.LogError($"settings not saved to {filePath}: {e.Message} (the last saved settings stay; saving is tried again at the next change)");
+                Log.LogError($"settings not saved to {filePath}: {e.Message} (the last saved settings stay; the next save tries again)");
             saveFailing = true;
             return false;
         }

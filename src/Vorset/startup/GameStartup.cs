@@ -12,7 +12,7 @@ namespace Vorset.Startup;
 /// line and an exit code, and a content fault stops it before anything is written to the data folder.
 /// <para>A data folder that cannot be written (a read-only disk, no permission, or it cannot be made) does
 /// not stop the game: it starts with saving off, reads the settings it finds there, logs to the console
-/// only, and says so once in the log and once on screen (<see cref="savingOffNotice"/>).</para>
+/// only, and says so once in the log and once on screen (<see cref="SavingOffNotice"/>).</para>
 /// <para>Exit codes: 0 after --help, 1 when another game holds the data folder, 2 for a bad command line,
 /// a content fault, an unknown level or scene, or a data folder path that is no path.</para>
 /// </summary>
