@@ -6,16 +6,39 @@ using XKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace Vorset.Desktop;
 
 /// <summary>
-/// Reads mouse, keyboard and the first game pad once a frame and reports them, as they are, to the game's
+/// Reads mouse, keyboard and the first game pad and reports them, as they are, to the game's
 /// <see cref="InputState"/>; what they mean is decided in the game's <see cref="InputIntents"/>.
+/// <para>Polling once a frame misses a press let go before the next frame, so presses come from events
+/// where there are any: the keys from the window's key events, the left mouse button from SDL's own events
+/// (<see cref="SdlMouseButtons"/>), each reported in order with its position. The state polled after them
+/// only confirms what they said (an unchanged state reports nothing); the mouse button is polled only when
+/// SDL's events cannot be had.</para>
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     private static readonly (XKeys from, Key to)[] KeyMap = BuildKeyMap();
 
     private readonly InputState input;
+    private readonly SdlMouseButtons? mouseButtons;
+    private readonly Action<bool, int, int> reportButton;
+    private Point clientSize;
+    private float scaleX = 1f, scaleY = 1f;
 
-    public DesktopInput(InputState input) => this.input = input;
+    /// <param name="window">The game's window, whose key events are listened to; null polls the keyboard only.</param>
+    /// <param name="log">Told once when the mouse button has to be polled.</param>
+    public DesktopInput(InputState input, GameWindow? window = null, Action<string>? log = null)
+    {
+        this.input = input;
+        reportButton = ReportButton;
+        if (window != null)
+        {
+            window.KeyDown += (_, e) => ReportKey(e.Key, true);
+            window.KeyUp += (_, e) => ReportKey(e.Key, false);
+            mouseButtons = SdlMouseButtons.TryStart(out string why);
+            if (mouseButtons == null)
+                log?.Invoke($"The mouse button is read once a frame ({why}): a click shorter than a frame may be missed.");
+        }
+    }
 
     private static (XKeys, Key)[] BuildKeyMap()
     {
@@ -41,14 +64,26 @@ public sealed class DesktopInput
     public void Poll(bool windowActive, Point clientSize, Point backBufferSize)
     {
         var mouse = Mouse.GetState();
-        float sx = clientSize.X > 0 ? backBufferSize.X / (float)clientSize.X : 1f;
-        float sy = clientSize.Y > 0 ? backBufferSize.Y / (float)clientSize.Y : 1f;
-        bool inside = windowActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < clientSize.X && mouse.Y < clientSize.Y;
-        input.ReportPointer(new System.Numerics.Vector2(mouse.X * sx, mouse.Y * sy), inside);
-        // A press only counts when it starts inside the window; a release always counts.
+        this.clientSize = clientSize;
+        scaleX = clientSize.X > 0 ? backBufferSize.X / (float)clientSize.X : 1f;
+        scaleY = clientSize.Y > 0 ? backBufferSize.Y / (float)clientSize.Y : 1f;
+        bool inside = windowActive && Inside(mouse.X, mouse.Y);
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (!down || inside || input.pointerDown)
-            input.ReportPointerButton(down && windowActive);
+        if (mouseButtons != null)
+        {
+            mouseButtons.Drain(reportButton);
+            // Let go of a press the window lost with its focus.
+            if (!windowActive && input.pointerReportedAsDown)
+                input.ReportPointerButton(false);
+            input.ReportPointer(Scaled(mouse.X, mouse.Y), inside);
+        }
+        else
+        {
+            input.ReportPointer(Scaled(mouse.X, mouse.Y), inside);
+            // A press only counts when it starts inside the window; a release always counts.
+            if (!down || inside || input.pointerReportedAsDown)
+                input.ReportPointerButton(down && windowActive);
+        }
 
         var keys = Keyboard.GetState();
         foreach (var (from, to) in KeyMap)
@@ -56,6 +91,29 @@ public sealed class DesktopInput
 
         PollPad(windowActive);
     }
+
+    private bool Inside(int x, int y) => x >= 0 && y >= 0 && x < clientSize.X && y < clientSize.Y;
+
+    private System.Numerics.Vector2 Scaled(int x, int y) => new(x * scaleX, y * scaleY);
+
+    /// <summary>One press or release of the left button from SDL, at its window position.</summary>
+    private void ReportButton(bool down, int x, int y)
+    {
+        input.ReportPointer(Scaled(x, y), Inside(x, y));
+        input.ReportPointerButton(down);
+    }
+
+    private void ReportKey(XKeys key, bool down)
+    {
+        foreach (var (from, to) in KeyMap)
+            if (from == key)
+            {
+                input.ReportKey(to, down);
+                return;
+            }
+    }
+
+    public void Dispose() => mouseButtons?.Dispose();
 
     private void PollPad(bool windowActive)
     {

@@ -23,7 +23,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
-    private readonly DesktopInput input;
+    private DesktopInput? input;
     private Scene? scene;
     private GameLoop? loop;
     private DrawListRenderer? renderer;
@@ -38,7 +38,6 @@ public sealed class VorsetGame : Game, IFrameOutput
         this.startup = startup;
         options = startup.options;
         log = startup.log;
-        input = new DesktopInput(platform.input);
         startup.ApplyTo(platform);
         windowedSize = options.window is { } size ? new Point(size.width, size.height)
             : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
@@ -87,6 +86,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     protected override void Initialize()
     {
         base.Initialize();
+        input = new DesktopInput(platform.input, Window, log.LogInfo);
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
         UpdateScreenSize();
@@ -107,6 +107,8 @@ public sealed class VorsetGame : Game, IFrameOutput
         frame?.Dispose();
         frame = null;
         (audio as IDisposable)?.Dispose();
+        input?.Dispose();
+        input = null;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -166,7 +168,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         var b = Window.ClientBounds;
         var pp = GraphicsDevice.PresentationParameters;
-        input.Poll(IsActive, new Point(b.Width, b.Height), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
+        input?.Poll(IsActive, new Point(b.Width, b.Height), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         ApplyFullScreen();
         UpdateScreenSize();
     }

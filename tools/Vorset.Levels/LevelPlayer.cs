@@ -124,8 +124,8 @@ public sealed class LevelPlayer
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
-    /// <summary>Splits a step list ("3_12_u_20"); an empty text is no steps.</summary>
-    public static string[] ParseSteps(string steps) => steps.Length == 0 ? [] : steps.Split('_');
+    /// <summary>Splits a step list ("3_12_u_20", or with commas as the game's --script takes it: "3,12,u,20"); an empty text is no steps.</summary>
+    public static string[] ParseSteps(string steps) => steps.Length == 0 ? [] : steps.Split(ScriptedSteps.Separators);
 
     /// <summary>Loads a level file (inside a content folder its colour-scheme names resolve); null with the fault.</summary>
     public static LevelStructure? LoadLevel(string path, out string? fault)

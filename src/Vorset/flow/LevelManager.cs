@@ -380,7 +380,8 @@ public sealed class LevelManager : Component, ILevelHost
     /// <summary>
     /// A tap by a program (the solution viewer, the level tool): 0..9 a cell of the shown grid, 10 + b rotation
     /// button b, 20 the multi-cell button. While the level is busy the tap waits in a queue and runs, in order,
-    /// as soon as the level is idle; it is never run in the middle of another move.
+    /// as soon as the level is idle; it is never run in the middle of another move. A solved level takes no more
+    /// taps: one that arrives then, or still waits when the level is solved, is dropped with one log line.
     /// </summary>
     public void ProgramTap(int step)
     {
@@ -399,6 +400,8 @@ public sealed class LevelManager : Component, ILevelHost
             if (shownGrid is { } grid)
                 RunStep(grid, step);
         }
+        while (levelCompleted && !actionRunning && programTaps.Count > 0)
+            GameLog.Info($"tap {programTaps.Dequeue()} ignored: the level is solved");
     }
 
     protected internal override void OnFrame()

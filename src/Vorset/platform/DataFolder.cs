@@ -4,7 +4,8 @@ namespace Vorset.Platform;
 
 /// <summary>
 /// The folder that holds the player's settings, log and screenshots: "Vorset" under $XDG_DATA_HOME (or
-/// ~/.local/share) on Linux, ~/Library/Application Support on macOS, %APPDATA% on Windows; or the folder
+/// ~/.local/share) on Linux, ~/Library/Application Support on macOS, %LOCALAPPDATA% on Windows (the local
+/// folder, not the roaming one: nothing of the game follows the player to another machine); or the folder
 /// given with "--data-dir".
 /// </summary>
 public static class DataFolder
@@ -13,14 +14,18 @@ public static class DataFolder
     public const string OverrideOption = "--data-dir";
 
     /// <summary>Resolves the folder (the override when given, else the platform's) and creates it.</summary>
-    public static string Resolve(string? overridePath = null)
+    /// <param name="files">The disk it is made on; the real disk when null.</param>
+    public static string Resolve(string? overridePath = null, IFileSystem? files = null)
     {
-        string path = string.IsNullOrWhiteSpace(overridePath)
-            ? DefaultPath(CurrentOS(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
-            : Path.GetFullPath(overridePath);
-        Directory.CreateDirectory(path);
+        string path = PathOf(overridePath);
+        (files ?? DiskFileSystem.instance).CreateDirectory(path);
         return path;
     }
+
+    /// <summary>The full path of the folder (the override when given, else the platform's), not created.</summary>
+    public static string PathOf(string? overridePath) => string.IsNullOrWhiteSpace(overridePath)
+        ? DefaultPath(CurrentOS(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+        : Path.GetFullPath(overridePath);
 
     /// <summary>The platform's folder for the game, not created.</summary>
     /// <param name="os">The operating system (Linux, OSX or Windows; anything else is treated as Linux).</param>
@@ -30,10 +35,10 @@ public static class DataFolder
     {
         if (os == OSPlatform.Windows)
         {
-            string? appData = getEnv("APPDATA");
-            if (string.IsNullOrEmpty(appData))
-                appData = Path.Combine(home, "AppData", "Roaming");
-            return Path.Combine(appData, AppName);
+            string? localAppData = getEnv("LOCALAPPDATA");
+            if (string.IsNullOrEmpty(localAppData))
+                localAppData = Path.Combine(home, "AppData", "Local");
+            return Path.Combine(localAppData, AppName);
         }
         if (os == OSPlatform.OSX)
             return Path.Combine(home, "Library", "Application Support", AppName);

@@ -7,10 +7,14 @@ namespace Vorset.Platform;
 /// The persistent key-value settings: integers and strings in one JSON object, "settings.json" in the data
 /// folder. Changes stay in memory until <see cref="Save"/>.
 /// <para>Saving never leaves the store without a readable file: the new content is written to
-/// "settings.json.tmp" and flushed to the disk, the previous file is copied to "settings.json.bak", and the
-/// temporary file is renamed over "settings.json" in one step. A process killed at any point leaves either the
-/// old or the new file in place.</para>
-/// <para>Loading ignores (and deletes) a leftover temporary file. A file that does not parse, or is not an
+/// "settings.json.tmp" and flushed to the disk, the previous file is copied to "settings.json.bak" (through
+/// "settings.json.bak.tmp", so a copy cut short never replaces a good backup), and the temporary file is
+/// renamed over "settings.json" in one step. A process killed at any point leaves either the old or the new
+/// file in place.</para>
+/// <para>A save that cannot be written (a full disk) leaves the files as they were and no temporary file
+/// behind; it is reported once, and every later <see cref="Save"/> tries again until one succeeds, which is
+/// reported too. A backup that cannot be renewed keeps the previous backup and does not stop the save.</para>
+/// <para>Loading ignores (and deletes) leftover temporary files. A file that does not parse, or is not an
 /// object of integers and strings, is renamed aside to "settings.json.damaged-&lt;UTC time&gt;" and the store
 /// starts from the backup if that one reads, else empty; one log line says which.</para>
 /// <para>A store made by <see cref="InMemory"/> has no file: it behaves the same, and its saves only mark the
@@ -23,13 +27,25 @@ public sealed class SettingsStore
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly GameLog? log;
+    private readonly IFileSystem files;
+    private bool saveFailing;
+    private bool backupFailing;
 
     /// <summary>Opens the store of <paramref name="folder"/> and loads it (the folder is created when missing).</summary>
-    public SettingsStore(string folder, GameLog? log = null)
+    /// <param name="files">The disk (tests hand in a failing one); the real disk when null.</param>
+    public SettingsStore(string folder, GameLog? log = null, IFileSystem? files = null)
+        : this(folder, log, files, savingOff: false)
+    {
+    }
+
+    private SettingsStore(string folder, GameLog? log, IFileSystem? files, bool savingOff)
     {
         this.log = log;
         this.folder = folder;
-        Directory.CreateDirectory(folder);
+        this.files = files ?? DiskFileSystem.instance;
+        this.savingOff = savingOff;
+        if (!savingOff)
+            this.files.CreateDirectory(folder);
         filePath = Path.Combine(folder, FileName);
         Load();
     }
@@ -39,6 +55,7 @@ public sealed class SettingsStore
         this.log = log;
         folder = "";
         filePath = "";
+        files = DiskFileSystem.instance;
         inMemory = true;
     }
 
@@ -48,11 +65,22 @@ public sealed class SettingsStore
     /// <summary>The store has no file (<see cref="InMemory"/>).</summary>
     public bool inMemory { get; }
 
+    /// <summary>
+    /// The store of a folder that cannot be written: the settings found there are read (nothing is deleted
+    /// or moved aside), changes are kept in memory, and <see cref="Save"/> writes nothing.
+    /// </summary>
+    public static SettingsStore ReadOnly(string folder, GameLog? log = null, IFileSystem? files = null) =>
+        new(folder, log, files, savingOff: true);
+
+    /// <summary>True for a store made with <see cref="ReadOnly"/>: nothing is ever written.</summary>
+    public bool savingOff { get; }
+
     /// <summary>Empty for an in-memory store.</summary>
     public string folder { get; }
     public string filePath { get; }
     public string tempPath => filePath + ".tmp";
     public string backupPath => filePath + ".bak";
+    public string backupTempPath => backupPath + ".tmp";
 
     /// <summary>Where a damaged file was moved at load, or null.</summary>
     public string? damagedFilePath { get; private set; }
@@ -155,7 +183,10 @@ public sealed class SettingsStore
 
     // ---- save ------------------------------------------------------------------------------------
 
-    /// <summary>Writes the values to disk as described on the class. False (and one log line) when it failed; the previous file is then untouched.</summary>
+    /// <summary>
+    /// Writes the values to disk as described on the class. False when it failed: the previous file is then
+    /// untouched, the changes stay <see cref="dirty"/> for the next save, and the first failure in a row is logged.
+    /// </summary>
     public bool Save()
     {
         if (inMemory)
@@ -165,28 +196,33 @@ public sealed class SettingsStore
             Saved?.Invoke(this);
             return true;
         }
+        // Whoever turned saving off has said so already.
+        if (savingOff)
+            return false;
         byte[] bytes;
         lock (gate)
             bytes = Serialize();
         try
         {
-            using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            files.WriteDurably(tempPath, bytes);
             saveStepHook?.Invoke("written");
-            if (File.Exists(filePath))
-                File.Copy(filePath, backupPath, overwrite: true);
+            if (files.FileExists(filePath))
+                BackUp();
             saveStepHook?.Invoke("backed-up");
-            File.Move(tempPath, filePath, overwrite: true);
+            files.Move(tempPath, filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.LogError($"settings not saved to {filePath}: {e.Message}");
+            // First the temporary file (a full disk leaves it empty), then the line: nothing is left behind.
             TryDelete(tempPath);
+            if (!saveFailing)
+                Log.LogError($"settings not saved to {filePath}: {e.Message} (the last saved settings stay; the next save tries again)");
+            saveFailing = true;
             return false;
         }
+        if (saveFailing)
+            Log.LogInfo($"settings saved to {filePath} again");
+        saveFailing = false;
         lock (gate)
             dirty = false;
         Saved?.Invoke(this);
@@ -195,6 +231,23 @@ public sealed class SettingsStore
 
     /// <summary>Saves when there are unsaved changes (the call for quitting and closing the window); true when nothing is left unsaved.</summary>
     public bool Flush() => !dirty || Save();
+    /// <summary>Copies the current file to the backup through a temporary file; on failure the old backup stays.</summary>
+    private void BackUp()
+    {
+        try
+        {
+            files.WriteDurably(backupTempPath, files.ReadAllBytes(filePath));
+            files.Move(backupTempPath, backupPath);
+            backupFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(backupTempPath);
+            if (!backupFailing)
+                Log.LogWarning($"settings backup {backupPath} not renewed: {e.Message} (the previous backup stays)");
+            backupFailing = true;
+        }
+    }
 
     private byte[] Serialize()
     {
@@ -221,16 +274,19 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (File.Exists(tempPath))
+        if (files.FileExists(tempPath))
         {
             // A save that never reached its rename: the real file still holds the last complete save.
             TryDelete(tempPath);
             Log.LogWarning($"ignored an unfinished settings save ({tempPath})");
         }
+        // A backup copy cut short: the backup itself is whole.
+        if (files.FileExists(backupTempPath))
+            TryDelete(backupTempPath);
 
-        if (!File.Exists(filePath))
+        if (!files.FileExists(filePath))
         {
-            if (File.Exists(backupPath) && TryRead(backupPath, out var fromBackup, out _))
+            if (files.FileExists(backupPath) && TryRead(backupPath, out var fromBackup, out _))
             {
                 Fill(fromBackup);
                 Log.LogWarning($"{FileName} is missing; settings restored from {backupPath}");
@@ -245,21 +301,24 @@ public sealed class SettingsStore
         }
 
         string aside = filePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int n = 1; File.Exists(aside); n++)
+        for (int n = 1; files.FileExists(aside); n++)
             aside = filePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "-" + n;
         string movedNote;
-        try
-        {
-            File.Move(filePath, aside);
-            damagedFilePath = aside;
-            movedNote = "moved to " + aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            movedNote = "could not be moved aside (" + e.Message + ")";
-        }
+        if (savingOff)
+            movedNote = "left in place (saving is off)";
+        else
+            try
+            {
+                files.Move(filePath, aside);
+                damagedFilePath = aside;
+                movedNote = "moved to " + aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                movedNote = "could not be moved aside (" + e.Message + ")";
+            }
 
-        if (File.Exists(backupPath) && TryRead(backupPath, out var backup, out _))
+        if (files.FileExists(backupPath) && TryRead(backupPath, out var backup, out _))
         {
             Fill(backup);
             Log.LogWarning($"{FileName} is damaged ({reason}), {movedNote}; settings restored from {backupPath}");
@@ -278,14 +337,20 @@ public sealed class SettingsStore
         dirty = false;
     }
 
-    /// <summary>Reads a settings file: a JSON object whose values are all 32-bit integers or strings.</summary>
-    private static bool TryRead(string path, out Dictionary<string, object> result, out string reason)
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Reads a settings file (a leading UTF-8 byte-order mark is allowed): a JSON object whose values are all 32-bit integers or strings.</summary>
+    private bool TryRead(string path, out Dictionary<string, object> result, out string reason)
     {
         result = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            var bytes = files.ReadAllBytes(path);
+            // A byte-order mark (some editors write one) is no part of the JSON text.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom))
+                json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = "not a JSON object";
@@ -321,11 +386,13 @@ public sealed class SettingsStore
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
+        if (savingOff)
+            return;
         try
         {
-            File.Delete(path);
+            files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,26 +40,30 @@ public sealed class TapPicker
         var pressedOn = pressedArea;
         if (input.pointerPressed)
         {
-            // Press and release may both fall into one frame; the press is picked where it began.
-            pressedOn = input.pressPosition == input.pointerPosition
-                ? under
-                : PickSorted(input.pressPosition, screenSize, out _);
+            // Press and release may both fall into one frame, or come a frame late behind other clicks; each
+            // is picked where it happened.
+            pressedOn = PickAt(input.pressPosition, input, under, screenSize);
         }
+        var releasedOn = input.pointerReleased ? PickAt(input.releasePosition, input, under, screenSize) : null;
         Array.Clear(cameraOrder, 0, cameraCount);
         cameraCount = 0;
 
-        // Handlers run only after both picks, so they may pick themselves.
+        // Handlers run only after all picks, so they may pick themselves.
         SetHovered(under);
         pressedArea = pressedOn;
         if (input.pointerReleased)
         {
             pressedArea = null;
-            if (pressedOn != null && pressedOn == under && pressedOn.isActiveAndEnabled)
+            if (pressedOn != null && pressedOn == releasedOn && pressedOn.isActiveAndEnabled)
                 DispatchTap(pressedOn);
         }
         else if (pressedOn != null && pressedOn.isDestroyed)
             pressedArea = null;
     }
+
+    /// <summary>The area at a point of a press or release: the one under the pointer when it is still there.</summary>
+    private TapArea? PickAt(Vector2 point, InputState input, TapArea? under, Vector2 screenSize) =>
+        point == input.pointerPosition ? under : PickSorted(point, screenSize, out _);
 
     /// <summary>
     /// The frontmost active, enabled area at a screen point (pixels, origin top left), or null; with the

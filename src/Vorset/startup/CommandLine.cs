@@ -26,11 +26,11 @@ public sealed class CommandLine
           --dark, --light      start with the dark or the light colour scheme
           --fullscreen         start in full screen (F11 or Alt+Enter toggle it)
           --window WxH         size of the window in pixels (default 1280x720)
-          --script STEPS       play these steps one after another, e.g. "3,u,20" (cell taps
-                               0..20 as the play tool takes them, u = undo, d = switch
-                               dark mode, c = next colour scheme; or an intent such as
-                               confirm, left, restart; a pad button pad:a, pad:rb; the
-                               stick stick:up; a key key:z, key:ctrl+z), then quit
+          --script STEPS       play these steps one after another, e.g. "3,u,20" or "3_u_20"
+                               (cell taps 0..20 as the play tool takes them, u = undo,
+                               d = switch dark mode, c = next colour scheme; or an intent
+                               such as confirm, left, restart; a pad button pad:a, pad:rb;
+                               the stick stick:up; a key key:z, key:ctrl+z), then quit
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
         """;
@@ -163,7 +163,7 @@ public sealed class CommandLine
             case "--script":
                 if (ScriptedSteps.FirstInvalidToken(value) is { } bad)
                 {
-                    error = $"--script takes cell taps 0..20, u, d, c, intents (confirm, left...), pad:, stick: and key: steps separated by commas, not \"{bad}\"";
+                    error = $"--script takes cell taps 0..20, u, d, c, intents (confirm, left...), pad:, stick: and key: steps separated by commas (or _), not \"{bad}\"";
                     return false;
                 }
                 r.script = value;

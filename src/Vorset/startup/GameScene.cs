@@ -69,5 +69,7 @@ public static class GameScene
             lm.colorChangeButton = cycle;
         }
         LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
+        if (setup.notice != null)
+            ScreenNotice.Build(scene, lm, setup.notice);
     }
 }

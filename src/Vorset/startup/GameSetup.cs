@@ -18,6 +18,8 @@ public sealed class GameSetup
     public ColorScheme? darkColorScheme { get; init; }
     /// <summary>The schemes the scheme cycling (the C key) walks through, in this order.</summary>
     public IReadOnlyList<ColorScheme> colorSchemes { get; init; } = [];
+    /// <summary>A line shown along the bottom of the view for the whole run (saving is off), or null.</summary>
+    public string? notice { get; init; }
 
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()

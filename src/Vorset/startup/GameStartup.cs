@@ -10,8 +10,11 @@ namespace Vorset.Startup;
 /// game scene load and check the content and the level asked for; then resolve the data folder, take its
 /// process lock, open the log ("vorset.log" there) and the settings store. A fault stops the start with one
 /// line and an exit code, and a content fault stops it before anything is written to the data folder.
+/// <para>A data folder that cannot be written (a read-only disk, no permission, or it cannot be made) does
+/// not stop the game: it starts with saving off, reads the settings it finds there, logs to the console
+/// only, and says so once in the log and once on screen (<see cref="SavingOffNotice"/>).</para>
 /// <para>Exit codes: 0 after --help, 1 when another game holds the data folder, 2 for a bad command line,
-/// a content fault, an unknown level or scene, or a data folder that cannot be made.</para>
+/// a content fault, an unknown level or scene, or a data folder path that is no path.</para>
 /// </summary>
 public sealed class GameStartup : IDisposable
 {
@@ -64,14 +67,21 @@ public sealed class GameStartup : IDisposable
     /// <summary>Name of the scene that is the game itself (the default).</summary>
     public const string GameSceneName = "game";
 
+    /// <summary>The line shown on screen when the data folder cannot be written.</summary>
+    public const string SavingOffNotice = "Saving is off: the data folder cannot be written";
+
+    /// <summary>False when the data folder could not be written and nothing of this run is kept.</summary>
+    public bool saving { get; private set; } = true;
+
     /// <summary>
     /// Prepares a run from the command line. Returns null when the program should end at once with
     /// <paramref name="exitCode"/> (the reason is already printed to <paramref name="output"/> or
-    /// <paramref name="error"/>).
+    /// <paramref name="error"/>). The log of the run echoes its lines to <paramref name="error"/>.
     /// </summary>
     /// <param name="baseDirectory">Where the program lives (content/ is looked for next to it); the app's folder when null.</param>
+    /// <param name="files">The disk of the data folder (tests hand in a failing one); the real disk when null.</param>
     public static GameStartup? Start(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode,
-        string? baseDirectory = null)
+        string? baseDirectory = null, IFileSystem? files = null)
     {
         exitCode = 0;
         if (!CommandLine.TryParse(args, out var options, out var usage))
@@ -115,7 +125,7 @@ public sealed class GameStartup : IDisposable
             startup = new GameStartup(options, sceneName, demo);
         }
 
-        exitCode = startup.OpenDataFolder(output, error);
+        exitCode = startup.OpenDataFolder(error, files ?? DiskFileSystem.instance);
         if (exitCode != 0)
         {
             startup.Dispose();
@@ -155,34 +165,59 @@ public sealed class GameStartup : IDisposable
         return content;
     }
 
-    /// <summary>Data folder, lock, log (echoed to <paramref name="output"/>) and settings. 0, or the exit code of the failure (printed).</summary>
-    private int OpenDataFolder(TextWriter output, TextWriter error)
+    /// <summary>
+    /// Data folder, lock, log (echoed to <paramref name="error"/>) and settings. 0, or the exit code of the
+    /// failure (printed). A folder that cannot be written turns saving off instead.
+    /// </summary>
+    private int OpenDataFolder(TextWriter error, IFileSystem files)
     {
+        string? notWritable = null;
         try
         {
-            dataFolder = DataFolder.Resolve(options.dataDirectory);
+            dataFolder = DataFolder.Resolve(options.dataDirectory, files);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             error.WriteLine($"Vorset: cannot use the data folder \"{options.dataDirectory ?? "(default)"}\": {e.Message}");
             return StartFailureExitCode;
         }
-        processLock = ProcessLock.TryAcquire(dataFolder, out var refused);
-        if (processLock == null)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine(refused);
-            return AlreadyRunningExitCode;
+            dataFolder = DataFolder.PathOf(options.dataDirectory);
+            notWritable = $"the data folder {dataFolder} cannot be made ({e.Message})";
         }
-        log = new GameLog(Path.Combine(dataFolder, GameLog.FileName), output);
+        if (notWritable == null)
+        {
+            processLock = ProcessLock.TryAcquire(dataFolder, out var refusal, out var refused, files);
+            if (refusal == LockRefusal.HeldElsewhere)
+            {
+                error.WriteLine(refused);
+                return AlreadyRunningExitCode;
+            }
+            if (processLock == null)
+                notWritable = refused;
+        }
         ownsLog = true;
-        settings = new SettingsStore(dataFolder, log);
+        if (notWritable == null)
+        {
+            log = new GameLog(Path.Combine(dataFolder, GameLog.FileName), error, files: files);
+            settings = new SettingsStore(dataFolder, log, files);
+        }
+        else
+        {
+            // Nothing can be kept: no lock is needed, the log stays on the console, the settings found are used.
+            saving = false;
+            log = new GameLog(null, error);
+            log.LogWarning($"{notWritable}: saving is off for this run (settings and the log are not kept)");
+            settings = SettingsStore.ReadOnly(dataFolder, log, files);
+        }
         if (setup != null)
-            setup = WithScheme(setup, content!, settings, options);
+            setup = WithScheme(setup, content!, settings, options, saving ? null : SavingOffNotice);
         return 0;
     }
 
     /// <summary>The start level's dark or light scheme: --dark / --light, else the stored colour mode.</summary>
-    private static GameSetup WithScheme(GameSetup setup, GameContent content, SettingsStore? settings, CommandLine options)
+    private static GameSetup WithScheme(GameSetup setup, GameContent content, SettingsStore? settings, CommandLine options, string? notice)
     {
         if (settings != null && !settings.HasKey(DarkModeKey))
         {
@@ -202,6 +237,7 @@ public sealed class GameStartup : IDisposable
             lightColorScheme = light,
             darkColorScheme = darkScheme,
             colorSchemes = content.colorSchemes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value).ToArray(),
+            notice = notice,
         };
     }
 

@@ -7,7 +7,7 @@ namespace Vorset.Startup;
 
 /// <summary>
 /// Runs a fixed list of steps on the level, one after another, for recording frame sequences and for
-/// tests. A step is one of:
+/// tests. Steps are separated by "," or "_" (the play command's separator), as one likes. A step is one of:
 /// <list type="bullet">
 /// <item>a program tap, "0".."20" (as the play command takes them);</item>
 /// <item>"u", "d", "c": undo, switch dark mode, next colour scheme (the Z, D and C keys' intents);</item>
@@ -40,6 +40,9 @@ public sealed class ScriptedSteps : IFrameScript
     private static readonly (string name, Vector2 stick)[] StickPushes =
         [("up", new(0, 1)), ("down", new(0, -1)), ("left", new(-1, 0)), ("right", new(1, 0))];
 
+    /// <summary>What separates the steps of a script, and of the play command's list.</summary>
+    public static readonly char[] Separators = [',', '_'];
+
     private readonly string[] tokens;
     private readonly Step[] steps;
     private LevelManager? controller;
@@ -51,7 +54,7 @@ public sealed class ScriptedSteps : IFrameScript
 
     public ScriptedSteps(string script, int every = 3)
     {
-        tokens = script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        tokens = script.Split(Separators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         steps = new Step[tokens.Length];
         for (int i = 0; i < tokens.Length; i++)
             if (!TryParse(tokens[i], out steps[i]))
@@ -79,7 +82,7 @@ public sealed class ScriptedSteps : IFrameScript
     /// <summary>The first token that is no step, or null when all are.</summary>
     public static string? FirstInvalidToken(string script)
     {
-        foreach (var t in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var t in script.Split(Separators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (!IsValidToken(t))
                 return t;
         return null;

@@ -39,6 +39,7 @@ public sealed class PadPlayTests
     [InlineData("pad:a,pad:right,pad:a,pad:y", "", 0)]                // Y starts the level again
     [InlineData("pad:a,pad:start", "0", 1)]                           // Start asks for the menu there is not yet: nothing changes
     [InlineData("pad:down,key:enter,key:ctrl+z,pad:right,key:space", "4", 1)] // keys and the pad drive one selection
+    [InlineData("pad:right_pad:down,pad:a_pad:a", "4_4", 2)]          // steps joined by "_" as the play command takes them
     public void Pad_steps_move_the_selection_and_tap_cells_as_the_rules_say(string script, string taps, int history)
     {
         var level = Level();
@@ -51,6 +52,16 @@ public sealed class PadPlayTests
         Assert.Equal(state.sides[..def.grids[0].sideCount], grid.lineMatrix.Select(l => l.sideState).ToArray());
         Assert.Equal(history, lm.historyActions.Count);
         Assert.False(lm.levelCompleted);
+    }
+
+    [Theory]
+    [InlineData("0,0,0")]
+    [InlineData("0,0,0,u,1")]
+    public void A_script_goes_on_past_a_solved_level_and_ends(string script)
+    {
+        var (_, lm) = Run(script, PuzzleMendTests.SolvedInTwoTurns());
+        Assert.True(lm.levelCompleted);
+        Assert.Equal("0_0", lm.solution);
     }
 
     [Fact]

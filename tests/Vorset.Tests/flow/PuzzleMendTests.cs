@@ -1,4 +1,5 @@
 using Vorset.Content;
+using Vorset.Platform;
 using Vorset.Rules;
 using Vorset.Tests.Rules;
 using Vorset.Levels;
@@ -126,6 +127,41 @@ public sealed class PuzzleMendTests
         Assert.Equal("0_0", p.levelManager.solution);
         Assert.Equal(["r_0_1|0|0|0", "r_0_0|1|0|0"], p.levelManager.historyActions);
         Assert.Equal([0, 1, 0, 0, 0, 0, 0], Sides(p));
+    }
+
+    /// <summary>One turning cell: two turns carry the segment from the left side to the goal on the right.</summary>
+    internal static LevelStructure SolvedInTwoTurns() =>
+        new LevelBuilder(2, CellType.rotate, CellType.noAction).Line(0, Side.left).Goal(0, Side.right).Build("two-turns");
+
+    [Theory]
+    [InlineData(false)]  // the extra tap comes once the level is solved
+    [InlineData(true)]   // it was sent with the solving taps and waits in the queue when the level completes
+    public void A_tap_on_a_solved_level_is_ignored_with_one_line_and_the_level_comes_to_rest(bool sentTogether)
+    {
+        var log = GameLog.Capture();
+        using var scope = GameLog.Scope(log);
+        var p = PlayFixtures.FastPlayer(SolvedInTwoTurns());
+        var lm = p.levelManager;
+        if (sentTogether)
+        {
+            lm.ProgramTap(0);
+            lm.ProgramTap(0);
+            lm.ProgramTap(0);
+        }
+        else
+        {
+            Assert.True(p.Run("0"));
+            Assert.True(p.Run("0"));
+            Assert.True(lm.levelCompleted);
+            lm.ProgramTap(0);
+        }
+        Assert.True(p.Settle());
+
+        Assert.True(lm.levelCompleted);
+        Assert.Empty(lm.programTaps);
+        Assert.Equal("0_0", lm.solution);
+        Assert.Equal(2, lm.historyActions.Count);
+        Assert.Equal("Info: tap 0 ignored: the level is solved", Assert.Single(log.lines, l => l.Contains("ignored")));
     }
 
     [Fact]

@@ -188,12 +188,14 @@ public sealed class PuzzlePlayTests
         Assert.Equal(1, lm.gridBehaviour[0].lineMatrix[0].sideState);
     }
 
-    [Fact]
-    public void Play_prints_one_json_line_per_step()
+    [Theory]
+    [InlineData("0_u_0_0")]
+    [InlineData("0,u,0,0")] // joined as the game's --script takes them
+    public void Play_prints_one_json_line_per_step(string steps)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = new PlayCommand().Run([Path.Combine(ContentRoot(), "levels", "first-turn.json"), "0_u_0_0"], output, error);
+        int code = new PlayCommand().Run([Path.Combine(ContentRoot(), "levels", "first-turn.json"), steps], output, error);
         Assert.Equal(0, code);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(5, lines.Length);
@@ -201,6 +203,26 @@ public sealed class PuzzlePlayTests
         Assert.Equal("{\"step\":\"u\",\"grid\":0,\"sides\":[[1,0,0,0,0,0,0]],\"locked\":[[false,false,false,false,false,false,false]],\"history\":[],\"tapRecord\":\"0\",\"completed\":false}", lines[2].Trim());
         Assert.Contains("\"completed\":true", lines[4]);
         Assert.Equal(2, new PlayCommand().Run(["first-turn.json", "0_x"], output, error));
+    }
+
+    [Theory]
+    [InlineData("0_0_0", 1)]
+    [InlineData("0_0_u_0", 2)]
+    public void Play_goes_on_past_a_solved_level_and_says_each_step_is_ignored(string steps, int ignored)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = new PlayCommand().Run([Path.Combine(ContentRoot(), "levels", "first-turn.json"), steps], output, error);
+        Assert.Equal(0, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        var tokens = steps.Split('_');
+        Assert.Equal(tokens.Length + 1, lines.Length);
+        // The solved state stands on every line after the solving step.
+        for (int i = 3; i < lines.Length; i++)
+            Assert.Equal(lines[2].Replace("\"step\":\"0\"", $"\"step\":\"{tokens[i - 1]}\""), lines[i]);
+        var notes = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
+        Assert.Equal(tokens[2..].Select(t => $"step \"{t}\" ignored: the level is complete"), notes);
+        Assert.Equal(ignored, notes.Length);
     }
 
     [Fact]

@@ -11,16 +11,20 @@ public sealed class DataFolderTests
         { "linux", null, null, Path.Combine("/home/p", ".local", "share", "Vorset") },
         { "linux", "relative/dir", null, Path.Combine("/home/p", ".local", "share", "Vorset") },
         { "osx", "/xdg", null, Path.Combine("/home/p", "Library", "Application Support", "Vorset") },
-        { "windows", null, "C:/Users/p/AppData/Roaming", Path.Combine("C:/Users/p/AppData/Roaming", "Vorset") },
-        { "windows", null, null, Path.Combine("/home/p", "AppData", "Roaming", "Vorset") },
+        { "windows", null, "C:/Users/p/AppData/Local", Path.Combine("C:/Users/p/AppData/Local", "Vorset") },
+        { "windows", null, null, Path.Combine("/home/p", "AppData", "Local", "Vorset") },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Each_system_has_its_folder(string os, string? xdg, string? appData, string expected)
+    public void Each_system_has_its_folder(string os, string? xdg, string? localAppData, string expected)
     {
         var platform = os switch { "osx" => OSPlatform.OSX, "windows" => OSPlatform.Windows, _ => OSPlatform.Linux };
-        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "APPDATA" => appData, _ => null };
+        // The roaming folder is there on every Windows machine and must not be taken.
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => xdg, "LOCALAPPDATA" => localAppData, "APPDATA" => "C:/Users/p/AppData/Roaming", _ => null,
+        };
         Assert.Equal(expected, DataFolder.DefaultPath(platform, Env, "/home/p"));
     }
 

@@ -48,6 +48,36 @@ public sealed class GameLogTests
         Assert.Equal("Info: still here", lines[1]);
     }
 
+    [Theory]
+    [InlineData(true)]   // lines were written before the disk filled up
+    [InlineData(false)]  // a fresh folder on a full disk: the file is made, its first line fails
+    public void A_full_disk_closes_the_file_with_one_warning_and_the_log_goes_on(bool roomAtFirst)
+    {
+        using var dir = new TempFolder();
+        var disk = new FaultyDisk { full = !roomAtFirst };
+        var console = new StringWriter();
+        string path = dir.File(GameLog.FileName);
+        var log = new GameLog(path, console, files: disk);
+        if (roomAtFirst)
+            log.LogInfo("before");
+        disk.full = true;
+        log.LogInfo("during");
+        log.LogError("still during");
+        disk.full = false;
+        log.LogInfo("after");
+        log.Dispose();
+
+        var lines = console.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        string[] expected = roomAtFirst ? ["Info: before", "Info: during"] : ["Info: during"];
+        Assert.Equal([.. expected, lines[expected.Length], "Error: still during", "Info: after"], lines);
+        Assert.StartsWith("Warning: cannot write the log file " + path, lines[expected.Length]);
+        Assert.Contains(FaultyDisk.NoSpace, lines[expected.Length]);
+        // The file keeps what reached it and nothing after.
+        var kept = File.ReadAllText(path);
+        Assert.Equal(roomAtFirst, kept.Contains("Info: before"));
+        Assert.DoesNotContain("during", kept);
+    }
+
     [Fact]
     public void A_scope_catches_the_static_calls_of_its_flow_from_many_threads()
     {

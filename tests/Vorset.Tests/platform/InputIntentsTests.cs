@@ -109,6 +109,34 @@ public sealed class InputIntentsTests
         Assert.Equal([Intent.Click], Pressed(host));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_press_of_a_key_counts_however_many_fall_into_one_frame(int presses)
+    {
+        var host = new HeadlessHost();
+        for (int i = 0; i < presses; i++)
+        {
+            host.input.ReportKey(Key.Enter, true);
+            host.input.ReportKey(Key.Enter, false);
+        }
+        host.input.TapKey(Key.Z);
+        host.input.TapKey(Key.Z);
+        var confirms = new List<bool>();
+        var undos = new List<bool>();
+        for (int f = 0; f < presses + 2; f++)
+        {
+            host.Step();
+            confirms.Add(host.intents.WasPressed(Intent.Confirm));
+            undos.Add(host.intents.WasPressed(Intent.Undo));
+        }
+        // One press a frame, in the frames right after.
+        Assert.Equal(Enumerable.Range(0, presses + 2).Select(f => f < presses), confirms);
+        Assert.Equal(Enumerable.Range(0, presses + 2).Select(f => f < 2), undos);
+        Assert.False(host.input.IsDown(Key.Enter));
+    }
+
     /// <summary>
     /// <paramref name="positions"/>: the stick in each frame, "x,y" separated by spaces (+y up);
     /// <paramref name="expected"/>: the intent pressed in each frame, or None.

@@ -85,6 +85,21 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(".bak", line);
     }
 
+    [Theory]
+    [InlineData("{ \"DarkMode\": 1 }")]
+    [InlineData("{\n  \"DarkMode\": 1,\n  \"name\": \"x\"\n}")]
+    public void A_file_starting_with_a_byte_order_mark_is_read_as_it_stands(string json)
+    {
+        // Editors on some systems put one in front of the text when the player edits the file by hand.
+        File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+
+        var s = Open();
+        Assert.Equal(1, s.GetInt("DarkMode"));
+        Assert.Empty(DamagedFiles());
+        Assert.Null(s.damagedFilePath);
+        Assert.Empty(log.lines);
+    }
+
     [Fact]
     public void A_damaged_file_without_a_usable_backup_gives_an_empty_store_and_one_log_line()
     {
@@ -143,6 +158,72 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(DamagedFiles());
     }
 
+    private string[] TemporaryFiles() => Directory.GetFiles(dir.path, "*.tmp");
+
+    [Theory]
+    [InlineData(true)]   // settings saved before the disk filled up
+    [InlineData(false)]  // a fresh folder on a full disk
+    public void A_save_on_a_full_disk_is_reported_once_loses_nothing_saved_and_is_tried_again(bool savedBefore)
+    {
+        var disk = new FaultyDisk();
+        var s = new SettingsStore(dir.path, log, disk);
+        if (savedBefore)
+        {
+            s.SetInt("a", 1);
+            s.Save();
+            s.SetInt("a", 2);
+            s.Save();
+        }
+        string? saved = savedBefore ? File.ReadAllText(SettingsFile) : null;
+        string? backup = savedBefore ? File.ReadAllText(SettingsFile + ".bak") : null;
+
+        disk.full = true;
+        s.SetInt("a", 3);
+        Assert.False(s.Save());
+        s.SetString("b", "x");
+        Assert.False(s.Save());
+
+        var line = Assert.Single(log.lines);
+        Assert.StartsWith("Error: settings not saved", line);
+        Assert.Contains(FaultyDisk.NoSpace, line);
+        Assert.True(s.dirty);
+        Assert.Empty(TemporaryFiles());
+        Assert.Equal(saved, File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : null);
+        Assert.Equal(backup, File.Exists(SettingsFile + ".bak") ? File.ReadAllText(SettingsFile + ".bak") : null);
+        Assert.Equal(savedBefore ? 2 : 0, Open().GetInt("a"));
+
+        // Room again: the next save writes everything held.
+        disk.full = false;
+        Assert.True(s.Save());
+        Assert.False(s.dirty);
+        Assert.Equal(2, log.lines.Count);
+        Assert.StartsWith("Info: settings saved", log.lines[1]);
+        var t = Open();
+        Assert.Equal((3, "x"), (t.GetInt("a"), t.GetString("b")));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_during_the_backup_keeps_the_old_backup_and_still_saves()
+    {
+        var disk = new FaultyDisk();
+        var s = new SettingsStore(dir.path, log, disk);
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetInt("a", 2);
+        s.Save();                       // the backup holds a = 1
+
+        disk.full = true;
+        disk.writesLeft = 1;            // the new file fits, its backup copy does not
+        s.SetInt("a", 3);
+        Assert.True(s.Save());
+
+        Assert.Contains("\"a\": 3", File.ReadAllText(SettingsFile));
+        Assert.Contains("\"a\": 1", File.ReadAllText(SettingsFile + ".bak"));
+        Assert.Empty(TemporaryFiles());
+        var line = Assert.Single(log.lines);
+        Assert.StartsWith("Warning: settings backup", line);
+    }
+
     [Fact]
     public void The_backup_holds_the_save_before_the_last()
     {
@@ -162,8 +243,9 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.NotNull(first);
         Assert.Equal("", none);
 
-        var second = ProcessLock.TryAcquire(dir.path, out var failure);
+        var second = ProcessLock.TryAcquire(dir.path, out var refusal, out var failure);
         Assert.Null(second);
+        Assert.Equal(LockRefusal.HeldElsewhere, refusal);
         Assert.Contains("already running", failure);
         Assert.Contains(dir.path, failure);
 
@@ -194,5 +276,42 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal((1, "x", null), (s.GetValue("a"), s.GetValue("b"), s.GetValue("c")));
         Assert.Equal(kind == Kind.file, File.Exists(SettingsFile));
         Assert.Equal(kind == Kind.memory, s.inMemory);
+    }
+
+    [Theory]
+    [InlineData("")]            // the folder is there
+    [InlineData("not-yet")]     // the folder would have to be made
+    public void A_read_only_disk_is_told_apart_from_a_game_already_running(string sub)
+    {
+        string folder = Path.Combine(dir.path, sub);
+        var disk = new FaultyDisk { readOnly = true };
+
+        var held = ProcessLock.TryAcquire(folder, out var refusal, out var failure, disk);
+
+        Assert.Null(held);
+        Assert.Equal(LockRefusal.NotWritable, refusal);
+        Assert.DoesNotContain("already running", failure);
+        Assert.Contains("cannot be written", failure);
+        Assert.Contains(FaultyDisk.ReadOnly, failure);
+        Assert.Empty(Directory.GetFiles(dir.path, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_what_it_finds_and_never_writes()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        File.WriteAllText(SettingsFile + ".tmp", "{ \"a\": 999 }");
+        var before = Directory.GetFiles(dir.path).ToDictionary(f => f, File.ReadAllText);
+
+        var ro = SettingsStore.ReadOnly(dir.path, log, new FaultyDisk { readOnly = true });
+        Assert.True(ro.savingOff);
+        Assert.Equal(1, ro.GetInt("a"));
+        ro.SetInt("a", 2);
+        Assert.False(ro.Save());
+        Assert.Equal(2, ro.GetInt("a"));
+        Assert.DoesNotContain(log.lines, l => l.StartsWith("Error"));
+        Assert.Equal(before, Directory.GetFiles(dir.path).ToDictionary(f => f, File.ReadAllText));
     }
 }

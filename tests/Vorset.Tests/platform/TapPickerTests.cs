@@ -171,6 +171,50 @@ public class TapPickerTests
         Assert.Equal((1, 0), (ra.taps, rb.taps));
     }
 
+    /// <summary>
+    /// <paramref name="reports"/>: what the front end reports before each frame, frames separated by "|":
+    /// "pA" presses at area A, "rB" lets go at B, "mB" moves to B (events arrive faster than frames: a quick
+    /// click, a tap on a touchpad, "xdotool click").
+    /// </summary>
+    [Theory]
+    [InlineData("pA rA", 1, 0)]                 // a click within one frame
+    [InlineData("pA rA pA rA", 2, 0)]           // two clicks within one frame
+    [InlineData("pA rA pB rB", 1, 1)]           // two clicks on two areas within one frame
+    [InlineData("pA | rA pA | rA", 2, 0)]       // one press ends and the next begins within one frame
+    [InlineData("pA | rA pB | rB", 1, 1)]
+    [InlineData("pA mB rB", 0, 0)]              // pressed on one area, let go on another
+    [InlineData("pA rA pA rA pA rA pA rA", 4, 0)]
+    public void Every_click_counts_however_many_fall_into_one_frame(string reports, int tapsOnA, int tapsOnB)
+    {
+        var host = new HeadlessHost();
+        AddCamera(host.scene, orthographic: true);
+        var (a, ra) = AddArea(host.scene, "A", new Vector3(-2, 0, 0));
+        var (b, rb) = AddArea(host.scene, "B", new Vector3(2, 0, 0));
+        host.Step();
+        var at = new Dictionary<char, Vector2> { ['A'] = host.ScreenPointOf(a)!.Value, ['B'] = host.ScreenPointOf(b)!.Value };
+        var clicks = 0;
+        foreach (var frame in reports.Split('|'))
+        {
+            foreach (var report in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                host.input.ReportPointer(at[report[1]]);
+                if (report[0] != 'm')
+                    host.input.ReportPointerButton(report[0] == 'p');
+            }
+            host.Step();
+            clicks += host.intents.WasPressed(Intent.Click) ? 1 : 0;
+        }
+        // Clicks that came faster than the frames are taken one a frame.
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            clicks += host.intents.WasPressed(Intent.Click) ? 1 : 0;
+        }
+        Assert.Equal((tapsOnA, tapsOnB), (ra.taps, rb.taps));
+        Assert.Equal(reports.Count(c => c == 'r'), clicks);
+        Assert.False(host.input.pointerDown);
+    }
+
     [Fact]
     public void Hover_EntersAndExitsAsThePointerMoves_AndADisabledAreaLosesIt()
     {

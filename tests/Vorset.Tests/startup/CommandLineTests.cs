@@ -25,6 +25,7 @@ public class CommandLineTests
         { ["--script", "3, u,20", "--record", "frames"], c => c.script == "3, u,20" && c.record == "frames" && c.every == 3 },
         { ["--script=u", "--every", "1"], c => c.script == "u" && c.record == null && c.every == 1 },
         { ["--script", "d,0,u,c"], c => c.script == "d,0,u,c" },
+        { ["--script", "3_u_20,pad:a"], c => c.script == "3_u_20,pad:a" }, // the play command's separator as well
         { ["--script", "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11"], c => c.script == "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11" },
         { ["--window", "3840x2160"], c => c.window == (3840, 2160) },
         { [], c => c.window == null },
@@ -62,7 +63,7 @@ public class CommandLineTests
     [InlineData(new[] { "--profile", "Phone" }, "--profile must be phone, tv or desktop")]
     [InlineData(new[] { "--dark", "--light" }, "--dark and --light cannot be used together")]
     [InlineData(new[] { "--dark=yes" }, "--dark takes no value")]
-    [InlineData(new[] { "--script", "3,x" }, "--script takes cell taps 0..20, u, d, c, intents (confirm, left...), pad:, stick: and key: steps separated by commas, not \"x\"")]
+    [InlineData(new[] { "--script", "3,x" }, "--script takes cell taps 0..20, u, d, c, intents (confirm, left...), pad:, stick: and key: steps separated by commas (or _), not \"x\"")]
     [InlineData(new[] { "--window", "1280" }, "--window needs a size like 1280x720")]
     [InlineData(new[] { "--window", "0x720" }, "--window needs a size like 1280x720")]
     [InlineData(new[] { "--window", "1280x-1" }, "--window needs a size like 1280x720")]

@@ -4,6 +4,7 @@ using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.Tests.Content;
 using Vorset.Tests.Platform;
+using Vorset.Tests.Support;
 
 namespace Vorset.Tests.Startup;
 
@@ -39,13 +40,15 @@ public class GameStartupTests
         }
     }
 
-    private static (GameStartup? startup, int exitCode, string output, string error) Start(string[] args)
+    private static (GameStartup? startup, int exitCode, string output, string error) Start(string[] args, IFileSystem? files = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var startup = GameStartup.Start(args, output, error, out int exitCode);
+        var startup = GameStartup.Start(args, output, error, out int exitCode, files: files);
         return (startup, exitCode, output.ToString(), error.ToString());
     }
+
+    private static string[] Lines(string text) => text.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     public static TheoryData<string, string> BadContent => new()
     {
@@ -164,6 +167,116 @@ public class GameStartupTests
         var (third, thirdCode, _, _) = Start(f.Args());
         using var __ = third;
         Assert.Equal(0, thirdCode);
+    }
+
+    [Fact]
+    public void A_fresh_data_folder_on_a_full_disk_starts_the_game_with_one_line_and_no_temporary_file()
+    {
+        using var f = new Fixture();
+        var disk = new FaultyDisk { full = true };
+        var (startup, exitCode, output, error) = Start(f.Args(), disk);
+        using var _ = startup;
+
+        Assert.Equal(0, exitCode);
+        Assert.NotNull(startup);
+        Assert.True(startup.saving);
+        Assert.Empty(Directory.GetFiles(f.dataDir, "*.tmp"));
+        Assert.Equal("", output);
+        var said = Lines(error);
+        Assert.Single(said, l => l.StartsWith("Error: settings not saved") && l.Contains(FaultyDisk.NoSpace));
+        Assert.Single(said, l => l.StartsWith("Warning: cannot write the log file"));
+        // Saving goes on being tried, silently, until the disk has room.
+        startup.settings!.SetInt(GameStartup.DarkModeKey, 1);
+        Assert.False(startup.settings.Save());
+        disk.full = false;
+        Assert.True(startup.settings.Save());
+        Assert.Equal(1, new SettingsStore(f.dataDir).GetInt(GameStartup.DarkModeKey));
+    }
+
+    [Theory]
+    [InlineData(true)]   // the folder holds the settings of an earlier run
+    [InlineData(false)]  // there is no folder, and none can be made
+    public void A_data_folder_that_cannot_be_written_starts_the_game_with_saving_off_said_once(bool earlierRun)
+    {
+        using var f = new Fixture();
+        if (earlierRun)
+        {
+            var store = new SettingsStore(f.dataDir);
+            store.SetInt(GameStartup.DarkModeKey, 1);
+            store.Save();
+        }
+        var before = earlierRun ? Directory.GetFiles(f.dataDir).ToDictionary(p => p, File.ReadAllText) : null;
+
+        var (startup, exitCode, output, error) = Start(f.Args(), new FaultyDisk { readOnly = true });
+        using var _ = startup;
+
+        Assert.Equal(0, exitCode);
+        Assert.NotNull(startup);
+        Assert.False(startup.saving);
+        Assert.True(startup.settings!.savingOff);
+        Assert.Equal("", output);
+        var said = Lines(error);
+        var line = Assert.Single(said);
+        Assert.StartsWith("Warning: the data folder " + Path.GetFullPath(f.dataDir), line);
+        Assert.Contains("saving is off", line);
+        Assert.DoesNotContain("already running", line);
+        // What was kept is read, and nothing is touched.
+        Assert.Equal(earlierRun ? "dark" : "light", startup.setup!.colorScheme!.name);
+        if (earlierRun)
+            Assert.Equal(before, Directory.GetFiles(f.dataDir).ToDictionary(p => p, File.ReadAllText));
+        else
+            Assert.False(Directory.Exists(f.dataDir));
+
+        // And the player sees it: one small line inside the view.
+        var platform = new GamePlatform();
+        startup.ApplyTo(platform);
+        var host = new HeadlessHost(startup.Build, platform: platform);
+        host.Steps(2);
+        var notices = new List<ScreenNotice>();
+        host.scene.FindComponents(notices);
+        var notice = Assert.Single(notices);
+        Assert.Equal(GameStartup.SavingOffNotice, notice.label!.text);
+        var camera = host.scene.FindComponent<LevelManager>()!.mainCamera!;
+        var (min, max) = notice.label.WorldBounds();
+        foreach (var corner in new[] { min, max })
+        {
+            var p = camera.WorldToScreenPoint(corner, platform.screen.size);
+            Assert.InRange(p.X, 0, platform.screen.width);
+            Assert.InRange(p.Y, 0, platform.screen.height);
+        }
+        // Following the camera every frame costs nothing.
+        host.Steps(10);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 30; i++)
+                host.scene.Step(1f / 60f);
+        }));
+    }
+
+    [Fact]
+    public void A_writable_data_folder_shows_no_notice()
+    {
+        using var f = new Fixture();
+        var (startup, _, _, _) = Start(f.Args());
+        using var _ = startup;
+        Assert.True(startup!.saving);
+        Assert.Null(startup.setup!.notice);
+        var host = new HeadlessHost(startup.Build);
+        host.Step();
+        Assert.Null(host.scene.FindComponent<ScreenNotice>());
+    }
+
+    [Fact]
+    public void The_logs_lines_go_to_standard_error_and_leave_standard_output_alone()
+    {
+        using var f = new Fixture();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        using var startup = GameStartup.Start(f.Args(), output, error, out _);
+        startup!.log.LogInfo("a diagnostic");
+        Assert.Equal("", output.ToString());
+        Assert.Equal(["Info: a diagnostic"], Lines(error.ToString()));
+        Assert.Contains("Info: a diagnostic", File.ReadAllText(Path.Combine(f.dataDir, GameLog.FileName)));
     }
 
     [Fact]

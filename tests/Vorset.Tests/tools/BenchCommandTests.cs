@@ -20,7 +20,9 @@ public class BenchCommandTests
     [Theory]
     [InlineData("row-shuffle", 9)]
     [InlineData("two-layers", 4)]
-    public void A_sample_level_runs_in_the_game_scene_and_prints_its_lines(string level, int cells)
+    [InlineData("anchor", 4)]       // levels of the maps are benched too, not the first sample in their place
+    [InlineData("ledger", 9)]
+    public void A_level_runs_in_the_game_scene_and_its_figures_end_on_the_last_line(string level, int cells)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -29,8 +31,18 @@ public class BenchCommandTests
         Assert.Equal(0, rc);
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Equal(2, lines.Length);
-        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=[1-9]\d* triangles=[1-9]\d* steady_frames=[1-9]\d* steady_alloc_bytes_per_frame=0$"), lines[0]);
-        Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=\d+(\.\d)?$"), lines[1]);
+        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=[1-9]\d* triangles=[1-9]\d*$"), lines[0]);
+        Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=\d+(\.\d)? steady_frames=[1-9]\d* steady_alloc_bytes_per_frame=0$"), lines[1]);
+    }
+
+    [Fact]
+    public void An_unknown_level_is_answered_with_every_level_there_is()
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, new BenchCommand().Run(["--level", "no-such-level"], TextWriter.Null, error));
+        string line = Assert.Single(error.ToString().TrimEnd().Split('\n'));
+        foreach (var name in new[] { "first-turn", "anchor", "ledger", "turntable" })
+            Assert.Contains(name, line);
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Vorset.Levels.Commands;
 /// build) and counts the bytes they allocate. With --level it runs that level of the content folder (the
 /// repository's content/, or --content DIR) in the game scene, driven by <see cref="LevelBenchDriver"/>.
 /// The last line of output is the result:
-/// "frame_ms_mean=… frame_ms_p95=… alloc_bytes_per_frame=…".
+/// "frame_ms_mean=… frame_ms_p95=… alloc_bytes_per_frame=…", for a level followed on the same line by
+/// "steady_frames=… steady_alloc_bytes_per_frame=…".
 /// </summary>
 public sealed class BenchCommand : ICommand
 {
@@ -92,12 +93,13 @@ public sealed class BenchCommand : ICommand
         var structure = content.FindLevel(level);
         if (structure == null)
         {
-            error.WriteLine($"bench: unknown level \"{level}\" (levels: {string.Join(", ", content.levels.Select(l => l.name))})");
+            error.WriteLine($"bench: unknown level \"{level}\" (levels: {string.Join(", ", content.allLevels.Select(l => l.name))})");
             return 2;
         }
         var setup = new GameSetup
         {
-            levels = content.levels,
+            // The game's own order, so that a level of a map is found as well as a sample.
+            levels = GameStartup.PlayOrder(content),
             startLevel = level,
             colorScheme = structure.lightModeColors,
         };
@@ -107,8 +109,9 @@ public sealed class BenchCommand : ICommand
         foreach (var grid in structure.Grids)
             cells += grid.cellAction.Length;
         output.WriteLine(FormattableString.Invariant(
-            $"bench level={level} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles} steady_frames={result.steadyFrames} steady_alloc_bytes_per_frame={result.steadyAllocBytesPerFrame:0.#}"));
-        output.WriteLine(result.ToString());
+            $"bench level={driver.levelName} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles}"));
+        output.WriteLine(FormattableString.Invariant(
+            $"{result} steady_frames={result.steadyFrames} steady_alloc_bytes_per_frame={result.steadyAllocBytesPerFrame:0.#}"));
         return 0;
     }
 

@@ -28,6 +28,9 @@ public sealed class LevelBenchDriver
     /// <summary>Moves (taps and undos) the driver started.</summary>
     public int movesStarted { get; private set; }
 
+    /// <summary>Name of the level the scene plays, once the first frame found it.</summary>
+    public string? levelName => controller?.levelStructure?.name;
+
     public void BeforeFrame(HeadlessHost host, int frame)
     {
         controller ??= host.scene.FindComponent<LevelManager>();
