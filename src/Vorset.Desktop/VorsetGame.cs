@@ -275,6 +275,8 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // Quitting and closing the window keep whatever was set but not yet written.
+        scene?.platform.settings?.Flush();
         // Closed before the frame budget ran out: draw once more so the file shows the last frame.
         if (!screenshotTaken && options.screenshot != null && scene != null && renderer != null)
         {

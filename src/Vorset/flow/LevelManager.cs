@@ -16,6 +16,8 @@ public sealed class LevelManager : Component, ILevelHost
     public ViewCamera? mainCamera;
     public ViewCamera? cubeCamera;
     public SceneObject? mapBox;
+    /// <summary>Paints the world map's cells when the scheme changes (the map itself, when there is one).</summary>
+    public IMapPainter? mapPainter;
     public SceneObject? mapsBridgeAnimBox;
     public SceneObject? animGridBox;
     public SceneObject? secondAnimGridBox;
@@ -100,6 +102,8 @@ public sealed class LevelManager : Component, ILevelHost
     // ---- transition state ---------------------------------------------------------------------
     public float timer = 1f;
     public bool onMap;
+    /// <summary>The frame in which the view last changed between map and level; input of that frame was the map's.</summary>
+    public int viewChangedFrame = -1;
     public bool titleShowed;
     public bool loadingLevel;
     public bool showFadeBox;

@@ -21,7 +21,8 @@ public sealed class PuzzleKeys : Component
     protected internal override void OnFrame()
     {
         var lm = levelManager;
-        if (lm == null)
+        // On the map, and in the frame the view changed, the keys belong to the map.
+        if (lm == null || lm.onMap || lm.viewChangedFrame == scene.clock.frameCount)
             return;
         var intents = scene.intents;
         if (intents.WasPressed(Intent.Menu))

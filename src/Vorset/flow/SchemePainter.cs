@@ -52,7 +52,8 @@ public static class SchemePainter
         // here as they come.
         _ = setAnimGridColor;
         _ = setButtonsColor;
-        _ = setMapColor;
+        if (setMapColor)
+            lm.mapPainter?.SetMapColors(c);
     }
 
     private static void PaintGrid(LevelManager lm, GridBehaviour grid, ColorScheme c, bool reloadIcon)

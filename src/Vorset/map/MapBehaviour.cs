@@ -20,7 +20,7 @@ namespace Vorset.Map;
 /// strings of the wrong kind read as missing, and key digits are read as 0..3. Unlock mode opens everything in
 /// memory only: it never writes flag strings, so turning it off finds the real progress as it was.</para>
 /// </summary>
-public sealed class MapBehaviour : Component
+public sealed class MapBehaviour : Component, IMapPainter
 {
     public const string levelCellTemplate = "MapLevelCell";
     public const string bigLevelCellTemplate = "MapLevelCell_big";

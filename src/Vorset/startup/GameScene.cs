@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorset.Flow;
 using Vorset.Grid;
+using Vorset.Map;
 using Vorset.Platform;
 using Vorset.UI;
 
@@ -30,7 +31,8 @@ public static class GameScene
         var lm = controllerObject.AddComponent<LevelManager>();
         controllerObject.AddComponent<IdlePulse>().levelManager = lm;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
-        controllerObject.AddComponent<LevelSequence>().levelManager = lm;
+        if (!setup.useMap)
+            controllerObject.AddComponent<LevelSequence>().levelManager = lm;
         lm.ApplyProfile(setup.profile);
         lm.mainCamera = camera;
         lm.colorScheme = colors;
@@ -40,12 +42,30 @@ public static class GameScene
         lm.levelIndex = setup.StartIndex();
         if (setup.StartLevelMissing)
             System.Diagnostics.Trace.WriteLine("!!! level \"" + setup.startLevel + "\" not found, starting with the first level");
-        // Until the world map exists the game starts straight into its level list.
-        lm.useMap = false;
-        lm.bigMap = false;
         lm.showTitle = false;
         lm.showStartBox = false;
         lm.loadSaves = true;
+        if (setup.useMap)
+        {
+            // The game is played through the world maps, in the full presentation; the map loads the current
+            // level once it is built, and the navigation shows the map first.
+            lm.ApplyReferenceConfiguration();
+            MapTemplates.RegisterDefaults(scene.templates);
+            var mapObject = scene.CreateObject("Map");
+            var map = mapObject.AddComponent<MapBehaviour>();
+            map.levelManager = lm;
+            map.maps = setup.maps.ToArray();
+            lm.mapPainter = map;
+            var navigation = mapObject.AddComponent<MapNavigation>();
+            navigation.levelManager = lm;
+            navigation.map = map;
+        }
+        else
+        {
+            // An author's run on a named level: the level list, walked with next and previous.
+            lm.useMap = false;
+            lm.bigMap = false;
+        }
 
         var startLevel = lm.levelIndex < lm.levels.Length ? lm.levels[lm.levelIndex] : null;
         LevelLayout.FitCamera(camera, startLevel, scene.platform.screen.size);

@@ -6,8 +6,13 @@ namespace Vorset.Startup;
 /// <summary>What a run of the game starts with: the level list, the level to open and the device variant.</summary>
 public sealed class GameSetup
 {
-    /// <summary>The flat level list played while no world map is used.</summary>
+    /// <summary>The flat level list, played one after another only when a level is named at start (for authors).</summary>
     public IReadOnlyList<LevelStructure> levels { get; init; } = [];
+    /// <summary>The world maps; the game starts on them unless a level is named.</summary>
+    public IReadOnlyList<MapStructure> maps { get; init; } = [];
+
+    /// <summary>The game is played through the world maps: there are maps and no start level was named.</summary>
+    public bool useMap => maps.Count > 0 && startLevel == null;
     /// <summary>Name of the level to open first; null or unknown opens the first level.</summary>
     public string? startLevel { get; init; }
     public DeviceProfile profile { get; init; } = DeviceProfile.desktop;

@@ -110,7 +110,7 @@ public sealed class GameStartup : IDisposable
             startup = new GameStartup(options, sceneName, null)
             {
                 content = content,
-                setup = new GameSetup { levels = PlayOrder(content), startLevel = options.level, profile = options.profile },
+                setup = new GameSetup { levels = PlayOrder(content), maps = content.maps, startLevel = options.level, profile = options.profile },
             };
         }
         else
@@ -231,6 +231,7 @@ public sealed class GameStartup : IDisposable
         return new GameSetup
         {
             levels = setup.levels,
+            maps = setup.maps,
             startLevel = setup.startLevel,
             profile = setup.profile,
             colorScheme = dark ? darkScheme : light,
@@ -282,8 +283,8 @@ public sealed class GameStartup : IDisposable
     }
 
     /// <summary>
-    /// The levels the game plays while no world map is used: every map's levels in map order and, on each map,
-    /// in its own order, then the levels kept outside the maps.
+    /// The levels an author walks with next and previous when the game starts on a named level (no world map):
+    /// every map's levels in map order and, on each map, in its own order, then the levels kept outside the maps.
     /// </summary>
     public static IReadOnlyList<LevelStructure> PlayOrder(GameContent content)
     {

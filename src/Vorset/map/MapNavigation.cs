@@ -1,0 +1,337 @@
+using System.Numerics;
+using Vorset.Content;
+using Vorset.Flow;
+using Vorset.Platform;
+using Vorset.Rules;
+
+namespace Vorset.Map;
+
+/// <summary>
+/// The two views of the game and the way between them: the map view, where the four directions (arrow keys, the
+/// pad's d-pad or stick, the arrow buttons round the current cell) step between open cells and through open exits
+/// and confirm (Enter, Space, the pad's A, a click on the current cell) opens the current level; and the level
+/// view, where back (Escape, the pad's B) returns to the map, and a solved level, once marked completed on the map
+/// (which opens its neighbours and saves), returns to it on confirm or a click. The switch is a cut; the folds,
+/// flips and rolls between the views are the flow's.
+/// </summary>
+public sealed class MapNavigation : Component, IMapNavigation
+{
+    public LevelManager? levelManager;
+    public MapBehaviour? map;
+
+    /// <summary>The hint under a solved level.</summary>
+    public SceneObject? levelHint;
+    public const string LevelHintText = "Click or press Enter for the map";
+
+    /// <summary>Room kept round the map in the view, in world units.</summary>
+    public const float mapMargin = 1.6f;
+    /// <summary>How far the arrow buttons stand from the current cell's centre, in cell sizes.</summary>
+    public const float arrowDistance = 0.78f;
+
+    private readonly MapSwitchLevelButton?[] arrows = new MapSwitchLevelButton?[4];
+    private bool shown;
+    private bool completionRecorded;
+    private int tappedCell = -1;
+
+    /// <summary>Number of times a level was opened from the map, and the map shown again (for tests and scripts).</summary>
+    public int levelsOpened { get; private set; }
+    public int mapsShown { get; private set; }
+
+    protected internal override void OnStart()
+    {
+        levelManager ??= scene.FindComponent<LevelManager>();
+        map ??= scene.FindComponent<MapBehaviour>();
+    }
+
+    protected internal override void OnFrame()
+    {
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null || !mb.initialized)
+            return;
+        if (!shown)
+        {
+            shown = true;
+            CreateArrows(lm, mb);
+            ShowMap();
+            return;
+        }
+        var intents = scene.intents;
+        if (lm.onMap)
+        {
+            if (intents.WasPressed(Intent.Left))
+                SwitchMapLevel((int)Side.left, false);
+            else if (intents.WasPressed(Intent.Up))
+                SwitchMapLevel((int)Side.top, false);
+            else if (intents.WasPressed(Intent.Right))
+                SwitchMapLevel((int)Side.right, false);
+            else if (intents.WasPressed(Intent.Down))
+                SwitchMapLevel((int)Side.bottom, false);
+            else if (intents.WasPressed(Intent.Confirm) || tappedCell == mb.currentLevelIndex)
+                OpenLevel();
+            tappedCell = -1;
+            return;
+        }
+        if (lm.levelCompleted)
+        {
+            if (!completionRecorded)
+                RecordCompletion(lm, mb);
+            if (intents.WasPressed(Intent.Confirm) || intents.WasPressed(Intent.Click) || intents.WasPressed(Intent.Back)
+                || intents.WasPressed(Intent.Menu))
+                ShowMap();
+            return;
+        }
+        if (intents.WasPressed(Intent.Menu) && lm.idle && !lm.actionRunning)
+            ShowMap();
+    }
+
+    /// <summary>
+    /// Steps the current cell to its neighbour on <paramref name="buttonSide"/> (0 left, 1 top, 2 right, 3 bottom):
+    /// to an open level, or through an open exit to the map it leads to. Nothing happens when that side holds
+    /// nothing open, or when the fork has not been passed and the step would leave the path.
+    /// </summary>
+    public void SwitchMapLevel(int buttonSide, bool switchMap)
+    {
+        _ = switchMap;
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null || !lm.onMap || mb.opening is not { } opening || buttonSide is < 0 or > 3)
+            return;
+        int level = mb.currentNeighborLevels[buttonSide];
+        int exit = mb.currentNeighborExits[buttonSide];
+        bool open = level >= 0 ? opening.levelOpened[level] : exit >= 0 && exit < opening.exitOpened.Length && opening.exitOpened[exit];
+        bool completed = level >= 0 && opening.levelCompleted[level];
+        if (!open || !MapRules.ArrowAllowed(lm.firstMapFork, lm.unlockMode, open, level, completed,
+                mb.mapIndex == mb.forkMapIndex, mb.forkLevelIndex))
+            return;
+        if (level >= 0)
+            mb.SetCurrentLevel(level, true, false, true);
+        else if (!PassExit(mb, exit))
+            return;
+        lm.SoundHapticFeedback("Percusive", "ImpactLight", 1f);
+        LayOutMap(lm, mb);
+    }
+
+    private static bool PassExit(MapBehaviour mb, int e)
+    {
+        if (mb.mapStructure is not { } record || e < 0 || e >= record.exits.Length)
+            return false;
+        var exit = record.exits[e];
+        if (exit.destinationMapIndex < 0 || exit.destinationMapIndex >= mb.maps.Length)
+        {
+            GameLog.Warning($"!!! exit {e} of map {mb.mapIndex} leads to map {exit.destinationMapIndex}, which is not shipped");
+            return false;
+        }
+        mb.LoadMap(exit.destinationMapIndex, exit.destinationLevelIndex, true);
+        if (mb.mapStructure is { } arrived)
+            mb.CreateAnimStructure(arrived.cells.Length + exit.destinationExitIndex);
+        mb.ScaleGridUniform(1f, true);
+        mb.SetAllAlpha(1f);
+        AddCellTaps(mb);
+        return true;
+    }
+
+    /// <summary>Shows the level of the current cell in place of the map.</summary>
+    public void OpenLevel()
+    {
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null || mb.currentLevel is not { } level)
+            return;
+        lm.mapCellLevel = level;
+        mb.mapBox?.SetActive(false);
+        SetArrowsActive(false);
+        lm.onMap = false;
+        lm.viewChangedFrame = scene.clock.frameCount;
+        SaveOnMap(mb, false);
+        ApplyLevelScheme(lm, level);
+        lm.LoadLevel(level, true, mb.currentLevelIndex);
+        LevelLayout.FitCamera(lm.mainCamera!, level, scene.platform.screen.size);
+        completionRecorded = lm.levelCompleted;
+        levelHint = null;
+        levelsOpened++;
+        GameLog.Info($"level {mb.currentLevelIndex} of map {mb.mapIndex} opened: {level.name}");
+    }
+
+    /// <summary>Shows the map in place of the level; the level goes.</summary>
+    public void ShowMap()
+    {
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null)
+            return;
+        if (lm.levelBox != null)
+        {
+            scene.DestroyImmediate(lm.levelBox);
+            lm.levelBox = null;
+        }
+        lm.gridBehaviour = [];
+        lm.grids = [];
+        lm.onMap = true;
+        lm.viewChangedFrame = scene.clock.frameCount;
+        SaveOnMap(mb, true);
+        mb.mapBox?.SetActive(true);
+        // Every cell at its full size: the small cells of the zoomed-out map belong to the map's animations.
+        mb.ScaleGridUniform(1f, true);
+        mb.SetAllAlpha(1f);
+        AddCellTaps(mb);
+        LayOutMap(lm, mb);
+        mapsShown++;
+        GameLog.Info($"map {mb.mapIndex} shown, level {mb.currentLevelIndex} current");
+    }
+
+    /// <summary>The solved level is completed on the map: its neighbours and exits open, and the progress is saved.</summary>
+    private void RecordCompletion(LevelManager lm, MapBehaviour mb)
+    {
+        completionRecorded = true;
+        if (mb.opening is { } opening && !opening.levelCompleted[mb.currentLevelIndex])
+        {
+            lm.firstTimeCompleted = true;
+            mb.SetLevelCompleted(mb.currentLevelIndex, true, true, false);
+        }
+        mb.checkFork(false);
+        if (lm.levelBox != null && levelHint == null)
+            levelHint = LevelLayout.AddLevelLabel(lm, "MapHint", LevelHintText, above: false, 0.035f,
+                (lm.colorScheme ?? Grid.LevelVisuals.DefaultScheme).cellBorder).sceneObject;
+    }
+
+    private static void SaveOnMap(MapBehaviour mb, bool onMap)
+    {
+        mb.store.SetInt(MapSaveKeys.onMap, onMap ? 1 : 0);
+        mb.store.Save();
+    }
+
+    /// <summary>The level opens in the mode (light or dark) in force, with its own colours when it has them.</summary>
+    private static void ApplyLevelScheme(LevelManager lm, LevelStructure level)
+    {
+        bool dark = lm.colorScheme?.darkMode ?? lm.darkMode;
+        if ((dark ? level.darkModeColors : level.lightModeColors) is { } scheme)
+        {
+            lm.colorScheme = scheme;
+            lm.darkMode = scheme.darkMode;
+        }
+    }
+
+    // ---- layout of the map view ---------------------------------------------------------------
+
+    /// <summary>
+    /// The open part of the map (open levels and exits; closed cells are not shown) stands in the middle of the view,
+    /// as large as fits with a margin round it, and the arrows stand round the current cell.
+    /// </summary>
+    private void LayOutMap(LevelManager lm, MapBehaviour mb)
+    {
+        if (mb.mapBox is not { } box || lm.mainCamera is not { } camera)
+            return;
+        mb.cubeViewPort?.SetActive(false);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        void Take(SceneObject? o)
+        {
+            if (o == null)
+                return;
+            var p = o.localPosition;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        for (int i = 0; i < mb.levelCells.Length; i++)
+            if (mb.levelCellsScripts[i] is { levelOpened: true })
+                Take(mb.levelCells[i]);
+        for (int k = 0; k < mb.exits.Length; k++)
+            if (mb.exitsScripts[k] is { opened: true })
+                Take(mb.exits[k]);
+        if (minX > maxX)
+            minX = maxX = minY = maxY = 0f;
+        box.position = new Vector3(-(minX + maxX) / 2f, -(minY + maxY) / 2f, box.position.Z);
+        var screen = scene.platform.screen.size;
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        float halfW = (maxX - minX) / 2f + Constants.cellSize / 2f + mapMargin;
+        float halfH = (maxY - minY) / 2f + Constants.cellSize / 2f + mapMargin;
+        float half = MathF.Max(LevelLayout.minHalfHeight, MathF.Max(halfH, halfW / aspect));
+        camera.fieldOfView = 2f * MathF.Atan(half / LevelLayout.cameraDistance) * 180f / MathF.PI;
+        PlaceArrows(mb);
+        if (lm.colorModeButton != null)
+            LevelLayout.PlaceCornerButton(lm.colorModeButton.sceneObject, camera, screen);
+    }
+
+    private void CreateArrows(LevelManager lm, MapBehaviour mb)
+    {
+        for (int s = 0; s < 4; s++)
+        {
+            var button = MapSwitchLevelButton.Build(scene, mb.mapBox, (Side)s, lm);
+            button.navigation = this;
+            arrows[s] = button;
+            mb.mapSwitchLevelButton[s] = button;
+        }
+        SetArrowsColor(lm);
+    }
+
+    private void SetArrowsColor(LevelManager lm)
+    {
+        var colors = lm.colorScheme ?? Grid.LevelVisuals.DefaultScheme;
+        foreach (var a in arrows)
+            if (a != null)
+                foreach (var v in a.iconSR)
+                    v.color = colors.cellBorder.WithAlpha(v.color.a);
+    }
+
+    private void PlaceArrows(MapBehaviour mb)
+    {
+        var cells = mb.levelCells;
+        int current = mb.currentLevelIndex;
+        if (current < 0 || current >= cells.Length || cells[current] is not { } cell || mb.mapBox is not { } box)
+            return;
+        for (int s = 0; s < 4; s++)
+        {
+            if (arrows[s] is not { } a)
+                continue;
+            if (a.sceneObject.Parent != box)
+                a.sceneObject.SetParent(box, keepWorld: false);
+            var offset = s switch { 0 => new Vector3(-1, 0, 0), 1 => new Vector3(0, 1, 0), 2 => new Vector3(1, 0, 0), _ => new Vector3(0, -1, 0) };
+            a.sceneObject.localPosition = cell.localPosition + offset * (Constants.cellSize * arrowDistance) + new Vector3(0, 0, -0.2f);
+            a.defaultPosition = a.sceneObject.localPosition;
+            a.sceneObject.localScale = new Vector3(0.5f, 0.5f, 1f);
+        }
+        SetArrowsActive(true);
+        mb.FindAndSetNeighborsIndex(current, true);
+        mb.SetSwitchLevelButtons(true);
+        SetArrowsColor(levelManager!);
+    }
+
+    private void SetArrowsActive(bool active)
+    {
+        foreach (var a in arrows)
+            a?.sceneObject.SetActive(active);
+    }
+
+    /// <summary>Every level cell of the built map takes clicks: a click on the current cell opens its level.</summary>
+    private static void AddCellTaps(MapBehaviour mb)
+    {
+        for (int i = 0; i < mb.levelCells.Length; i++)
+        {
+            if (mb.levelCells[i] is not { } cell || cell.GetComponent<MapCellTap>() != null)
+                continue;
+            var area = cell.GetComponent<TapArea>() ?? cell.AddComponent<TapArea>();
+            area.size = new Vector2(Constants.cellSize * 0.9f, Constants.cellSize * 0.9f);
+            cell.AddComponent<MapCellTap>().index = i;
+        }
+    }
+
+    internal void CellTapped(int index)
+    {
+        if (levelManager is { onMap: true })
+            tappedCell = index;
+    }
+}
+
+/// <summary>A map level cell's click, handed to the navigation.</summary>
+public sealed class MapCellTap : Component, ITapHandler
+{
+    public int index;
+
+    public void OnTap()
+    {
+        if (scene.FindComponent<MapNavigation>() is { } navigation)
+            navigation.CellTapped(index);
+    }
+}

@@ -1,0 +1,98 @@
+using Vorset.Content;
+using Vorset.Flow;
+using Vorset.Map;
+using Vorset.Platform;
+using Vorset.Startup;
+using Vorset.Tests.Content;
+
+namespace Vorset.Tests.Map;
+
+/// <summary>
+/// The whole game on the shipped maps, driven by scripts of keys as a player would: it starts on map 0 with the
+/// start level open, opens levels, plays them, goes back to the map, and a new start finds the progress again.
+/// </summary>
+public sealed class MapNavigationTests
+{
+    private static readonly GameContent content = ShippedContent.Load();
+
+    private static (HeadlessHost host, LevelManager lm, MapBehaviour map, MapNavigation nav) Run(SettingsStore store, string script)
+    {
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+        var platform = new GamePlatform { settings = store };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: platform,
+            script: script.Length > 0 ? new ScriptedSteps(script) : null, frames: script.Length > 0 ? null : 5);
+        Assert.True(host.RunToEnd(), $"\"{script}\" did not finish");
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        return (host, lm, host.scene.FindComponent<MapBehaviour>()!, host.scene.FindComponent<MapNavigation>()!);
+    }
+
+    private static string Solution(int map, int level) => content.maps[map].cells[level].level!.solution;
+
+    [Fact]
+    public void A_new_player_starts_on_map_0_with_only_the_start_level_open()
+    {
+        var (_, lm, map, nav) = Run(SettingsStore.InMemory(), "");
+        Assert.True(lm.onMap);
+        Assert.Equal(0, map.mapIndex);
+        Assert.Equal(1, nav.mapsShown);
+        int start = map.currentLevelIndex;
+        for (int i = 0; i < map.levelCellsScripts.Length; i++)
+            Assert.Equal(i == start, map.levelCellsScripts[i]!.levelOpened);
+        Assert.Null(lm.levelBox);
+    }
+
+    [Fact]
+    public void Solving_a_level_opens_its_neighbour_and_a_new_start_finds_it()
+    {
+        var store = SettingsStore.InMemory();
+        var (_, lm, map, nav) = Run(store, $"key:enter,{Solution(0, 0)},key:enter");
+        Assert.True(lm.onMap);
+        Assert.Equal((1, 2), (nav.levelsOpened, nav.mapsShown));
+        Assert.True(map.opening!.levelCompleted[0]);
+        Assert.True(map.levelCellsScripts[1]!.levelOpened);
+        Assert.StartsWith("1", store.GetString("map_0_levels"));
+        Assert.Equal(1, store.GetInt("onMap"));
+
+        var (_, again, mapAgain, _) = Run(store, "");
+        Assert.True(again.onMap);
+        Assert.True(mapAgain.opening!.levelCompleted[0]);
+        Assert.True(mapAgain.levelCellsScripts[1]!.levelOpened);
+        Assert.False(mapAgain.opening.levelCompleted[1]);
+    }
+
+    [Theory]
+    [InlineData("key:right", 1)]     // the open neighbour
+    [InlineData("key:left", 0)]      // nothing open there: the current cell stays
+    [InlineData("pad:right", 1)]
+    [InlineData("stick:right", 1)]
+    public void The_directions_step_between_open_cells(string step, int current)
+    {
+        var store = SettingsStore.InMemory();
+        var (_, _, map, _) = Run(store, $"key:enter,{Solution(0, 0)},key:enter,{step}");
+        Assert.Equal(current, map.currentLevelIndex);
+    }
+
+    [Theory]
+    [InlineData("key:escape")]
+    [InlineData("pad:start")]
+    public void Back_from_an_unsolved_level_shows_the_map_and_keeps_nothing_of_the_level(string back)
+    {
+        var (host, lm, map, nav) = Run(SettingsStore.InMemory(), "key:enter," + back);
+        Assert.True(lm.onMap);
+        Assert.False(map.opening!.levelCompleted[0]);
+        Assert.Equal(2, nav.mapsShown);
+        Assert.Null(lm.levelBox);
+        Assert.Empty(lm.gridBehaviour);
+        Assert.DoesNotContain(host.scene.Roots, r => r.name == content.maps[0].cells[0].level!.name);
+    }
+
+    [Fact]
+    public void A_level_is_played_with_keys_alone_and_its_taps_are_not_taken_on_the_map()
+    {
+        // On the map the arrows and Enter belong to the map: no level is there to take them.
+        var (_, lm, _, nav) = Run(SettingsStore.InMemory(), "key:down,key:enter");
+        Assert.False(lm.onMap);
+        Assert.Equal(1, nav.levelsOpened);
+        Assert.Empty(lm.historyActions);
+    }
+}
