@@ -21,10 +21,16 @@ public sealed class PuzzleKeys : Component
     protected internal override void OnFrame()
     {
         var lm = levelManager;
-        // On the map, and in the frame the view changed, the keys belong to the map.
-        if (lm == null || lm.onMap || lm.viewChangedFrame == scene.clock.frameCount)
+        if (lm == null)
             return;
         var intents = scene.intents;
+        if (intents.WasPressed(Intent.DarkMode))
+            lm.colorModeButton?.Toggle();
+        if (intents.WasPressed(Intent.NextScheme) && lm.idle && lm.colorModeButton is not { fading: true })
+            lm.colorChangeButton?.NextScheme();
+        // On the map, and in the frame the view changed, the other keys belong to the map.
+        if (lm.onMap || lm.viewChangedFrame == scene.clock.frameCount)
+            return;
         if (intents.WasPressed(Intent.Menu))
             menuRequests++;
         if (intents.WasPressed(Intent.Undo) || intents.WasPressed(Intent.Back))
@@ -41,9 +47,5 @@ public sealed class PuzzleKeys : Component
             lm.SwitchSelectedCell(3);
         if (intents.WasPressed(Intent.Confirm))
             lm.ClickSelectedCell();
-        if (intents.WasPressed(Intent.DarkMode))
-            lm.colorModeButton?.Toggle();
-        if (intents.WasPressed(Intent.NextScheme) && lm.idle && lm.colorModeButton is not { fading: true })
-            lm.colorChangeButton?.NextScheme();
     }
 }

@@ -25,8 +25,8 @@ public sealed class MapNavigation : Component, IMapNavigation
 
     /// <summary>Room kept round the map in the view, in world units.</summary>
     public const float mapMargin = 1.6f;
-    /// <summary>How far the arrow buttons stand from the current cell's centre, in cell sizes.</summary>
-    public const float arrowDistance = 0.78f;
+    /// <summary>How far the arrow buttons stand from the current cell's centre, in cell sizes: inside it, by its edges.</summary>
+    public const float arrowDistance = 0.36f;
 
     private readonly MapSwitchLevelButton?[] arrows = new MapSwitchLevelButton?[4];
     private bool shown;
@@ -126,7 +126,8 @@ public sealed class MapNavigation : Component, IMapNavigation
         if (mb.mapStructure is { } arrived)
             mb.CreateAnimStructure(arrived.cells.Length + exit.destinationExitIndex);
         mb.ScaleGridUniform(1f, true);
-        mb.SetAllAlpha(1f);
+        if (mb.levelManager is { } lm)
+            ShowOpenCells(lm, mb);
         AddCellTaps(mb);
         return true;
     }
@@ -145,6 +146,7 @@ public sealed class MapNavigation : Component, IMapNavigation
         lm.viewChangedFrame = scene.clock.frameCount;
         SaveOnMap(mb, false);
         ApplyLevelScheme(lm, level);
+        SetModeSchemes(lm, level.lightModeColors ?? mb.mapStructure?.lightModeColors, level.darkModeColors ?? mb.mapStructure?.darkModeColors);
         lm.LoadLevel(level, true, mb.currentLevelIndex);
         LevelLayout.FitCamera(lm.mainCamera!, level, scene.platform.screen.size);
         completionRecorded = lm.levelCompleted;
@@ -167,13 +169,19 @@ public sealed class MapNavigation : Component, IMapNavigation
         }
         lm.gridBehaviour = [];
         lm.grids = [];
+        // No level is shown: nothing is completed or running, and the map takes input.
+        lm.levelCompleted = false;
+        lm.actionRunning = false;
+        lm.idle = true;
         lm.onMap = true;
         lm.viewChangedFrame = scene.clock.frameCount;
         SaveOnMap(mb, true);
+        if (mb.mapStructure is { } record)
+            SetModeSchemes(lm, record.lightModeColors, record.darkModeColors);
         mb.mapBox?.SetActive(true);
         // Every cell at its full size: the small cells of the zoomed-out map belong to the map's animations.
         mb.ScaleGridUniform(1f, true);
-        mb.SetAllAlpha(1f);
+        ShowOpenCells(lm, mb);
         AddCellTaps(mb);
         LayOutMap(lm, mb);
         mapsShown++;
@@ -193,6 +201,27 @@ public sealed class MapNavigation : Component, IMapNavigation
         if (lm.levelBox != null && levelHint == null)
             levelHint = LevelLayout.AddLevelLabel(lm, "MapHint", LevelHintText, above: false, 0.035f,
                 (lm.colorScheme ?? Grid.LevelVisuals.DefaultScheme).cellBorder).sceneObject;
+    }
+
+    /// <summary>The open cells and exits in the scheme in force; what is not open yet is not shown.</summary>
+    private static void ShowOpenCells(LevelManager lm, MapBehaviour mb)
+    {
+        if (lm.colorScheme is { } scheme)
+            mb.SetMapColors(scheme);
+        mb.SetAllAlpha(1f);
+        for (int k = 0; k < mb.exits.Length; k++)
+            mb.exits[k]?.SetActive(mb.exitsScripts[k] is { opened: true });
+    }
+
+    /// <summary>The dark-mode switch fades between the pair of schemes of what is shown.</summary>
+    private static void SetModeSchemes(LevelManager lm, ColorScheme? light, ColorScheme? dark)
+    {
+        if (lm.colorModeButton is not { } button)
+            return;
+        if (light != null)
+            button.lightColorScheme = light;
+        if (dark != null)
+            button.darkColorScheme = dark;
     }
 
     private static void SaveOnMap(MapBehaviour mb, bool onMap)

@@ -11,6 +11,7 @@ namespace Vorset.Startup;
 /// <list type="bullet">
 /// <item>a program tap, "0".."20" (as the play command takes them);</item>
 /// <item>"u", "d", "c": undo, switch dark mode, next colour scheme (the Z, D and C keys' intents);</item>
+/// <item>"wait": nothing, but the game comes to rest first (as before every step);</item>
 /// <item>an intent by name: "confirm", "back", "menu", "up", "down", "left", "right", "undo", "restart",
 /// "darkmode", "nextscheme", "next", "previous", "fullscreen", "screenshot", "click";</item>
 /// <item>a game-pad button, "pad:a", "pad:b", "pad:x", "pad:y", "pad:lb", "pad:rb", "pad:start",
@@ -26,7 +27,7 @@ namespace Vorset.Startup;
 /// </summary>
 public sealed class ScriptedSteps : IFrameScript
 {
-    private enum Kind { Tap, Intent, Keys, Stick }
+    private enum Kind { Tap, Intent, Keys, Stick, Wait }
 
     private readonly record struct Step(Kind kind, int tap, Intent intent, Key key, Key[] modifiers, Vector2 stick);
 
@@ -95,6 +96,12 @@ public sealed class ScriptedSteps : IFrameScript
         {
             step = new Step(Kind.Tap, n, Intent.None, Key.None, [], default);
             return n is >= 0 and <= 20 && n.ToString(CultureInfo.InvariantCulture) == token;
+        }
+        if (token == "wait")
+        {
+            // Nothing to press: the step only lets the game come to rest, as every step does before it starts.
+            step = new Step(Kind.Wait, -1, Intent.None, Key.None, [], default);
+            return true;
         }
         var shorthand = token switch { "u" => Intent.Undo, "d" => Intent.DarkMode, "c" => Intent.NextScheme, _ => Intent.None };
         if (shorthand != Intent.None || TryParseIntent(token, out shorthand))
@@ -209,6 +216,8 @@ public sealed class ScriptedSteps : IFrameScript
             case Kind.Stick:
                 input.stick = step.stick;
                 heldInput = input;
+                break;
+            case Kind.Wait:
                 break;
         }
         running = true;
