@@ -21,5 +21,8 @@ public interface IColorModeButton
     /// <summary>Starts the cross-fade to the other mode; false when it cannot start now.</summary>
     bool Toggle();
 
+    /// <summary>Shows <paramref name="dark"/> as the mode in force, at once (when the scheme was chosen elsewhere).</summary>
+    void ShowMode(bool dark);
+
     void SetButtonColors(Color mainColor, Color backColor);
 }

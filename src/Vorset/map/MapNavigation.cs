@@ -222,6 +222,9 @@ public sealed class MapNavigation : Component, IMapNavigation
             button.lightColorScheme = light;
         if (dark != null)
             button.darkColorScheme = dark;
+        // The map chose the scheme in force from the stored mode: the switch shows that mode.
+        if (lm.colorScheme != null)
+            button.ShowMode(lm.colorScheme.darkMode);
     }
 
     private static void SaveOnMap(MapBehaviour mb, bool onMap)

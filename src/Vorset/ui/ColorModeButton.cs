@@ -89,6 +89,14 @@ public sealed class ColorModeButton : Component, ITapHandler, IColorModeButton
     public void OnTap() => Toggle();
 
     ColorScheme? IColorModeButton.lightColorScheme { get => lightColorScheme; set => lightColorScheme = value; }
+
+    void IColorModeButton.ShowMode(bool dark)
+    {
+        if (timer < 1f || darkMode == dark)
+            return;
+        darkMode = dark;
+        SetIcon();
+    }
     ColorScheme? IColorModeButton.darkColorScheme { get => darkColorScheme; set => darkColorScheme = value; }
 
     /// <summary>True while the cross-fade runs.</summary>

@@ -86,6 +86,16 @@ public sealed class MapNavigationTests
         Assert.DoesNotContain(host.scene.Roots, r => r.name == content.maps[0].cells[0].level!.name);
     }
 
+    [Theory]
+    [InlineData("key:d")]                       // on a fresh map
+    [InlineData("d")]
+    [InlineData("key:enter,1,key:enter,key:d")] // back from a solved level: the map takes input again
+    public void The_mode_switch_works_on_the_map(string script)
+    {
+        var (_, lm, _, _) = Run(SettingsStore.InMemory(), script.Replace(",1,", "," + Solution(0, 0) + ","));
+        Assert.Equal((true, true, true), (lm.onMap, lm.colorScheme!.darkMode, lm.idle));
+    }
+
     [Fact]
     public void A_level_is_played_with_keys_alone_and_its_taps_are_not_taken_on_the_map()
     {
@@ -94,5 +104,51 @@ public sealed class MapNavigationTests
         Assert.False(lm.onMap);
         Assert.Equal(1, nav.levelsOpened);
         Assert.Empty(lm.historyActions);
+    }
+}
+
+/// <summary>A whole map played as a player would: level after level by their stored solutions, then through the exit.</summary>
+public sealed class MapWalkTests
+{
+    [Fact]
+    public void Map_0_played_through_opens_its_exit_and_the_exit_leads_to_map_1()
+    {
+        var content = ShippedContent.Load();
+        var store = SettingsStore.InMemory();
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = store });
+        host.Steps(3);
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        var map = host.scene.FindComponent<MapBehaviour>()!;
+        var nav = host.scene.FindComponent<MapNavigation>()!;
+        int solved = 0;
+        for (int guard = 0; guard < 40 && map.mapIndex == 0; guard++)
+        {
+            var opening = map.opening!;
+            if (!opening.levelCompleted[map.currentLevelIndex])
+            {
+                nav.OpenLevel();
+                foreach (var step in map.currentLevel!.solution.Split('_'))
+                    lm.ProgramTap(int.Parse(step));
+                for (int f = 0; f < 2000 && !lm.levelCompleted; f++)
+                    host.Step();
+                Assert.True(lm.levelCompleted, $"level {map.currentLevelIndex} of map 0 was not solved by its solution");
+                host.Step();
+                nav.ShowMap();
+                solved++;
+                continue;
+            }
+            // Onward: an open exit next to the current cell, else an open level not solved yet.
+            int side = Enumerable.Range(0, 4).FirstOrDefault(s => map.currentNeighborExits[s] >= 0 && opening.exitOpened[map.currentNeighborExits[s]], -1);
+            if (side < 0)
+                side = Enumerable.Range(0, 4).First(s => map.currentNeighborLevels[s] >= 0 && !opening.levelCompleted[map.currentNeighborLevels[s]]);
+            nav.SwitchMapLevel(side, false);
+        }
+        Assert.Equal(1, map.mapIndex);
+        Assert.Equal(content.maps[0].cells.Length, solved);
+        Assert.Equal(new string('1', content.maps[0].cells.Length), store.GetString("map_0_levels"));
+        Assert.Equal(1, store.GetInt("currentMapIndex"));
+        Assert.True(map.opening!.levelOpened[map.currentLevelIndex]);
+        Assert.True(lm.onMap);
     }
 }
