@@ -89,6 +89,10 @@ public sealed class VorsetGame : Game, IFrameOutput
         base.Initialize();
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
+        // The sound device's time line starts now, with the device (a wave capture starts here too).
+        long audioStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        platform.audio.clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(audioStart).TotalSeconds;
+        platform.haptics = new GamePadRumble();
         UpdateScreenSize();
         scene = new Scene(platform, startup.Build);
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
@@ -107,6 +111,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         frame?.Dispose();
         frame = null;
         (audio as IDisposable)?.Dispose();
+        platform.haptics.SetRumble(0f, 0f);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

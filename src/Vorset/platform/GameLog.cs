@@ -99,6 +99,7 @@ public sealed class GameLog : IDisposable
     public void LogInfo(string message) => Log(LogLevel.Info, message);
     public void LogWarning(string message) => Log(LogLevel.Warning, message);
     public void LogError(string message) => Log(LogLevel.Error, message);
+    public void LogDebug(string message) => Log(LogLevel.Debug, message);
 
     public void Log(LogLevel level, string message)
     {

@@ -18,6 +18,8 @@ public sealed class GameSetup
     public ColorScheme? darkColorScheme { get; init; }
     /// <summary>The schemes the scheme cycling (the C key) walks through, in this order.</summary>
     public IReadOnlyList<ColorScheme> colorSchemes { get; init; } = [];
+    /// <summary>Log every sound request with its frame.</summary>
+    public bool logSounds { get; init; }
 
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()

@@ -100,7 +100,10 @@ public sealed class GameStartup : IDisposable
             startup = new GameStartup(options, sceneName, null)
             {
                 content = content,
-                setup = new GameSetup { levels = PlayOrder(content), startLevel = options.level, profile = options.profile },
+                setup = new GameSetup
+                {
+                    levels = PlayOrder(content), startLevel = options.level, profile = options.profile, logSounds = options.logSounds,
+                },
             };
         }
         else
@@ -198,6 +201,7 @@ public sealed class GameStartup : IDisposable
             levels = setup.levels,
             startLevel = setup.startLevel,
             profile = setup.profile,
+            logSounds = setup.logSounds,
             colorScheme = dark ? darkScheme : light,
             lightColorScheme = light,
             darkColorScheme = darkScheme,

@@ -27,6 +27,7 @@ public sealed class SoundsCommand : ICommand
                 WavFile.Write(clip, path);
                 output.WriteLine($"{path}: {clip.length:0.000} s, {clip.channels} channel(s), peak {clip.peak:0.000}");
             }
+            output.WriteLine($"made in {GameSounds.effectsMilliseconds:0} ms (effects) and {GameSounds.musicMilliseconds:0} ms (music)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorset.Platform;
 
 /// <summary>
@@ -61,6 +63,19 @@ public sealed class SynthBuffer
     private static double Rise(double t, double width) =>
         width <= 0 || t >= width ? 1.0 : t <= 0 ? 0.0 : 0.5 - 0.5 * Sin(t / width * 0.5 + 0.25);
 
+    /// <summary>Samples between the points at which a slow envelope is worked out (and drawn straight between).</summary>
+    private const int ControlBlock = 16;
+
+    /// <summary>The tone's level apart from its decay: the rise, the close and the tremolo, at <paramref name="t"/> seconds.</summary>
+    private static double Shape(in Tone tone, double t, double dt)
+    {
+        double env = Rise(t, tone.attack) * Rise(tone.length - t - dt, tone.release);
+        if (tone.tremoloDepth > 0)
+            env *= 1.0 - tone.tremoloDepth * (0.5 + 0.5 * Sin(t * tone.tremoloRate));
+        return env;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(in Tone tone)
     {
         int i0 = (int)Math.Round(tone.start * sampleRate);
@@ -75,23 +90,39 @@ public sealed class SynthBuffer
         double level = 1.0;
         double phase = tone.phase;
         var (gl, gr) = stereo ? PanGains(tone.pan) : (1f, 0f);
-        for (int k = 0; k < n; k++)
+        // Slow edges (5 ms and more) are worked out every few samples; quick ones, as of a click, at every sample.
+        bool slow = tone.attack >= 0.005 && tone.release >= 0.005 && tone.tremoloRate < 100 && tone.vibratoRate < 100;
+        double shape0 = 0, shapeStep = 0, vibrato = 1;
+        int kEnd = Math.Min(n, length - i0);
+        for (int k = 0; k < kEnd; k++)
         {
-            int i = i0 + k;
             double t = k * dt;
-            if (i >= length)
-                break;
-            double env = level * Rise(t, tone.attack) * Rise(tone.length - t - dt, tone.release);
+            double env;
+            if (slow)
+            {
+                int j = k % ControlBlock;
+                if (j == 0)
+                {
+                    shape0 = Shape(tone, t, dt);
+                    shapeStep = (Shape(tone, t + ControlBlock * dt, dt) - shape0) / ControlBlock;
+                    if (tone.vibratoDepth > 0)
+                        vibrato = 1.0 + tone.vibratoDepth * Sin(t * tone.vibratoRate);
+                }
+                env = shape0 + shapeStep * j;
+            }
+            else
+            {
+                env = Shape(tone, t, dt);
+                if (tone.vibratoDepth > 0)
+                    vibrato = 1.0 + tone.vibratoDepth * Sin(t * tone.vibratoRate);
+            }
+            env *= level;
             if (t >= tone.attack)
                 level *= decayStep;
-            if (tone.tremoloDepth > 0)
-                env *= 1.0 - tone.tremoloDepth * (0.5 + 0.5 * Sin(t * tone.tremoloRate));
-            double f = freq;
-            if (tone.vibratoDepth > 0)
-                f *= 1.0 + tone.vibratoDepth * Sin(t * tone.vibratoRate);
-            phase += f * dt;
+            phase += freq * vibrato * dt;
             if (k < glideSamples)
                 freq *= ratio;
+            int i = i0 + k;
             if (i < 0)
                 continue;
             float s = (float)(tone.amp * env) * Sin(phase);
@@ -116,6 +147,7 @@ public sealed class SynthBuffer
             });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(in Noise noise, SynthRandom random)
     {
         int i0 = (int)Math.Round(noise.start * sampleRate);
@@ -193,6 +225,7 @@ public sealed class SynthBuffer
     }
 
     /// <summary>Adds another sound at <paramref name="at"/> seconds (a mono one into both channels).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(SynthBuffer other, double at, float gain, float pan = 0f)
     {
         int i0 = (int)Math.Round(at * sampleRate);
@@ -224,11 +257,15 @@ public sealed class SynthBuffer
         var input = new float[length];
         for (int i = 0; i < length; i++)
             input[i] = right == null ? left[i] : 0.5f * (left[i] + right[i]);
-        Reverberate(input, left, wet, feedback, damp, size, 0);
-        if (right != null)
-            Reverberate(input, right, wet, feedback, damp, size, 29);
+        if (right == null)
+            Reverberate(input, left, wet, feedback, damp, size, 0);
+        else
+            Parallel.Invoke(
+                () => Reverberate(input, left, wet, feedback, damp, size, 0),
+                () => Reverberate(input, right, wet, feedback, damp, size, 29));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Reverberate(float[] input, float[] into, float wet, float feedback, float damp, double size, int spread)
     {
         double scale = size * sampleRate / 44100.0;

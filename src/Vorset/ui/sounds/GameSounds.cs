@@ -21,27 +21,44 @@ public static class GameSounds
         "MapCell", "Kick", "Stop", "OpenLock", "CloseLock", "DoubleMove",
     ];
 
-    private static Task<SoundSet>? shared;
+    private static Task<IReadOnlyDictionary<string, SoundClip>>? sharedEffects;
+    private static Task<SoundClip>? sharedMusic;
     private static readonly object sharedGate = new();
 
     /// <summary>
-    /// The sounds of this process, made once on a worker thread: the first call starts the work, every call gets
-    /// the same task.
+    /// The effects of this process, made once on a worker thread (a few tens of milliseconds): the first call
+    /// starts the work, every call gets the same task.
     /// </summary>
-    public static Task<SoundSet> Shared()
+    public static Task<IReadOnlyDictionary<string, SoundClip>> SharedEffects()
     {
         lock (sharedGate)
-            return shared ??= Task.Run(Synthesize);
+            return sharedEffects ??= Task.Run(Effects);
     }
 
-    /// <summary>Makes every effect and the music (about a second of work).</summary>
-    public static SoundSet Synthesize()
+    /// <summary>The music of this process, made once on a worker thread after the effects (about a second).</summary>
+    public static Task<SoundClip> SharedMusic()
     {
+        lock (sharedGate)
+            return sharedMusic ??= SharedEffects().ContinueWith(_ => Music(), TaskScheduler.Default);
+    }
+
+    /// <summary>Makes every effect and the music.</summary>
+    public static SoundSet Synthesize() => new(Effects(), Music());
+
+    /// <summary>Makes every effect, by name.</summary>
+    public static IReadOnlyDictionary<string, SoundClip> Effects()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var effects = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
         foreach (var name in EffectNames)
             effects[name] = Effect(name)!;
-        return new SoundSet(effects, Music());
+        effectsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return effects;
     }
+
+    /// <summary>How long the last making of the effects and of the music took, in milliseconds.</summary>
+    public static double effectsMilliseconds { get; private set; }
+    public static double musicMilliseconds { get; private set; }
 
     /// <summary>The effect of that name, made now; null for a name that is not an effect.</summary>
     public static SoundClip? Effect(string name)
@@ -276,14 +293,42 @@ public static class GameSounds
     /// </summary>
     public static SoundClip Music()
     {
-        var r = new SynthRandom(Seed(MusicName));
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         double total = chords.Length * ChordLength + 6.0;
+        // Two halves made side by side: every other chord's pad with the bass, and the rest of the pad with the
+        // melody, the arpeggio and the ticks; then added together in a fixed order, so the result never depends on
+        // which half finished first.
         var b = new SynthBuffer(total, SampleRate, stereo: true);
-        int bars = chords.Length * 2;
+        var other = new SynthBuffer(total, SampleRate, stereo: true);
+        Parallel.Invoke(
+            () =>
+            {
+                Pad(b, 0);
+                Bass(b);
+            },
+            () =>
+            {
+                Pad(other, 1);
+                Melody(other, new SynthRandom(Seed(MusicName + ".melody")));
+                Arpeggio(other);
+                Ticks(other, new SynthRandom(Seed(MusicName + ".ticks")));
+            });
+        b.Mix(other, 0, 1f);
+        b.ApplyReverb(0.35f, 0.84f, 0.4f, 1.2);
+        b.FadeEdges(0.5, 3.0);
+        var clip = b.ToClip(MusicName, 0.25f);
+        musicMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return clip;
+    }
 
-        for (int c = 0; c < chords.Length; c++)
+    private static int Bars => chords.Length * 2;
+
+    /// <summary>The pad of every other chord from <paramref name="first"/>: pairs of slightly detuned sines, slowly swelling.</summary>
+    private static void Pad(SynthBuffer b, int first)
+    {
+        for (int c = first; c < chords.Length; c += 2)
         {
-            var (bass, pad) = chords[c];
+            var (_, pad) = chords[c];
             double t0 = c * ChordLength;
             bool last = c == chords.Length - 1;
             double padLength = last ? ChordLength + 5.5 : ChordLength + 1.6;
@@ -297,18 +342,30 @@ public static class GameSounds
                         tremoloRate = 0.15 + 0.03 * n, tremoloDepth = 0.25, phase = 0.21 * n + (side > 0 ? 0.5 : 0),
                     });
             }
+        }
+    }
+
+    /// <summary>A round bass: each chord's root twice, a bar apart.</summary>
+    private static void Bass(SynthBuffer b)
+    {
+        for (int c = 0; c < chords.Length; c++)
+        {
+            bool last = c == chords.Length - 1;
             for (int half = 0; half < 2; half++)
             {
-                double t = t0 + half * Bar;
-                double f = Midi(bass);
+                double t = c * ChordLength + half * Bar;
+                double f = Midi(chords[c].bass);
                 b.Add(new Tone(t, last && half == 1 ? 5.0 : 3.0, f, 0.2f) { attack = 0.03, decay = 1.2, release = 0.4 });
                 b.Add(new Tone(t, 2.0, 2 * f, 0.045f) { attack = 0.03, decay = 0.6, release = 0.3 });
             }
         }
+    }
 
-        // The bell melody, a random walk on the pentatonic scale that lands on a chord tone at each chord's start.
+    /// <summary>The bell melody, a random walk on the pentatonic scale that lands on a chord tone at each chord's start.</summary>
+    private static void Melody(SynthBuffer b, SynthRandom r)
+    {
         int at = 4;
-        for (int bar = 2; bar < bars - 2; bar++)
+        for (int bar = 2; bar < Bars - 2; bar++)
         {
             var (_, pad) = chords[bar / 2];
             var rhythm = rhythms[r.Next(rhythms.Length)];
@@ -321,8 +378,13 @@ public static class GameSounds
                 Bell(b, t, Midi(melodyScale[at]), 0.16f, 2.2, (float)r.Range(-0.35, 0.35));
             }
         }
+        // The last chord's bell.
+        Bell(b, chords.Length * ChordLength, Midi(86), 0.14f, 3.0);
+    }
 
-        // A pluck arpeggio on the offbeats in the middle eight bars.
+    /// <summary>A pluck arpeggio on the offbeats of the middle eight bars.</summary>
+    private static void Arpeggio(SynthBuffer b)
+    {
         for (int bar = 8; bar < 16; bar++)
         {
             var (_, pad) = chords[bar / 2];
@@ -332,9 +394,12 @@ public static class GameSounds
                 Pluck(b, t, Midi(pad[e % pad.Length] + 12), 0.055f, 0.6, e % 2 == 0 ? -0.4f : 0.4f);
             }
         }
+    }
 
-        // Soft wooden ticks on beats two and four, and a faint shaker on the offbeats in the middle.
-        for (int bar = 4; bar < bars - 2; bar++)
+    /// <summary>Soft wooden ticks on beats two and four, and a faint shaker on the offbeats in the middle.</summary>
+    private static void Ticks(SynthBuffer b, SynthRandom r)
+    {
+        for (int bar = 4; bar < Bars - 2; bar++)
         {
             WoodTick(b, bar * Bar + Beat, 1174.66, 0.05f, r, 0.2f);
             WoodTick(b, bar * Bar + 3 * Beat, 1174.66, 0.045f, r, 0.2f);
@@ -342,13 +407,6 @@ public static class GameSounds
                 for (int e = 0; e < 4; e++)
                     b.Add(new Noise(bar * Bar + (2 * e + 1) * Beat / 2, 0.05, 0.02f, 7000) { highPass = true, attack = 0.005, decay = 0.012, pan = -0.3f }, r);
         }
-
-        // The last chord's bell.
-        Bell(b, chords.Length * ChordLength, Midi(86), 0.14f, 3.0);
-
-        b.ApplyReverb(0.35f, 0.84f, 0.4f, 1.2);
-        b.FadeEdges(0.5, 3.0);
-        return b.ToClip(MusicName, 0.25f);
     }
 
     private static int NearestChordTone(int index, int[] pad)
