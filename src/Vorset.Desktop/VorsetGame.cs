@@ -40,6 +40,12 @@ public sealed class VorsetGame : Game, IFrameOutput
         log = startup.log;
         input = new DesktopInput(platform.input);
         startup.ApplyTo(platform);
+        if (startup.setup != null)
+        {
+            // The game's sounds are made on worker threads while the window and the graphics device open.
+            Vorset.UI.GameSounds.SharedEffects();
+            Vorset.UI.GameSounds.SharedMusic();
+        }
         windowedSize = options.window is { } size ? new Point(size.width, size.height)
             : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 

@@ -8,7 +8,7 @@ namespace Vorset.UI;
 /// or out over half a second when it is switched on or off, and serves every request for an effect and a haptic
 /// pattern by name. The sound and music switches are kept in the settings store under "SoundOn" and "musicOn".
 /// <para>The first instance of a scene lives for the whole run (its object survives reloads); a later one
-/// destroys its own object. The sounds are made on a worker thread when it is created; a request that comes
+/// destroys its own object. The sounds are made on worker threads from its start; a request that comes
 /// before they are ready is skipped with a log line, and music asked for then starts once they are.</para>
 /// </summary>
 public sealed class AudioController : Component, IAudioFeedback
@@ -52,6 +52,8 @@ public sealed class AudioController : Component, IAudioFeedback
     public bool playMusicAtStart;
     /// <summary>Write one log line per request, with its frame and the time on the sound device's clock.</summary>
     public bool logRequests;
+    /// <summary>Make the game's sounds at start (when there is a sound device); false leaves the clips to <see cref="Install(SoundSet)"/>.</summary>
+    public bool makeSounds = true;
     /// <summary>Plays the haptic patterns on the platform's device.</summary>
     public HapticPlayer? haptics;
 
@@ -79,18 +81,23 @@ public sealed class AudioController : Component, IAudioFeedback
             sceneObject.keepOnReload = true;
         audioSource ??= scene.platform.audio;
         haptics ??= new HapticPlayer(scene.platform.haptics, scene.platform.log);
-        // Nothing to make for a machine that plays nothing.
-        if (!audioSource.silent)
-        {
-            makingEffects = GameSounds.SharedEffects();
-            makingMusic = GameSounds.SharedMusic();
-        }
+    }
+
+    /// <summary>Takes the sounds from these tasks as they complete (the game's own, or a test's).</summary>
+    internal void MakeSoundsWith(Task<IReadOnlyDictionary<string, SoundClip>> effects, Task<SoundClip> musicTask)
+    {
+        makingEffects = effects;
+        makingMusic = musicTask;
     }
 
     protected internal override void OnStart()
     {
         if (ended)
             return;
+        // Nothing to make for a machine that plays nothing. The work runs on worker threads (and may have been
+        // started before the window opened); the frames go on meanwhile.
+        if (makeSounds && !soundsReady && makingEffects == null && audioSource is { silent: false })
+            MakeSoundsWith(GameSounds.SharedEffects(), GameSounds.SharedMusic());
         soundOn = LoadSwitch(SoundOnKey);
         musicOn = LoadSwitch(MusicOnKey);
         SetMusicSourceVolume(musicOn ? musicVolume : 0f);

@@ -162,6 +162,8 @@ public sealed class SynthBuffer
         double centre = noise.centre;
         double b0 = 0, b1 = 0, b2 = 0, a1 = 0, a2 = 0;
         double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        double u1 = 0, u2 = 0, v1 = 0, v2 = 0;
+        bool twice = noise.stages >= 2;
         // The grain: a level that moves smoothly between random targets.
         double grainFrom = random.Next01(), grainTo = random.Next01(), grainPos = 0;
         double grainStep = noise.grainRate * dt;
@@ -174,6 +176,12 @@ public sealed class SynthBuffer
             double x = random.NextNoise();
             double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
             x2 = x1; x1 = x; y2 = y1; y1 = y;
+            if (twice)
+            {
+                double z = b0 * y + b1 * u1 + b2 * u2 - a1 * v1 - a2 * v2;
+                u2 = u1; u1 = y; v2 = v1; v1 = z;
+                y = z;
+            }
             double env = level * Rise(t, noise.attack) * Rise(noise.length - t - dt, noise.release);
             if (t >= noise.attack)
                 level *= decayStep;

@@ -36,6 +36,8 @@ public record struct Noise(double start, double length, float amp, double centre
 {
     public double centreEnd { get; init; } = centre;
     public double q { get; init; } = 1.0;
+    /// <summary>Filters in a row: 2 makes the skirts twice as steep (12 dB an octave for the band, 24 for the low- and high-pass).</summary>
+    public int stages { get; init; } = 1;
     public bool lowPass { get; init; }
     public bool highPass { get; init; }
     public double attack { get; init; } = 0.002;

@@ -100,7 +100,7 @@ public static class GameSounds
                 // slides, set down with a lower tick.
                 var b = new SynthBuffer(0.56);
                 WoodTick(b, 0, 987.77, 0.45f, r);
-                b.Add(new Noise(0.06, 0.38, 1f, 650) { centreEnd = 1300, q = 3, attack = 0.12, release = 0.15, grain = 0.5, grainRate = 35 }, r);
+                b.Add(new Noise(0.06, 0.38, 1f, 650) { centreEnd = 1300, q = 2, stages = 2, attack = 0.12, release = 0.15, grain = 0.5, grainRate = 35 }, r);
                 b.Add(new Tone(0.06, 0.38, 293.66, 0.035f) { freqEnd = 329.63, attack = 0.12, release = 0.15 });
                 WoodTick(b, 0.43, 739.99, 0.55f, r);
                 b.ApplyReverb(0.12f, 0.72f, 0.4f, 0.6);
@@ -118,7 +118,7 @@ public static class GameSounds
                         freqEnd = notes[k] * 1.5, glide = 0.3, attack = 0.03, decay = 0.18, release = 0.08,
                         tremoloRate = 22 + 3 * k, tremoloDepth = 0.4, phase = 0.17 * k,
                     });
-                b.Add(new Noise(0, 0.35, 0.05f, 6000) { centreEnd = 9000, q = 2, attack = 0.05, decay = 0.12, grain = 0.7, grainRate = 60 }, r);
+                b.Add(new Noise(0, 0.35, 0.05f, 6000) { centreEnd = 9000, q = 2, stages = 2, attack = 0.05, decay = 0.12, grain = 0.7, grainRate = 60 }, r);
                 b.ApplyReverb(0.25f, 0.78f, 0.35f, 0.8);
                 return b.ToClip(name, 0.4f);
             }
@@ -135,8 +135,8 @@ public static class GameSounds
             {
                 // A soft wave: breathy noise swelling open and closing again over a tone rising from D4 to A4.
                 var b = new SynthBuffer(0.62);
-                b.Add(new Noise(0, 0.32, 0.8f, 500) { centreEnd = 2000, lowPass = true, q = 0.9, attack = 0.2, release = 0.12 }, r);
-                b.Add(new Noise(0.22, 0.36, 0.8f, 2000) { centreEnd = 500, lowPass = true, q = 0.9, attack = 0.08, release = 0.25 }, r);
+                b.Add(new Noise(0, 0.32, 0.8f, 500) { centreEnd = 2000, lowPass = true, q = 0.9, stages = 2, attack = 0.2, release = 0.12 }, r);
+                b.Add(new Noise(0.22, 0.36, 0.8f, 2000) { centreEnd = 500, lowPass = true, q = 0.9, stages = 2, attack = 0.08, release = 0.25 }, r);
                 b.Add(new Tone(0, 0.55, 293.66, 0.25f) { freqEnd = 440.0, attack = 0.15, release = 0.3, vibratoRate = 5, vibratoDepth = 0.004 });
                 b.ApplyReverb(0.2f, 0.78f, 0.35f, 0.8);
                 return b.ToClip(name, 0.4f);
@@ -211,8 +211,8 @@ public static class GameSounds
             {
                 // Two quick wooden slides and a tick.
                 var b = new SynthBuffer(0.38);
-                b.Add(new Noise(0, 0.14, 1f, 800) { centreEnd = 1250, q = 3, attack = 0.03, release = 0.08, grain = 0.4 }, r);
-                b.Add(new Noise(0.15, 0.16, 1f, 900) { centreEnd = 1400, q = 3, attack = 0.03, release = 0.09, grain = 0.4 }, r);
+                b.Add(new Noise(0, 0.14, 1f, 800) { centreEnd = 1250, q = 2, stages = 2, attack = 0.03, release = 0.08, grain = 0.4 }, r);
+                b.Add(new Noise(0.15, 0.16, 1f, 900) { centreEnd = 1400, q = 2, stages = 2, attack = 0.03, release = 0.09, grain = 0.4 }, r);
                 WoodTick(b, 0.3, 880.0, 0.4f, r);
                 b.ApplyReverb(0.1f, 0.72f, 0.4f, 0.5);
                 return b.ToClip(name, 0.4f);
