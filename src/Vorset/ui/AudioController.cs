@@ -232,17 +232,21 @@ public sealed class AudioController : Component, IAudioFeedback
         if (ended)
             return;
         if (logRequests)
-            scene.platform.log.LogInfo("sound request: frame " + clock.frameCount + " t=" +
-                (audioSource?.clock() ?? 0).ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture) +
-                " sound=" + soundType + " haptic=" + hapticType + " volume=" +
+            scene.platform.log.LogInfo("sound request: frame " + clock.frameCount + " t=" + DeviceTime() + " sound=" + soundType + " haptic=" + hapticType + " volume=" +
                 volume.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (soundOn && IsSoundName(soundType))
         {
             if (soundType == "Percusive")
                 scene.platform.log.LogInfo("Percusive");
             var clip = ClipFor(soundType);
-            if (clip != null)
-                audioSource?.PlayOneShot(clip, GameAudio.ClampVolume(soundType == "CellButton" ? cellButtonVolume : volume));
+            if (clip != null && audioSource != null)
+            {
+                float gain = audioSource.PlayOneShot(clip, GameAudio.ClampVolume(soundType == "CellButton" ? cellButtonVolume : volume));
+                if (logRequests)
+                    scene.platform.log.LogInfo(gain > 0f || clip.peak == 0f
+                        ? "sound played: " + soundType + " gain=" + gain.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)
+                        : "sound dropped: " + soundType + " (no room left in the mix)");
+            }
             else if (makingEffects != null)
             {
                 skippedBeforeReady++;
@@ -252,6 +256,8 @@ public sealed class AudioController : Component, IAudioFeedback
         if (hapticOn && PatternFor(hapticType) is { } pattern)
             haptics?.Play(pattern);
     }
+
+    private string DeviceTime() => (audioSource?.clock() ?? 0).ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture);
 
     public void SetSoundOn(bool state)
     {
@@ -285,6 +291,9 @@ public sealed class AudioController : Component, IAudioFeedback
             return;
         }
         musicTimer = music.length + MusicPause;
+        if (logRequests)
+            scene.platform.log.LogInfo("music start: frame " + clock.frameCount + " t=" + DeviceTime() + " volume=" +
+                musicSourceVolume.ToString(System.Globalization.CultureInfo.InvariantCulture));
         audioSource?.PlayMusic(music, musicSourceVolume, loop: false);
     }
 
