@@ -12,6 +12,7 @@ public static class CommandTable
         new PngCheckCommand(),
         new ReplayCommand(),
         new SolveCommand(),
+        new SoundCheckCommand(),
         new SoundsCommand(),
         new StatsCommand(),
         new ValidateCommand());

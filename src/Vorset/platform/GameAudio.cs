@@ -7,10 +7,11 @@ namespace Vorset.Platform;
 /// is none), keeps one music voice, and finds clips by name. Volumes are clamped to 0..1 (NaN counts as 0).
 /// <para>The effects share a mix whose sum never reaches full scale: at most <see cref="MaxVoices"/> sound at
 /// once, and a new one is played no louder than the room left under <see cref="MixCeiling"/> by the music's
-/// share (<see cref="MusicReserve"/>) and by what the effects still sounding can yet reach (each clip knows its
-/// remaining peak). Those are measured on <see cref="clock"/>, real time by default, because the device plays
-/// in real time whatever the game's frame time is. A request with no room left is dropped, never cut short,
-/// so nothing clicks.</para>
+/// share (<see cref="MusicReserve"/>) and by the effects still sounding, moment by moment over its length: each
+/// clip knows its level block by block, so a slide that starts softly under a click's decay keeps its volume.
+/// Times are measured on <see cref="clock"/>, real time by default, because the device plays in real time whatever
+/// the game's frame time is, and every sounding voice counts as if it might be up to <see cref="StartSlack"/>
+/// earlier or later. A request with no room left is dropped, never cut short, so nothing clicks.</para>
 /// </summary>
 public sealed class GameAudio
 {
@@ -86,22 +87,36 @@ public sealed class GameAudio
         float wanted = ClampVolume(volume);
         double now = clock();
         int free = -1;
-        float sounding = 0f;
         for (int v = 0; v < MaxVoices; v++)
         {
             var c = voiceClips[v];
             if (c != null && now - voiceStarts[v] > c.length + StartSlack)
                 voiceClips[v] = c = null;
-            if (c == null)
-            {
-                if (free < 0)
-                    free = v;
-                continue;
-            }
-            sounding += voiceGains[v] * c.RemainingPeak(now - voiceStarts[v] - StartSlack);
+            if (c == null && free < 0)
+                free = v;
         }
-        float room = MixCeiling - MusicReserve - sounding;
-        float gain = clip.peak * wanted <= room ? wanted : room / clip.peak;
+        float gain = wanted;
+        if (free >= 0 && wanted > 0f)
+        {
+            // Block by block of the new clip: the room the sounding voices leave then, each taken at its loudest
+            // within the slack either side (device starts are not exact).
+            const float room = MixCeiling - MusicReserve;
+            double blockSeconds = clip.blockSeconds;
+            for (int b = 0; b < clip.blockCount; b++)
+            {
+                float p = clip.BlockPeak(b);
+                if (p <= 0f)
+                    continue;
+                double t = now + b * blockSeconds;
+                float sounding = 0f;
+                for (int v = 0; v < MaxVoices; v++)
+                    if (voiceClips[v] is { } c)
+                        sounding += voiceGains[v] * c.PeakAround(t - voiceStarts[v], StartSlack + blockSeconds);
+                float left = room - sounding;
+                if (left < gain * p)
+                    gain = Math.Max(0f, left) / p;
+            }
+        }
         if (free < 0 || gain < wanted * LeastShare)
         {
             droppedVoices++;

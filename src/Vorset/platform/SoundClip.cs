@@ -3,10 +3,10 @@ namespace Vorset.Platform;
 /// <summary>A sound held in memory as 16-bit PCM, interleaved when it has two channels.</summary>
 public sealed class SoundClip
 {
-    /// <summary>Frames per block of <see cref="RemainingPeak"/>.</summary>
+    /// <summary>Frames per block of the clip's level outline (<see cref="BlockPeak"/>).</summary>
     public const int PeakBlock = 256;
 
-    private readonly float[] remainingPeaks;
+    private readonly float[] blockPeaks;
 
     public SoundClip(string name, short[] samples, int sampleRate = 44100, int channels = 1)
     {
@@ -18,8 +18,11 @@ public sealed class SoundClip
         this.samples = samples;
         this.sampleRate = sampleRate;
         this.channels = channels;
-        remainingPeaks = RemainingPeaks(samples, channels);
-        peak = remainingPeaks.Length > 0 ? remainingPeaks[0] : 0f;
+        blockPeaks = BlockPeaks(samples, channels);
+        float p = 0f;
+        foreach (float b in blockPeaks)
+            p = Math.Max(p, b);
+        peak = p;
     }
 
     public string name { get; }
@@ -33,31 +36,45 @@ public sealed class SoundClip
     /// <summary>The largest sample magnitude, 0..1 of full scale.</summary>
     public float peak { get; }
 
+    /// <summary>Blocks of <see cref="PeakBlock"/> frames the clip spans.</summary>
+    public int blockCount => blockPeaks.Length;
+
+    /// <summary>Seconds a block lasts.</summary>
+    public double blockSeconds => PeakBlock / (double)sampleRate;
+
+    /// <summary>The largest sample magnitude (0..1) within block <paramref name="block"/>; 0 outside the clip.</summary>
+    public float BlockPeak(int block) => block >= 0 && block < blockPeaks.Length ? blockPeaks[block] : 0f;
+
     /// <summary>
-    /// The largest sample magnitude (0..1) from <paramref name="seconds"/> into the clip to its end, measured in
-    /// blocks of <see cref="PeakBlock"/> frames (so it may count a little of what came just before). 0 past the end.
+    /// The largest sample magnitude (0..1) anywhere from <paramref name="seconds"/> − <paramref name="slack"/> to
+    /// <paramref name="seconds"/> + <paramref name="slack"/> into the clip, by whole blocks; 0 wholly outside it.
     /// </summary>
-    public float RemainingPeak(double seconds)
+    public float PeakAround(double seconds, double slack)
     {
-        if (remainingPeaks.Length == 0)
+        double perBlock = sampleRate / (double)PeakBlock;
+        int from = (int)Math.Floor((seconds - slack) * perBlock);
+        int to = (int)Math.Floor((seconds + slack) * perBlock);
+        if (to < 0 || from >= blockPeaks.Length)
             return 0f;
-        if (seconds <= 0)
-            return remainingPeaks[0];
-        double block = seconds * sampleRate / PeakBlock;
-        return block >= remainingPeaks.Length ? 0f : remainingPeaks[(int)block];
+        from = Math.Max(0, from);
+        to = Math.Min(blockPeaks.Length - 1, to);
+        float m = 0f;
+        for (int b = from; b <= to; b++)
+            m = Math.Max(m, blockPeaks[b]);
+        return m;
     }
 
-    private static float[] RemainingPeaks(short[] samples, int channels)
+    private static float[] BlockPeaks(short[] samples, int channels)
     {
         int frames = samples.Length / channels;
         var peaks = new float[(frames + PeakBlock - 1) / PeakBlock];
-        float tail = 0f;
-        for (int b = peaks.Length - 1; b >= 0; b--)
+        for (int b = 0; b < peaks.Length; b++)
         {
             int end = Math.Min(samples.Length, (b + 1) * PeakBlock * channels);
+            float m = 0f;
             for (int i = b * PeakBlock * channels; i < end; i++)
-                tail = Math.Max(tail, Math.Abs(samples[i] / 32768f));
-            peaks[b] = tail;
+                m = Math.Max(m, Math.Abs(samples[i] / 32768f));
+            peaks[b] = m;
         }
         return peaks;
     }

@@ -241,9 +241,10 @@ public sealed class AudioController : Component, IAudioFeedback
             var clip = ClipFor(soundType);
             if (clip != null && audioSource != null)
             {
-                float gain = audioSource.PlayOneShot(clip, GameAudio.ClampVolume(soundType == "CellButton" ? cellButtonVolume : volume));
+                float wanted = GameAudio.ClampVolume(soundType == "CellButton" ? cellButtonVolume : volume);
+                float gain = audioSource.PlayOneShot(clip, wanted);
                 if (logRequests)
-                    scene.platform.log.LogInfo(gain > 0f || clip.peak == 0f
+                    scene.platform.log.LogInfo(gain > 0f || wanted == 0f
                         ? "sound played: " + soundType + " gain=" + gain.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)
                         : "sound dropped: " + soundType + " (no room left in the mix)");
             }

@@ -128,7 +128,7 @@ public sealed class AudioMixTests
     }
 
     [Fact]
-    public void A_clip_knows_the_peak_that_remains_of_it()
+    public void A_clip_knows_its_level_block_by_block()
     {
         var samples = new short[3 * SoundClip.PeakBlock];
         samples[10] = 16384;                       // 0.5 in the first block
@@ -136,9 +136,23 @@ public sealed class AudioMixTests
         samples[2 * SoundClip.PeakBlock + 1] = 4096;
         var clip = new SoundClip("steps", samples, 44100);
         Assert.Equal(0.5f, clip.peak);
-        Assert.Equal(0.5f, clip.RemainingPeak(0));
-        Assert.Equal(0.25f, clip.RemainingPeak((SoundClip.PeakBlock + 1) / 44100.0));
-        Assert.Equal(0.125f, clip.RemainingPeak((2 * SoundClip.PeakBlock + 1) / 44100.0));
-        Assert.Equal(0f, clip.RemainingPeak(1.0));
+        Assert.Equal(3, clip.blockCount);
+        Assert.Equal([0.5f, 0.25f, 0.125f, 0f], Enumerable.Range(0, 4).Select(clip.BlockPeak));
+        double block = clip.blockSeconds;
+        Assert.Equal(0.25f, clip.PeakAround(1.5 * block, 0.4 * block));
+        Assert.Equal(0.5f, clip.PeakAround(1.5 * block, block));
+        Assert.Equal(0.125f, clip.PeakAround(3.2 * block, 0.5 * block));
+        Assert.Equal(0f, clip.PeakAround(5 * block, block));
+        Assert.Equal(0.5f, clip.PeakAround(-0.5 * block, block));
+    }
+
+    [Fact]
+    public void A_soft_start_under_a_dying_click_keeps_its_volume()
+    {
+        var (audio, device, _) = Mix();
+        audio.PlayOneShot(effects.Value["LowClick"], 1f);
+        // The row's slide begins as the tap's click dies away: it plays at (almost) the volume asked.
+        Assert.True(audio.PlayOneShot(effects.Value["MoveRow"], 1f) > 0.9f);
+        Assert.Equal(2, device.voices.Count);
     }
 }

@@ -8,6 +8,14 @@ public sealed class GameSoundsTests
 {
     private static readonly Lazy<SoundSet> made = new(GameSounds.Synthesize);
 
+    /// <summary>Seconds by which a sound is heard: an effect at once, the row's slide once the row starts moving, the music as it swells in.</summary>
+    private static double HeardBy(string name) => name switch
+    {
+        "MoveRow" => 0.2,
+        GameSounds.MusicName => 2.0,
+        _ => 0.1,
+    };
+
     public static TheoryData<string, double, double> Lengths => new()
     {
         // name, shortest and longest length in seconds
@@ -47,9 +55,7 @@ public sealed class GameSoundsTests
         Assert.InRange(clip.length, shortest, longest);
         Assert.Equal(GameSounds.SampleRate, clip.sampleRate);
         Assert.Equal(name == GameSounds.MusicName ? 2 : 1, clip.channels);
-        // It is heard at once: an effect within its first tenth of a second, the music (which swells in) within two.
-        double heard = name == GameSounds.MusicName ? 2.0 : 0.1;
-        Assert.True(Peak(clip, 0, heard) > 0.25f * clip.peak, name + " starts late");
+        Assert.True(Peak(clip, 0, HeardBy(name)) > 0.25f * clip.peak, name + " starts late");
     }
 
     [Theory]

@@ -96,13 +96,12 @@ public static class GameSounds
             }
             case "MoveRow":
             {
-                // A wooden slide: lifted with a tick, a rough band of noise gliding up over a hollow tone while the row
-                // slides, set down with a lower tick.
+                // A wooden slide: a rough band of noise gliding up over a hollow tone while the row slides, set down with
+                // a tick. (The tap's own click marks the start.)
                 var b = new SynthBuffer(0.56);
-                WoodTick(b, 0, 987.77, 0.45f, r);
                 b.Add(new Noise(0.06, 0.38, 1f, 650) { centreEnd = 1300, q = 2, stages = 2, attack = 0.12, release = 0.15, grain = 0.5, grainRate = 35 }, r);
                 b.Add(new Tone(0.06, 0.38, 293.66, 0.035f) { freqEnd = 329.63, attack = 0.12, release = 0.15 });
-                WoodTick(b, 0.43, 739.99, 0.55f, r);
+                WoodTick(b, 0.43, 739.99, 0.18f, r);
                 b.ApplyReverb(0.12f, 0.72f, 0.4f, 0.6);
                 return b.ToClip(name, 0.45f);
             }
