@@ -19,7 +19,7 @@ public sealed class GameAudio
     public const int MaxVoices = 8;
     /// <summary>The most the whole mix may reach, of full scale (about -1 dBFS).</summary>
     public const float MixCeiling = 0.89f;
-    /// <summary>The part of the mix kept for the music voice: the music never plays above it.</summary>
+    /// <summary>The most of the mix the music voice may take: it never plays above it.</summary>
     public const float MusicReserve = 0.3f;
     /// <summary>A request that would play below this share of its volume is dropped instead.</summary>
     public const float LeastShare = 0.2f;
@@ -27,7 +27,7 @@ public sealed class GameAudio
     /// Seconds by which a device may start a voice later than asked: a sounding voice counts with its peak from this
     /// much earlier, and as sounding this much past its end.
     /// </summary>
-    public const double StartSlack = 0.03;
+    public const double StartSlack = 0.02;
 
     private readonly Dictionary<string, SoundClip> clips = new(StringComparer.Ordinal);
     private readonly SoundClip?[] voiceClips = new SoundClip?[MaxVoices];
@@ -36,6 +36,7 @@ public sealed class GameAudio
     private readonly long startTimestamp = Stopwatch.GetTimestamp();
     private IAudioDevice audioDevice;
     private float currentMusicVolume = 1f;
+    private float currentMusicLimit = 1f;
 
     public GameAudio(IAudioDevice? device = null)
     {
@@ -55,6 +56,25 @@ public sealed class GameAudio
 
     /// <summary>Seconds of the device's time line; real time since this object was made unless replaced (tests).</summary>
     public Func<double> clock { get; set; }
+
+    /// <summary>
+    /// The loudest the music will be asked to play (the game's music volume): the music voice never plays above it,
+    /// so the effects may use what the music leaves of <see cref="MusicReserve"/>. Set it before sounds play (the
+    /// effects already sounding counted on the share of the music as it was).
+    /// </summary>
+    public float musicLimit
+    {
+        get => currentMusicLimit;
+        set
+        {
+            currentMusicLimit = ClampVolume(value);
+            if (audioDevice.musicPlaying)
+                audioDevice.SetMusicVolume(MusicDeviceVolume());
+        }
+    }
+
+    /// <summary>The part of the mix kept for the music: its clip's peak at <see cref="musicLimit"/>, or all of <see cref="MusicReserve"/> while no music is known.</summary>
+    public float musicShare => music == null ? MusicReserve : Math.Min(MusicReserve, music.peak * currentMusicLimit);
 
     /// <summary>Effect requests dropped because the mix had no room for them.</summary>
     public int droppedVoices { get; private set; }
@@ -100,7 +120,7 @@ public sealed class GameAudio
         {
             // Block by block of the new clip: the room the sounding voices leave then, each taken at its loudest
             // within the slack either side (device starts are not exact).
-            const float room = MixCeiling - MusicReserve;
+            float room = MixCeiling - musicShare;
             double blockSeconds = clip.blockSeconds;
             for (int b = 0; b < clip.blockCount; b++)
             {
@@ -176,11 +196,12 @@ public sealed class GameAudio
         }
     }
 
-    /// <summary>The music's volume as the device gets it: never so loud that the music passes its reserve.</summary>
+    /// <summary>The music's volume as the device gets it: never above <see cref="musicLimit"/>, never so loud that it passes its reserve.</summary>
     private float MusicDeviceVolume()
     {
+        float v = Math.Min(currentMusicVolume, currentMusicLimit);
         float p = music?.peak ?? 0f;
-        return p * currentMusicVolume <= MusicReserve ? currentMusicVolume : MusicReserve / p;
+        return p * v <= MusicReserve ? v : MusicReserve / p;
     }
 
     public void StopMusic() => audioDevice.StopMusic();

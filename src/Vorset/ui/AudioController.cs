@@ -100,6 +100,8 @@ public sealed class AudioController : Component, IAudioFeedback
             MakeSoundsWith(GameSounds.SharedEffects(), GameSounds.SharedMusic());
         soundOn = LoadSwitch(SoundOnKey);
         musicOn = LoadSwitch(MusicOnKey);
+        if (audioSource != null)
+            audioSource.musicLimit = musicVolume;
         SetMusicSourceVolume(musicOn ? musicVolume : 0f);
         if (playMusicAtStart)
             StartMusic();

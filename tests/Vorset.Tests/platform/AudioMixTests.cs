@@ -70,7 +70,8 @@ public sealed class AudioMixTests
             audio.PlayOneShot(effects.Value[names[k % names.Length]], 1f);
         }
         Assert.NotEmpty(device.voices);
-        float room = GameAudio.MixCeiling - GameAudio.MusicReserve;
+        float room = GameAudio.MixCeiling - audio.musicShare;
+        Assert.Equal(GameAudio.MusicReserve, audio.musicShare);
         Assert.True(device.MixPeak(_ => 0) <= room + 1e-3f, $"the burst reaches {device.MixPeak(_ => 0)}");
         // A device that starts voices a little late, each by its own amount, stays under it as well.
         Assert.True(device.MixPeak(k => (k * 7 % 10) / 10.0 * GameAudio.StartSlack) <= room + 1e-3f);
@@ -115,7 +116,7 @@ public sealed class AudioMixTests
     }
 
     [Fact]
-    public void The_music_never_plays_above_its_reserve()
+    public void The_music_never_plays_above_its_reserve_nor_its_limit()
     {
         var device = new RecordingAudioDevice();
         var audio = new GameAudio(device);
@@ -125,6 +126,39 @@ public sealed class AudioMixTests
         audio.musicVolume = 0.1f;
         Assert.Equal(0.1f, device.musicVolume, 4);
         Assert.Equal(0.1f, audio.musicVolume);
+
+        var calm = new SoundClip("calm", [0, 8192, -8192, 0]); // peak 0.25
+        audio.musicLimit = 0.6f;
+        audio.PlayMusic(calm, 0.9f, loop: false);
+        Assert.Equal(0.6f, device.musicVolume, 4);
+        Assert.Equal(0.15f, audio.musicShare, 4);
+    }
+
+    [Fact]
+    public void With_the_music_known_the_effects_get_what_it_leaves()
+    {
+        (float gains, float peak, float room) Burst(bool knownMusic)
+        {
+            var (audio, device, setTime) = Mix();
+            if (knownMusic)
+            {
+                audio.musicLimit = 0.6f;
+                audio.PlayMusic(new SoundClip("music", [0, 8192, -8192, 0]), 0.6f, loop: false); // peak 0.25
+            }
+            for (int k = 0; k < 30; k++)
+            {
+                setTime(k * 0.02);
+                audio.PlayOneShot(effects.Value[k % 2 == 0 ? "Goal" : "CellButton"], 1f);
+            }
+            return (device.voices.Sum(v => v.gain), device.MixPeak(_ => 0), GameAudio.MixCeiling - audio.musicShare);
+        }
+        var unknown = Burst(false);
+        var known = Burst(true);
+        Assert.Equal(GameAudio.MixCeiling - GameAudio.MusicReserve, unknown.room);
+        Assert.Equal(GameAudio.MixCeiling - 0.15f, known.room, 4);
+        Assert.True(known.gains > unknown.gains * 1.1f, $"{known.gains} against {unknown.gains}");
+        Assert.True(unknown.peak <= unknown.room + 1e-3f);
+        Assert.True(known.peak <= known.room + 1e-3f);
     }
 
     [Fact]

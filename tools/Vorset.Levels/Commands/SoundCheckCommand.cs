@@ -36,7 +36,6 @@ public sealed partial class SoundCheckCommand : ICommand
     private static partial Regex MusicLine();
 
     public sealed record Request(int frame, double time, string sound, float gain);
-    public sealed record Found(Request request, double at, double match, double level);
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -75,88 +74,101 @@ public sealed partial class SoundCheckCommand : ICommand
 
         var (played, musicStarts) = ReadLog(log);
         var sounds = GameSounds.Synthesize();
-        var mono = Mono(capture);
+        // The left channel: the effects sound in both alike (they are mono, in the middle), the music's left is its own.
+        var signal = capture[0];
         float peak = capture.Max(c => c.Length == 0 ? 0f : c.Max(Math.Abs));
-        double seconds = mono.Length / (double)rate;
+        double seconds = signal.Length / (double)rate;
         output.WriteLine(Inv($"capture: {seconds:0.00} s at {rate} Hz, {capture.Length} channel(s), peak {peak:0.0000} ({Db(peak):0.0} dBFS)"));
         var failures = new List<string>();
         if (peak >= 1f)
             failures.Add(Inv($"the capture reaches full scale ({peak:0.0000}): it clips"));
 
-        // Each sound is looked for with the others already taken out of the capture (in the order asked, then once
-        // more with all the others out), so that a sound under another, or a bell still ringing, does not hide it.
-        var checkable = new List<(Request request, float[] clip)>();
+        // What is looked for: each effect played (by its onset), and each music start (by two seconds from its second
+        // second, where the pad has swelled in).
+        const double musicFrom = 1.0, musicLength = 2.0;
+        var items = new List<Item>();
         foreach (var r in played)
         {
             if (r.time + MatchSeconds > seconds)
                 output.WriteLine(Inv($"  frame {r.frame,4} t={r.time:0.0000} {r.sound}: past the end of the capture, not checked"));
             else
-                checkable.Add((r, Resample(sounds.effects[r.sound], rate, 0)));
+                items.Add(new Item(r.frame, r.time, r.sound, r.gain, Resample(sounds.effects[r.sound], rate, 0), 0, MatchSeconds));
         }
-        var residual = (float[])mono.Clone();
-        var found = new Found[checkable.Count];
-        for (int pass = 0; pass < 2; pass++)
-            for (int k = 0; k < checkable.Count; k++)
-            {
-                var (r, clip) = checkable[k];
-                if (pass > 0)
-                    Subtract(residual, rate, clip, found[k].at, -found[k].level);
-                var f = Locate(residual, rate, clip, MatchSeconds, r.time);
-                found[k] = new Found(r, f.at, f.match, f.level);
-                Subtract(residual, rate, clip, f.at, f.level);
-            }
-        double latency = Median(found.Where(f => f.match >= FoundMatch).Select(f => f.at - f.request.time));
-        foreach (var f in found)
-        {
-            double offset = f.at - f.request.time;
-            bool ok = f.match >= FoundMatch && Math.Abs(offset - latency) <= tolerance;
-            output.WriteLine(Inv($"  frame {f.request.frame,4} t={f.request.time:0.0000} {f.request.sound,-10} gain {f.request.gain:0.00}: ")
-                + (f.match >= FoundMatch
-                    ? Inv($"found at {f.at:0.0000} s ({offset * 1000:+0.0;-0.0} ms, {(offset - latency) * 1000:+0.0;-0.0} ms from the latency), match {f.match:0.00}, level {f.level:0.00}")
-                    : Inv($"NOT FOUND (best match {f.match:0.00})")));
-            if (!ok)
-                failures.Add(f.match < FoundMatch
-                    ? Inv($"{f.request.sound} asked for at frame {f.request.frame} is not in the capture")
-                    : Inv($"{f.request.sound} asked for at frame {f.request.frame} sounds {(offset - latency) * 1000:0.0} ms away from the others' latency"));
-        }
-        if (found.Length > 0)
-        {
-            var offsets = found.Where(f => f.match >= FoundMatch).Select(f => (f.at - f.request.time - latency) * 1000).ToList();
-            output.WriteLine(Inv($"latency {latency * 1000:0.0} ms (median of {offsets.Count}); offsets from it {offsets.DefaultIfEmpty(0).Min():+0.0;-0.0} .. {offsets.DefaultIfEmpty(0).Max():+0.0;-0.0} ms; tolerance ±{tolerance * 1000:0.0} ms"));
-            if (latency is < -0.03 or > 0.2)
-                failures.Add(Inv($"the sounds come {latency * 1000:0} ms after their requests"));
-        }
-
-        int musicHeard = 0;
+        float[]? music = null;
         foreach (var (frame, time, volume) in musicStarts)
         {
-            // A stretch well into the music, where the pad has swelled in: two seconds from its second second.
-            double from = 1.0, length = 2.0;
-            if (volume <= 0f || time + from + length > seconds)
+            if (volume <= 0f || time + musicFrom + musicLength > seconds)
             {
                 output.WriteLine(Inv($"  music start frame {frame} t={time:0.0000}: {(volume <= 0f ? "silent (music off)" : "too close to the end of the capture")}, not checked"));
                 continue;
             }
-            var left = Resample(sounds.music, rate, 0);
-            var segment = left.AsSpan((int)(from * rate), (int)(length * rate)).ToArray();
-            var f = Locate(capture[0], rate, segment, length, time + from);
-            double offset = f.at - time - from;
-            output.WriteLine(Inv($"  music start frame {frame} t={time:0.0000}: found at {offset * 1000:+0.0;-0.0} ms, match {f.match:0.00}, level {f.level:0.00}"));
-            if (f.match < FoundMatch || Math.Abs(offset - latency) > tolerance)
-                failures.Add(Inv($"the music started at frame {frame} is not heard where it should be"));
-            else
-                musicHeard++;
+            music ??= Resample(sounds.music, rate, 0);
+            items.Add(new Item(frame, time, GameSounds.MusicName, volume, music, musicFrom, musicLength));
         }
         if (musicStarts.Count == 0)
             failures.Add("the log shows no music start (was the game run with --log-sounds?)");
 
+        // Each is looked for with the others already taken out of the capture (in the order asked, then twice more
+        // with all the others out), so that a sound under another, a bell still ringing or the music does not hide it.
+        var residual = (float[])signal.Clone();
+        var found = new (double at, double match, double level)[items.Count];
+        for (int pass = 0; pass < 3; pass++)
+            for (int k = 0; k < items.Count; k++)
+            {
+                var it = items[k];
+                if (pass > 0)
+                    Subtract(residual, rate, it.clip, found[k].at, -found[k].level);
+                var f = Locate(residual, rate, it.clip, it.from, it.length, it.time + it.from);
+                found[k] = (f.at - it.from, f.match, f.level);
+                Subtract(residual, rate, it.clip, found[k].at, f.level);
+            }
+
+        var good = Enumerable.Range(0, items.Count).Where(k => found[k].match >= FoundMatch).ToList();
+        double latency = Median(good.Select(k => found[k].at - items[k].time));
+        // How loud a voice of gain 1 comes out (the device's panning of a mono voice), from the clean matches.
+        double panGain = Median(good.Where(k => items[k].name != GameSounds.MusicName && found[k].match >= 0.9)
+            .Select(k => found[k].level / items[k].gain));
+        int musicHeard = 0, effectsFound = 0;
+        for (int k = 0; k < items.Count; k++)
+        {
+            var it = items[k];
+            var (at, match, level) = found[k];
+            double offset = at - it.time;
+            bool isMusic = it.name == GameSounds.MusicName;
+            double expected = isMusic ? it.gain : it.gain * panGain;
+            // Found: a close match; or, for a quiet voice under louder ones, a fair match at the level it was played at.
+            bool matched = match >= FoundMatch || match >= 0.3 && expected > 0 && Math.Abs(level / expected - 1) <= 0.25;
+            bool onTime = Math.Abs(offset - latency) <= tolerance;
+            string what = isMusic ? Inv($"  music start frame {it.frame,4} t={it.time:0.0000}") : Inv($"  frame {it.frame,4} t={it.time:0.0000} {it.name,-10} gain {it.gain:0.00}");
+            output.WriteLine(what + ": " + (matched
+                ? Inv($"found at {at:0.0000} s ({offset * 1000:+0.0;-0.0} ms, {(offset - latency) * 1000:+0.0;-0.0} ms from the latency), match {match:0.00}, level {level:0.00} of {expected:0.00}")
+                : Inv($"NOT FOUND (best match {match:0.00}, level {level:0.00} of {expected:0.00})")));
+            if (!matched)
+                failures.Add(Inv($"{it.name} asked for at frame {it.frame} is not in the capture"));
+            else if (!onTime)
+                failures.Add(Inv($"{it.name} asked for at frame {it.frame} sounds {(offset - latency) * 1000:0.0} ms away from the others' latency"));
+            else if (isMusic)
+                musicHeard++;
+            else
+                effectsFound++;
+        }
+        var offsets = good.Select(k => (found[k].at - items[k].time - latency) * 1000).DefaultIfEmpty(0).ToList();
+        output.WriteLine(Inv($"latency {latency * 1000:0.0} ms (median of {good.Count}); offsets from it {offsets.Min():+0.0;-0.0} .. {offsets.Max():+0.0;-0.0} ms; tolerance ±{tolerance * 1000:0.0} ms; a voice of gain 1 comes out at {panGain:0.00}"));
+        if (latency is < -0.03 or > 0.2)
+            failures.Add(Inv($"the sounds come {latency * 1000:0} ms after their requests"));
+        if (musicStarts.Count > 0 && musicHeard == 0 && items.All(i => i.name != GameSounds.MusicName))
+            failures.Add("no music start could be checked: the capture ends too soon after it");
+
         foreach (var f in failures)
             error.WriteLine("soundcheck: " + f);
         output.WriteLine(failures.Count == 0
-            ? Inv($"soundcheck: {found.Length} sound(s) found at their requests, music heard {musicHeard} time(s), peak {Db(peak):0.0} dBFS")
+            ? Inv($"soundcheck: {effectsFound} sound(s) found at their requests, music heard {musicHeard} time(s), peak {Db(peak):0.0} dBFS")
             : $"soundcheck: {failures.Count} problem(s)");
         return failures.Count == 0 ? 0 : 1;
     }
+
+    /// <summary>Something to look for: a clip, matched over <see cref="length"/> seconds from <see cref="from"/> seconds into it.</summary>
+    private sealed record Item(int frame, double time, string name, float gain, float[] clip, double from, double length);
 
     /// <summary>The effects the log says were played (with their gains), and the music starts.</summary>
     public static (List<Request> played, List<(int frame, double time, float volume)> music) ReadLog(IReadOnlyList<string> lines)
@@ -188,21 +200,23 @@ public sealed partial class SoundCheckCommand : ICommand
     }
 
     /// <summary>
-    /// Where <paramref name="template"/> best matches <paramref name="signal"/> near <paramref name="around"/> seconds:
-    /// the time its first sample lands, the normalised correlation there (1 = the same shape), and the level of the
+    /// Where <paramref name="seconds"/> of <paramref name="clip"/> from <paramref name="from"/> seconds into it best
+    /// match <paramref name="signal"/> near <paramref name="around"/> seconds: the time that part's first sample lands, the normalised correlation there (1 = the same shape), and the level of the
     /// signal against the template's.
     /// </summary>
-    public static (double at, double match, double level) Locate(float[] signal, int rate, float[] template, double seconds, double around)
+    public static (double at, double match, double level) Locate(float[] signal, int rate, float[] clip, double from, double seconds, double around)
     {
+        int skip = (int)(from * rate);
+        var template = clip.AsSpan(Math.Min(skip, clip.Length));
         int n = Math.Min(template.Length, (int)(seconds * rate));
         double tt = 0;
         for (int i = 0; i < n; i++)
             tt += template[i] * (double)template[i];
-        int from = Math.Max(0, (int)((around - SearchBefore) * rate));
-        int to = Math.Min(signal.Length - n, (int)((around + SearchAfter) * rate));
+        int first = Math.Max(0, (int)((around - SearchBefore) * rate));
+        int last = Math.Min(signal.Length - n, (int)((around + SearchAfter) * rate));
         double best = -1, bestLevel = 0;
-        int bestLag = from;
-        for (int lag = from; lag <= to; lag++)
+        int bestLag = first;
+        for (int lag = first; lag <= last; lag++)
         {
             double xt = 0, xx = 0;
             for (int i = 0; i < n; i++)
@@ -231,37 +245,40 @@ public sealed partial class SoundCheckCommand : ICommand
                 signal[start + i] -= (float)(level * clip[i]);
     }
 
-    /// <summary>The sum of the channels.</summary>
-    private static float[] Mono(float[][] channels)
-    {
-        int n = channels.Length == 0 ? 0 : channels.Min(c => c.Length);
-        var m = new float[n];
-        foreach (var c in channels)
-            for (int i = 0; i < n; i++)
-                m[i] += c[i];
-        return m;
-    }
-
-    /// <summary>One channel of a clip at another rate (linear interpolation).</summary>
+    /// <summary>One channel of a clip at another rate, through a windowed sinc (close to what the device's own resampler does).</summary>
     private static float[] Resample(SoundClip clip, int rate, int channel)
     {
+        const int half = 8;
         int c = clip.channels, frames = clip.samples.Length / c;
         int n = (int)((long)frames * rate / clip.sampleRate);
+        double step = clip.sampleRate / (double)rate;
+        // Going down in rate the sinc is widened so that it filters out what the lower rate cannot hold.
+        double cutoff = Math.Min(1.0, 1.0 / step);
         var result = new float[n];
         for (int i = 0; i < n; i++)
         {
-            double x = i * (double)clip.sampleRate / rate;
-            int k = (int)x;
-            double f = x - k;
-            double a = clip.samples[Math.Min(frames - 1, k) * c + channel], b = clip.samples[Math.Min(frames - 1, k + 1) * c + channel];
-            result[i] = (float)((a + (b - a) * f) / 32768.0);
+            double x = i * step;
+            int k0 = (int)Math.Floor(x);
+            double sum = 0;
+            for (int k = k0 - half + 1; k <= k0 + half; k++)
+            {
+                if (k < 0 || k >= frames)
+                    continue;
+                double d = x - k;
+                sum += clip.samples[k * c + channel] * cutoff * Sinc(d * cutoff) * Sinc(d / half);
+            }
+            result[i] = (float)(sum / 32768.0);
         }
         return result;
     }
 
+    private static double Sinc(double x) => Math.Abs(x) < 1e-9 ? 1.0 : Math.Abs(x) >= 8 ? 0.0 : Math.Sin(Math.PI * x) / (Math.PI * x);
+
     private static double Median(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
+        if (v.Length == 0)
+            return 0;
         return v.Length == 0 ? 0 : v.Length % 2 == 1 ? v[v.Length / 2] : 0.5 * (v[v.Length / 2 - 1] + v[v.Length / 2]);
     }
 
