@@ -24,7 +24,7 @@ public sealed class GameSoundsTests
         { "Percusive", 0.05, 0.2 },
         { "MoveRow", 0.3, 0.7 },
         { "Teleport", 0.3, 0.8 },
-        { "Goal", 0.6, 1.6 },
+        { "Goal", 0.6, 1.8 },
         { "WaveBor", 0.3, 0.8 },
         { "Morph", 0.2, 0.6 },
         { "Bulb", 0.1, 0.4 },
@@ -74,6 +74,9 @@ public sealed class GameSoundsTests
         double edge = 0.0005;
         Assert.True(Peak(clip, 0, edge) <= 0.15f * clip.peak, $"{name} starts with a jump to {Peak(clip, 0, edge)}");
         Assert.True(Peak(clip, clip.length - edge, clip.length) <= 0.15f * clip.peak, $"{name} ends with a jump");
+        // And it has died away by then rather than being cut short: its last 10 ms stay under 1 % of its peak (-40 dB).
+        Assert.True(Peak(clip, clip.length - 0.01, clip.length) <= 0.01f * clip.peak,
+            $"{name} is cut short: {Peak(clip, clip.length - 0.01, clip.length) / clip.peak:P1} of its peak in its last 10 ms");
     }
 
     [Theory]

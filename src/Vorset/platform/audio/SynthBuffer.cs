@@ -345,28 +345,26 @@ public sealed class SynthBuffer
         return m;
     }
 
+    /// <summary>Seconds over which <see cref="ToClip"/> closes a sound: a fifth of its length, at least 2 ms, at most 0.3 s.</summary>
+    public static double TailFade(double seconds) => Math.Clamp(0.2 * seconds, 0.002, 0.3);
+
     /// <summary>
-    /// The finished sound as 16-bit PCM: scaled so its largest sample is <paramref name="peak"/> of full scale,
-    /// faded over its first and last 2 ms so that it starts and ends at exactly 0.
+    /// The finished sound as 16-bit PCM: opened over its first 2 ms and closed over its tail (<see cref="TailFade"/>),
+    /// so that it starts and ends at exactly 0 and whatever still rings at the end fades rather than stops, then
+    /// scaled so that its largest sample is <paramref name="peak"/> of full scale.
     /// </summary>
     public SoundClip ToClip(string name, float peak)
     {
+        FadeEdges(0.002, TailFade(seconds));
         float p = Peak();
         float gain = p > 0 ? Math.Clamp(peak, 0f, 1f) / p : 0f;
-        for (int i = 0; i < length; i++)
-        {
-            left[i] *= gain;
-            if (right != null)
-                right[i] *= gain;
-        }
-        FadeEdges(0.002, 0.002);
         int channels = stereo ? 2 : 1;
         var samples = new short[length * channels];
         for (int i = 0; i < length; i++)
         {
-            samples[i * channels] = Quantise(left[i]);
+            samples[i * channels] = Quantise(left[i] * gain);
             if (right != null)
-                samples[i * 2 + 1] = Quantise(right[i]);
+                samples[i * 2 + 1] = Quantise(right[i] * gain);
         }
         return new SoundClip(name, samples, sampleRate, channels);
     }

@@ -69,7 +69,7 @@ public static class GameSounds
             case "CellButton":
             {
                 // A light click: a high tick with a short metallic overtone over a soft body.
-                var b = new SynthBuffer(0.15);
+                var b = new SynthBuffer(0.18);
                 b.AddPartials(0, 0.12, 1568.0, 1f, [1, 2.76], [1f, 0.3f], [0.018, 0.007], attack: 0.0008);
                 b.Add(new Tone(0, 0.12, 784.0, 0.45f) { decay = 0.03, attack = 0.001 });
                 b.Add(new Noise(0, 0.012, 0.3f, 5000) { q = 1.2, attack = 0.0005, decay = 0.002 }, r);
@@ -89,7 +89,7 @@ public static class GameSounds
             case "Percusive":
             {
                 // A small woodblock.
-                var b = new SynthBuffer(0.13);
+                var b = new SynthBuffer(0.15);
                 WoodTick(b, 0, 1174.66, 1f, r);
                 b.ApplyReverb(0.08f, 0.7f, 0.4f, 0.5);
                 return b.ToClip(name, 0.4f);
@@ -98,7 +98,7 @@ public static class GameSounds
             {
                 // A wooden slide: a rough band of noise gliding up over a hollow tone while the row slides, set down with
                 // a tick. (The tap's own click marks the start.)
-                var b = new SynthBuffer(0.56);
+                var b = new SynthBuffer(0.62);
                 b.Add(new Noise(0.06, 0.38, 1f, 650) { centreEnd = 1300, q = 2, stages = 2, attack = 0.12, release = 0.15, grain = 0.5, grainRate = 35 }, r);
                 b.Add(new Tone(0.06, 0.38, 293.66, 0.035f) { freqEnd = 329.63, attack = 0.12, release = 0.15 });
                 WoodTick(b, 0.43, 739.99, 0.18f, r);
@@ -109,7 +109,7 @@ public static class GameSounds
             {
                 // A quick rising shimmer: an A major chord's notes, one after another, gliding up a fifth with a fast tremolo,
                 // and a little glitter of high noise.
-                var b = new SynthBuffer(0.6);
+                var b = new SynthBuffer(0.72);
                 double[] notes = [880.0, 1108.73, 1318.51, 1760.0, 2217.46];
                 for (int k = 0; k < notes.Length; k++)
                     b.Add(new Tone(k * 0.035, 0.42 - k * 0.035, notes[k], 0.22f)
@@ -124,7 +124,7 @@ public static class GameSounds
             case "Goal":
             {
                 // A soft bell on A5 with its fifth.
-                var b = new SynthBuffer(1.3);
+                var b = new SynthBuffer(1.6);
                 Bell(b, 0, 880.0, 1f, 1.25);
                 Bell(b, 0, 1318.51, 0.22f, 1.0);
                 b.ApplyReverb(0.15f, 0.78f, 0.35f, 0.8);
@@ -133,7 +133,7 @@ public static class GameSounds
             case "WaveBor":
             {
                 // A soft wave: breathy noise swelling open and closing again over a tone rising from D4 to A4.
-                var b = new SynthBuffer(0.62);
+                var b = new SynthBuffer(0.72);
                 b.Add(new Noise(0, 0.32, 0.8f, 500) { centreEnd = 2000, lowPass = true, q = 0.9, stages = 2, attack = 0.2, release = 0.12 }, r);
                 b.Add(new Noise(0.22, 0.36, 0.8f, 2000) { centreEnd = 500, lowPass = true, q = 0.9, stages = 2, attack = 0.08, release = 0.25 }, r);
                 b.Add(new Tone(0, 0.55, 293.66, 0.25f) { freqEnd = 440.0, attack = 0.15, release = 0.3, vibratoRate = 5, vibratoDepth = 0.004 });
@@ -143,7 +143,7 @@ public static class GameSounds
             case "Morph":
             {
                 // A tone gliding from D5 to A5 whose overtones swell in and fade out again, so its colour changes on the way.
-                var b = new SynthBuffer(0.38);
+                var b = new SynthBuffer(0.46);
                 b.Add(new Tone(0, 0.33, 587.33, 0.6f) { freqEnd = 880.0, attack = 0.02, release = 0.12, vibratoRate = 7, vibratoDepth = 0.006 });
                 b.Add(new Tone(0, 0.33, 1174.66, 0.2f) { freqEnd = 1760.0, attack = 0.12, release = 0.15, vibratoRate = 7, vibratoDepth = 0.006 });
                 b.Add(new Tone(0, 0.33, 1761.99, 0.12f) { freqEnd = 2640.0, attack = 0.15, release = 0.12 });
@@ -153,7 +153,7 @@ public static class GameSounds
             case "Bulb":
             {
                 // A round bubble: a sine sweeping quickly up, and its octave just after.
-                var b = new SynthBuffer(0.26);
+                var b = new SynthBuffer(0.3);
                 b.Add(new Tone(0, 0.16, 420, 1f) { freqEnd = 1050, glide = 0.08, attack = 0.004, decay = 0.05, release = 0.06 });
                 b.Add(new Tone(0.05, 0.16, 840, 0.35f) { freqEnd = 1680, glide = 0.06, attack = 0.004, decay = 0.04, release = 0.06 });
                 b.ApplyReverb(0.15f, 0.72f, 0.35f, 0.6);
@@ -209,7 +209,7 @@ public static class GameSounds
             case "DoubleMove":
             {
                 // Two quick wooden slides and a tick.
-                var b = new SynthBuffer(0.38);
+                var b = new SynthBuffer(0.46);
                 b.Add(new Noise(0, 0.14, 1f, 800) { centreEnd = 1250, q = 2, stages = 2, attack = 0.03, release = 0.08, grain = 0.4 }, r);
                 b.Add(new Noise(0.15, 0.16, 1f, 900) { centreEnd = 1400, q = 2, stages = 2, attack = 0.03, release = 0.09, grain = 0.4 }, r);
                 WoodTick(b, 0.3, 880.0, 0.4f, r);
