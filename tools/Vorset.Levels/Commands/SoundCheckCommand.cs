@@ -15,6 +15,11 @@ namespace Vorset.Levels.Commands;
 /// </summary>
 public sealed partial class SoundCheckCommand : ICommand
 {
+    private readonly Func<SoundSet> makeSounds;
+
+    /// <param name="sounds">The game's sounds, when already made (they are made otherwise).</param>
+    public SoundCheckCommand(SoundSet? sounds = null) => makeSounds = sounds != null ? () => sounds : GameSounds.Synthesize;
+
     public string name => "soundcheck";
     public string summary => "find each logged sound in a capture of the session: soundcheck CAPTURE.wav LOG [--tolerance S]";
 
@@ -73,7 +78,7 @@ public sealed partial class SoundCheckCommand : ICommand
         }
 
         var (played, musicStarts) = ReadLog(log);
-        var sounds = GameSounds.Synthesize();
+        var sounds = makeSounds();
         // The left channel: the effects sound in both alike (they are mono, in the middle), the music's left is its own.
         var signal = capture[0];
         float peak = capture.Max(c => c.Length == 0 ? 0f : c.Max(Math.Abs));
@@ -92,7 +97,7 @@ public sealed partial class SoundCheckCommand : ICommand
             if (r.time + MatchSeconds > seconds)
                 output.WriteLine(Inv($"  frame {r.frame,4} t={r.time:0.0000} {r.sound}: past the end of the capture, not checked"));
             else
-                items.Add(new Item(r.frame, r.time, r.sound, r.gain, Resample(sounds.effects[r.sound], rate, 0), 0, MatchSeconds));
+                items.Add(new Item(r.frame, r.time, r.sound, r.gain, Resample(sounds.effects[r.sound], rate, 0, int.MaxValue), 0, MatchSeconds));
         }
         float[]? music = null;
         foreach (var (frame, time, volume) in musicStarts)
@@ -102,7 +107,8 @@ public sealed partial class SoundCheckCommand : ICommand
                 output.WriteLine(Inv($"  music start frame {frame} t={time:0.0000}: {(volume <= 0f ? "silent (music off)" : "too close to the end of the capture")}, not checked"));
                 continue;
             }
-            music ??= Resample(sounds.music, rate, 0);
+            // As much of the music as the capture can hold.
+            music ??= Resample(sounds.music, rate, 0, signal.Length);
             items.Add(new Item(frame, time, GameSounds.MusicName, volume, music, musicFrom, musicLength));
         }
         if (musicStarts.Count == 0)
@@ -206,34 +212,98 @@ public sealed partial class SoundCheckCommand : ICommand
     /// </summary>
     public static (double at, double match, double level) Locate(float[] signal, int rate, float[] clip, double from, double seconds, double around)
     {
-        int skip = (int)(from * rate);
-        var template = clip.AsSpan(Math.Min(skip, clip.Length));
-        int n = Math.Min(template.Length, (int)(seconds * rate));
-        double tt = 0;
-        for (int i = 0; i < n; i++)
-            tt += template[i] * (double)template[i];
+        int skip = Math.Min((int)(from * rate), clip.Length);
+        int n = Math.Min(clip.Length - skip, (int)(seconds * rate));
         int first = Math.Max(0, (int)((around - SearchBefore) * rate));
         int last = Math.Min(signal.Length - n, (int)((around + SearchAfter) * rate));
+        if (n <= 0 || last < first)
+            return (around, 0, 0);
+        // Correlation at every lag at once, through the Fourier transform of the stretch searched and of the template.
+        int m = last - first + n;
+        int size = 1;
+        while (size < m)
+            size <<= 1;
+        var sr = new double[size];
+        var si = new double[size];
+        var tr = new double[size];
+        var ti = new double[size];
+        for (int i = 0; i < m; i++)
+            sr[i] = signal[first + i];
+        double tt = 0;
+        for (int i = 0; i < n; i++)
+        {
+            tr[i] = clip[skip + i];
+            tt += tr[i] * tr[i];
+        }
+        Fft(sr, si, false);
+        Fft(tr, ti, false);
+        for (int k = 0; k < size; k++)
+        {
+            // S times the conjugate of T.
+            double re = sr[k] * tr[k] + si[k] * ti[k];
+            double im = si[k] * tr[k] - sr[k] * ti[k];
+            sr[k] = re;
+            si[k] = im;
+        }
+        Fft(sr, si, true);
+        // The signal's energy under the template at each lag, from running sums.
+        var energy = new double[m + 1];
+        for (int i = 0; i < m; i++)
+            energy[i + 1] = energy[i] + signal[first + i] * (double)signal[first + i];
         double best = -1, bestLevel = 0;
         int bestLag = first;
-        for (int lag = first; lag <= last; lag++)
+        for (int lag = 0; lag <= last - first; lag++)
         {
-            double xt = 0, xx = 0;
-            for (int i = 0; i < n; i++)
-            {
-                double x = signal[lag + i];
-                xt += x * template[i];
-                xx += x * x;
-            }
-            double r = xx > 0 && tt > 0 ? xt / Math.Sqrt(xx * tt) : 0;
+            double xt = sr[lag] / size;
+            double xx = energy[lag + n] - energy[lag];
+            double r = xx > 1e-12 && tt > 0 ? xt / Math.Sqrt(xx * tt) : 0;
             if (r > best)
             {
                 best = r;
-                bestLag = lag;
+                bestLag = first + lag;
                 bestLevel = tt > 0 ? xt / tt : 0;
             }
         }
         return (bestLag / (double)rate, Math.Max(0, best), bestLevel);
+    }
+
+    /// <summary>An in-place radix-2 Fourier transform (its length a power of two); <paramref name="inverse"/> leaves out the 1/N.</summary>
+    private static void Fft(double[] re, double[] im, bool inverse)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1)
+                j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double angle = (inverse ? 2 : -2) * Math.PI / len;
+            double wr = Math.Cos(angle), wi = Math.Sin(angle);
+            for (int i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int a = i + k, b = a + len / 2;
+                    double xr = re[b] * cr - im[b] * ci, xi = re[b] * ci + im[b] * cr;
+                    re[b] = re[a] - xr;
+                    im[b] = im[a] - xi;
+                    re[a] += xr;
+                    im[a] += xi;
+                    double nr = cr * wr - ci * wi;
+                    ci = cr * wi + ci * wr;
+                    cr = nr;
+                }
+            }
+        }
     }
 
     /// <summary>Takes <paramref name="level"/> times the clip out of the signal from <paramref name="at"/> seconds.</summary>
@@ -245,34 +315,51 @@ public sealed partial class SoundCheckCommand : ICommand
                 signal[start + i] -= (float)(level * clip[i]);
     }
 
-    /// <summary>One channel of a clip at another rate, through a windowed sinc (close to what the device's own resampler does).</summary>
-    private static float[] Resample(SoundClip clip, int rate, int channel)
+    private const int SincHalf = 8, SincPhases = 256;
+    private static readonly Lazy<float[]> sincTable = new(() =>
     {
-        const int half = 8;
+        // The windowed sinc at SincPhases fractions of a sample, 2 x SincHalf taps each.
+        var t = new float[(SincPhases + 1) * 2 * SincHalf];
+        for (int p = 0; p <= SincPhases; p++)
+            for (int j = 0; j < 2 * SincHalf; j++)
+            {
+                double d = p / (double)SincPhases + SincHalf - 1 - j;
+                t[p * 2 * SincHalf + j] = (float)(Sinc(d) * Sinc(d / SincHalf));
+            }
+        return t;
+    });
+
+    /// <summary>
+    /// One channel of a clip at another rate, at most <paramref name="maxFrames"/> of it, through a windowed sinc
+    /// (close to what the device's own resampler does). Only upward (the game's 44.1 kHz to a 48 kHz device) is
+    /// exact; a lower rate aliases a little, which the match tolerates.
+    /// </summary>
+    private static float[] Resample(SoundClip clip, int rate, int channel, int maxFrames)
+    {
         int c = clip.channels, frames = clip.samples.Length / c;
-        int n = (int)((long)frames * rate / clip.sampleRate);
+        int n = (int)Math.Min(maxFrames, (long)frames * rate / clip.sampleRate);
         double step = clip.sampleRate / (double)rate;
-        // Going down in rate the sinc is widened so that it filters out what the lower rate cannot hold.
-        double cutoff = Math.Min(1.0, 1.0 / step);
+        var table = sincTable.Value;
         var result = new float[n];
         for (int i = 0; i < n; i++)
         {
             double x = i * step;
             int k0 = (int)Math.Floor(x);
+            int phase = (int)Math.Round((x - k0) * SincPhases);
+            int row = phase * 2 * SincHalf;
             double sum = 0;
-            for (int k = k0 - half + 1; k <= k0 + half; k++)
+            for (int j = 0; j < 2 * SincHalf; j++)
             {
-                if (k < 0 || k >= frames)
-                    continue;
-                double d = x - k;
-                sum += clip.samples[k * c + channel] * cutoff * Sinc(d * cutoff) * Sinc(d / half);
+                int k = k0 - SincHalf + 1 + j;
+                if (k >= 0 && k < frames)
+                    sum += clip.samples[k * c + channel] * table[row + j];
             }
             result[i] = (float)(sum / 32768.0);
         }
         return result;
     }
 
-    private static double Sinc(double x) => Math.Abs(x) < 1e-9 ? 1.0 : Math.Abs(x) >= 8 ? 0.0 : Math.Sin(Math.PI * x) / (Math.PI * x);
+    private static double Sinc(double x) => Math.Abs(x) < 1e-9 ? 1.0 : Math.Abs(x) >= SincHalf ? 0.0 : Math.Sin(Math.PI * x) / (Math.PI * x);
 
     private static double Median(IEnumerable<double> values)
     {
