@@ -34,7 +34,7 @@ data="$out/data"
 rm -rf "$capture" "$data"
 printf '[general]\ndrivers = wave\n\n[wave]\nfile = %s\n' "$capture" > "$out/alsoft.conf"
 
-# Seven levels one after another: a rotation button and its undo, row moves, portals, a lock and its key,
+# Six levels one after another: a rotation button and its undo, row moves, portals, a lock and its key,
 # linked cells, the stacked grids; then the dark mode switched twice while the music plays on.
 level=row-shuffle
 steps="10,u,1,5,4,next,0,0,2,next,1,1,1,0,2,2,next,1,0,3,0,1,1,next,0,2,next,0,20,0,d,d"

@@ -27,7 +27,8 @@ public class CommandLineTests
         { ["--script", "d,0,u,c"], c => c.script == "d,0,u,c" },
         { ["--script", "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11"], c => c.script == "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11" },
         { ["--window", "3840x2160"], c => c.window == (3840, 2160) },
-        { [], c => c.window == null },
+        { [], c => c.window == null && !c.logSounds },
+        { ["--log-sounds", "--frames", "5"], c => c.logSounds && c.frames == 5 },
         // A later value wins.
         { ["--level", "a", "--level", "b"], c => c.level == "b" },
     };
