@@ -395,3 +395,38 @@ public sealed class AudioControllerTests
         Assert.Equal([(success.low, success.high), (light.low, light.high)], rig.motors.changes);
     }
 }
+
+/// <summary>The requests the game's components make while a level is played, as the audio controller receives them.</summary>
+public sealed class GameRequestsTests
+{
+    private sealed class Requests : IAudioFeedback
+    {
+        public readonly List<(string sound, string haptic, float volume)> heard = new();
+        public void SoundHapticFeedback(string sound, string haptic, float volume) => heard.Add((sound, haptic, volume));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_teleport_asks_for_its_sound_and_is_felt_again_when_the_segment_is_back_but_not_in_an_undo(bool undo)
+    {
+        var level = Vorset.Tests.Content.ShippedContent.Load().FindLevel("one-portal")!;
+        var player = new Vorset.Levels.LevelPlayer(level) { drawFrames = false };
+        var requests = new Requests();
+        player.levelManager.audioController = requests;
+        // The stored solution's first two steps carry a segment through the portal.
+        Assert.True(player.Run("0") && player.Run("0"));
+        int teleport = requests.heard.FindIndex(r => r.sound == "Teleport");
+        Assert.True(teleport >= 0, string.Join(", ", requests.heard));
+        Assert.Equal(("Teleport", "Success", 1f), requests.heard[teleport]);
+        Assert.Contains(("none", "ImpactLight", 1f), requests.heard.Skip(teleport + 1));
+        if (!undo)
+            return;
+        requests.heard.Clear();
+        Assert.True(player.Run("u"));
+        Assert.Equal(("CellButton", "ImpactLight", 1f), requests.heard[0]);
+        teleport = requests.heard.FindIndex(r => r.sound == "Teleport");
+        Assert.True(teleport >= 0, string.Join(", ", requests.heard));
+        Assert.DoesNotContain(("none", "ImpactLight", 1f), requests.heard.Skip(teleport + 1));
+    }
+}
