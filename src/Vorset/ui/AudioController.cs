@@ -143,6 +143,7 @@ public sealed class AudioController : Component, IAudioFeedback
     /// <summary>Puts the made effects in place (the device prepares each one now, so a first play costs no more).</summary>
     public void InstallEffects(IReadOnlyDictionary<string, SoundClip> effects)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         SoundClip? Take(string name)
         {
             if (!effects.TryGetValue(name, out var clip))
@@ -167,17 +168,20 @@ public sealed class AudioController : Component, IAudioFeedback
         doubleMoveSound = Take("DoubleMove");
         soundsReady = true;
         if (makingEffects != null)
-            scene.platform.log.LogInfo("sound effects ready (made in " + GameSounds.effectsMilliseconds.ToString("0") + " ms)");
+            scene.platform.log.LogInfo("sound effects ready (made in " + GameSounds.effectsMilliseconds.ToString("0") + " ms, put in place in " +
+                System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0") + " ms)");
         makingEffects = null;
     }
 
     /// <summary>Puts the music in place, and starts it when it was asked for before.</summary>
     public void InstallMusic(SoundClip clip)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         music = clip;
         audioSource?.device.Prepare(clip);
         if (makingMusic != null)
-            scene.platform.log.LogInfo("music ready (made in " + GameSounds.musicMilliseconds.ToString("0") + " ms)");
+            scene.platform.log.LogInfo("music ready (made in " + GameSounds.musicMilliseconds.ToString("0") + " ms, put in place in " +
+                System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0") + " ms)");
         makingMusic = null;
         if (musicWanted)
         {

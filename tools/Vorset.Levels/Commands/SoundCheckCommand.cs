@@ -25,13 +25,17 @@ public sealed partial class SoundCheckCommand : ICommand
 
     /// <summary>How well a clip must match the capture to count as found (normalised correlation).</summary>
     public const double FoundMatch = 0.6;
-    /// <summary>Seconds of each effect matched: its onset.</summary>
-    private const double MatchSeconds = 0.1;
     /// <summary>
-    /// Where a sound is looked for, from its request's time: a little before (the capture's clock may run a little
-    /// ahead of the game's), and up to 120 ms after (the device mixes in steps of some milliseconds).
+    /// Seconds of each effect matched, from just before it first reaches a tenth of its peak: short, so that two of
+    /// the same sound asked for a few frames apart are told apart.
     /// </summary>
-    private const double SearchBefore = 0.05, SearchAfter = 0.12;
+    private const double MatchSeconds = 0.05;
+    /// <summary>
+    /// The device mixes in steps (OpenAL Soft: 20 ms), so a sound starts up to one step after it was asked for.
+    /// A sound is looked for within the tolerance before its request and the tolerance and one step after it; one
+    /// not found there is looked for again from 50 ms before to 250 ms after, to say how far off it is.
+    /// </summary>
+    private const double DeviceStep = 0.02, WideBefore = 0.05, WideAfter = 0.25;
 
     [GeneratedRegex(@"sound request: frame (\d+) t=([0-9.]+) sound=(\S*) haptic=(\S*) volume=(\S+)")]
     private static partial Regex RequestLine();
@@ -97,7 +101,10 @@ public sealed partial class SoundCheckCommand : ICommand
             if (r.time + MatchSeconds > seconds)
                 output.WriteLine(Inv($"  frame {r.frame,4} t={r.time:0.0000} {r.sound}: past the end of the capture, not checked"));
             else
-                items.Add(new Item(r.frame, r.time, r.sound, r.gain, Resample(sounds.effects[r.sound], rate, 0, int.MaxValue), 0, MatchSeconds));
+            {
+                var clip = Resample(sounds.effects[r.sound], rate, 0, int.MaxValue);
+                items.Add(new Item(r.frame, r.time, r.sound, r.gain, clip, Onset(clip, rate), MatchSeconds));
+            }
         }
         float[]? music = null;
         foreach (var (frame, time, volume) in musicStarts)
@@ -116,20 +123,47 @@ public sealed partial class SoundCheckCommand : ICommand
 
         // Each is looked for with the others already taken out of the capture (in the order asked, then twice more
         // with all the others out), so that a sound under another, a bell still ringing or the music does not hide it.
+        // The same sound asked for twice sounds in the order asked: each is looked for after the one before it
+        // and before the one after it (10 ms apart at least), so two look-alikes close together are not swapped.
+        // Looked for within the tolerance of its request (and one device step more after it).
+        double window = tolerance;
         var residual = (float[])signal.Clone();
         var found = new (double at, double match, double level)[items.Count];
+        var placed = new bool[items.Count];
         for (int pass = 0; pass < 3; pass++)
             for (int k = 0; k < items.Count; k++)
             {
                 var it = items[k];
-                if (pass > 0)
+                if (placed[k])
                     Subtract(residual, rate, it.clip, found[k].at, -found[k].level);
-                var f = Locate(residual, rate, it.clip, it.from, it.length, it.time + it.from);
+                double earliest = double.NegativeInfinity, latest = double.PositiveInfinity;
+                for (int j = 0; j < items.Count; j++)
+                    if (j != k && placed[j] && items[j].name == it.name && found[j].match >= FoundMatch)
+                    {
+                        if (items[j].time <= it.time && j < k)
+                            earliest = Math.Max(earliest, found[j].at + 0.01 + it.from);
+                        else if (items[j].time >= it.time && j > k)
+                            latest = Math.Min(latest, found[j].at - 0.01 + it.from);
+                    }
+                var f = Locate(residual, rate, it.clip, it.from, it.length, it.time + it.from, window, window + DeviceStep, earliest, latest);
                 found[k] = (f.at - it.from, f.match, f.level);
+                placed[k] = true;
                 Subtract(residual, rate, it.clip, found[k].at, f.level);
             }
 
         var good = Enumerable.Range(0, items.Count).Where(k => found[k].match >= FoundMatch).ToList();
+        // What was not found near its request is looked for further off, to tell how far off it is.
+        for (int k = 0; k < items.Count; k++)
+        {
+            if (found[k].match >= FoundMatch)
+                continue;
+            var it = items[k];
+            Subtract(residual, rate, it.clip, found[k].at, -found[k].level);
+            var f = Locate(residual, rate, it.clip, it.from, it.length, it.time + it.from, WideBefore, WideAfter);
+            if (f.match > found[k].match)
+                found[k] = (f.at - it.from, f.match, f.level);
+            Subtract(residual, rate, it.clip, found[k].at, found[k].level);
+        }
         double latency = Median(good.Select(k => found[k].at - items[k].time));
         // How loud a voice of gain 1 comes out (the device's panning of a mono voice), from the clean matches.
         double panGain = Median(good.Where(k => items[k].name != GameSounds.MusicName && found[k].match >= 0.9)
@@ -207,15 +241,18 @@ public sealed partial class SoundCheckCommand : ICommand
 
     /// <summary>
     /// Where <paramref name="seconds"/> of <paramref name="clip"/> from <paramref name="from"/> seconds into it best
-    /// match <paramref name="signal"/> near <paramref name="around"/> seconds: the time that part's first sample lands, the normalised correlation there (1 = the same shape), and the level of the
+    /// match <paramref name="signal"/> near <paramref name="around"/> seconds (and within <paramref name="earliest"/> to
+    /// <paramref name="latest"/>, when given), searched from <paramref name="before"/> seconds before to
+    /// <paramref name="after"/> seconds after: the time that part's first sample lands, the normalised correlation there (1 = the same shape), and the level of the
     /// signal against the template's.
     /// </summary>
-    public static (double at, double match, double level) Locate(float[] signal, int rate, float[] clip, double from, double seconds, double around)
+    public static (double at, double match, double level) Locate(float[] signal, int rate, float[] clip, double from, double seconds,
+        double around, double before, double after, double earliest = double.NegativeInfinity, double latest = double.PositiveInfinity)
     {
         int skip = Math.Min((int)(from * rate), clip.Length);
         int n = Math.Min(clip.Length - skip, (int)(seconds * rate));
-        int first = Math.Max(0, (int)((around - SearchBefore) * rate));
-        int last = Math.Min(signal.Length - n, (int)((around + SearchAfter) * rate));
+        int first = Math.Max(0, (int)(Math.Max(around - before, earliest) * rate));
+        int last = Math.Min(signal.Length - n, (int)(Math.Min(around + after, latest) * rate));
         if (n <= 0 || last < first)
             return (around, 0, 0);
         // Correlation at every lag at once, through the Fourier transform of the stretch searched and of the template.
@@ -250,20 +287,22 @@ public sealed partial class SoundCheckCommand : ICommand
         var energy = new double[m + 1];
         for (int i = 0; i < m; i++)
             energy[i + 1] = energy[i] + signal[first + i] * (double)signal[first + i];
-        double best = -1, bestLevel = 0;
-        int bestLag = first;
-        for (int lag = 0; lag <= last - first; lag++)
+        int lags = last - first + 1;
+        var r = new double[lags];
+        double best = -1;
+        for (int lag = 0; lag < lags; lag++)
         {
-            double xt = sr[lag] / size;
             double xx = energy[lag + n] - energy[lag];
-            double r = xx > 1e-12 && tt > 0 ? xt / Math.Sqrt(xx * tt) : 0;
-            if (r > best)
-            {
-                best = r;
-                bestLag = first + lag;
-                bestLevel = tt > 0 ? xt / tt : 0;
-            }
+            r[lag] = xx > 1e-12 && tt > 0 ? sr[lag] / size / Math.Sqrt(xx * tt) : 0;
+            best = Math.Max(best, r[lag]);
         }
+        int at = 0;
+        for (int lag = 1; lag < lags; lag++)
+            if (r[lag] > r[at])
+                at = lag;
+        int bestLag = first + at;
+        best = r[at];
+        double bestLevel = tt > 0 ? sr[at] / size / tt : 0;
         return (bestLag / (double)rate, Math.Max(0, best), bestLevel);
     }
 
@@ -304,6 +343,16 @@ public sealed partial class SoundCheckCommand : ICommand
                 }
             }
         }
+    }
+
+    /// <summary>Seconds into a clip 5 ms before it first reaches a tenth of its peak.</summary>
+    private static double Onset(float[] clip, int rate)
+    {
+        float peak = clip.Max(Math.Abs);
+        int i = 0;
+        while (i < clip.Length && Math.Abs(clip[i]) < 0.1f * peak)
+            i++;
+        return Math.Max(0, i / (double)rate - 0.005);
     }
 
     /// <summary>Takes <paramref name="level"/> times the clip out of the signal from <paramref name="at"/> seconds.</summary>
