@@ -40,12 +40,6 @@ public sealed class VorsetGame : Game, IFrameOutput
         log = startup.log;
         input = new DesktopInput(platform.input);
         startup.ApplyTo(platform);
-        if (startup.setup != null)
-        {
-            // The game's sounds are made on worker threads while the window and the graphics device open.
-            Vorset.UI.GameSounds.SharedEffects();
-            Vorset.UI.GameSounds.SharedMusic();
-        }
         windowedSize = options.window is { } size ? new Point(size.width, size.height)
             : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 
@@ -95,6 +89,12 @@ public sealed class VorsetGame : Game, IFrameOutput
         base.Initialize();
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
+        if (startup.setup != null && audio is not SilentAudioDevice)
+        {
+            // The game's sounds are made on worker threads while the scene is built and its first frames run.
+            Vorset.UI.GameSounds.SharedEffects();
+            Vorset.UI.GameSounds.SharedMusic();
+        }
         // The sound device's time line starts now, with the device (a wave capture starts here too).
         long audioStart = System.Diagnostics.Stopwatch.GetTimestamp();
         platform.audio.clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(audioStart).TotalSeconds;

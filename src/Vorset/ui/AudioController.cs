@@ -19,8 +19,10 @@ public sealed class AudioController : Component, IAudioFeedback
     public const float MusicPause = 9f;
 
     // ---- sources and clips ------------------------------------------------------------------------
-    /// <summary>Plays the effects, and the music on its music voice.</summary>
+    /// <summary>Plays the effects.</summary>
     public GameAudio? audioSource;
+    /// <summary>Plays the music (on its music voice; the same sound front as the effects unless set otherwise).</summary>
+    public GameAudio? musicAudioSource;
     /// <summary>The volume the music voice is at (0 while music is off).</summary>
     public float musicSourceVolume;
     public SoundClip? music;
@@ -80,6 +82,7 @@ public sealed class AudioController : Component, IAudioFeedback
         if (sceneObject.Parent == null)
             sceneObject.keepOnReload = true;
         audioSource ??= scene.platform.audio;
+        musicAudioSource ??= audioSource;
         haptics ??= new HapticPlayer(scene.platform.haptics, scene.platform.log);
     }
 
@@ -100,8 +103,8 @@ public sealed class AudioController : Component, IAudioFeedback
             MakeSoundsWith(GameSounds.SharedEffects(), GameSounds.SharedMusic());
         soundOn = LoadSwitch(SoundOnKey);
         musicOn = LoadSwitch(MusicOnKey);
-        if (audioSource != null)
-            audioSource.musicLimit = musicVolume;
+        if (musicAudioSource != null)
+            musicAudioSource.musicLimit = musicVolume;
         SetMusicSourceVolume(musicOn ? musicVolume : 0f);
         if (playMusicAtStart)
             StartMusic();
@@ -178,7 +181,7 @@ public sealed class AudioController : Component, IAudioFeedback
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         music = clip;
-        audioSource?.device.Prepare(clip);
+        musicAudioSource?.device.Prepare(clip);
         if (makingMusic != null)
             scene.platform.log.LogInfo("music ready (made in " + GameSounds.musicMilliseconds.ToString("0") + " ms, put in place in " +
                 System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0") + " ms)");
@@ -301,14 +304,14 @@ public sealed class AudioController : Component, IAudioFeedback
         if (logRequests)
             scene.platform.log.LogInfo("music start: frame " + clock.frameCount + " t=" + DeviceTime() + " volume=" +
                 musicSourceVolume.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        audioSource?.PlayMusic(music, musicSourceVolume, loop: false);
+        musicAudioSource?.PlayMusic(music, musicSourceVolume, loop: false);
     }
 
     private void SetMusicSourceVolume(float volume)
     {
         musicSourceVolume = volume;
-        if (audioSource != null)
-            audioSource.musicVolume = volume;
+        if (musicAudioSource != null)
+            musicAudioSource.musicVolume = volume;
     }
 
     protected internal override void OnFrame()
