@@ -57,6 +57,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         return fx;
     }
 
+    public void Prepare(SoundClip clip)
+    {
+        if (clip.samples.Length >= clip.channels)
+            EffectFor(clip);
+    }
+
     public void PlayOneShot(SoundClip clip, float volume)
     {
         if (clip.samples.Length < clip.channels)

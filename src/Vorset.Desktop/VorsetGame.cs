@@ -89,6 +89,16 @@ public sealed class VorsetGame : Game, IFrameOutput
         input = new DesktopInput(platform.input, Window, log.LogInfo);
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
+        if (startup.setup != null && audio is not SilentAudioDevice)
+        {
+            // The game's sounds are made on worker threads while the scene is built and its first frames run.
+            Vorset.UI.GameSounds.SharedEffects();
+            Vorset.UI.GameSounds.SharedMusic();
+        }
+        // The sound device's time line starts now, with the device (a wave capture starts here too).
+        long audioStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        platform.audio.clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(audioStart).TotalSeconds;
+        platform.haptics = new GamePadRumble();
         UpdateScreenSize();
         scene = new Scene(platform, startup.Build);
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
@@ -107,6 +117,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         frame?.Dispose();
         frame = null;
         (audio as IDisposable)?.Dispose();
+        platform.haptics.SetRumble(0f, 0f);
         input?.Dispose();
         input = null;
     }

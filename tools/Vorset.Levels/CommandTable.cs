@@ -15,6 +15,8 @@ public static class CommandTable
         new ProgressCommand(),
         new ReplayCommand(),
         new SolveCommand(),
+        new SoundCheckCommand(),
+        new SoundsCommand(),
         new StatsCommand(),
         new ValidateCommand());
 

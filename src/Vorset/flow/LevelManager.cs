@@ -179,9 +179,11 @@ public sealed class LevelManager : Component, ILevelHost
     public bool undoRunning;
     /// <summary>Program taps (step numbers) waiting for the level to become idle, oldest first.</summary>
     public Queue<int> programTaps = new();
-    /// <summary>Name of the last sound requested, and the number of requests so far (the audio controller plays them once it exists).</summary>
+    /// <summary>Name of the last sound requested, and the number of requests so far.</summary>
     public string lastSound = "";
     public int soundRequestCount;
+    /// <summary>Plays the requested sounds and haptic patterns, once the scene has one.</summary>
+    public IAudioFeedback? audioController;
 
     /// <summary>The level as the rules see it: state, history and tap record.</summary>
     public readonly LevelSession session = new();
@@ -341,10 +343,9 @@ public sealed class LevelManager : Component, ILevelHost
     /// <summary>The request for a sound and a haptic pattern by name ("none" for neither).</summary>
     public void SoundHapticFeedback(string sound, string haptic, float volume)
     {
-        _ = haptic;
-        _ = volume;
         lastSound = sound;
         soundRequestCount++;
+        audioController?.SoundHapticFeedback(sound, haptic, volume);
     }
 
     /// <summary>Refreshes the undo button once the menu exists (full alpha with history, 0.4 without).</summary>

@@ -377,6 +377,9 @@ public sealed class LineTransformations : Component
                 c.localScale = Vector3.One;
             SetAlphaForAll(1f, false, false);
         }
+        // The end of the way back, after a forward move, is felt.
+        if (!teleportAnimForward && !reverseAction)
+            gridBehaviour?.levelManager?.SoundHapticFeedback("none", "ImpactLight", 1f);
         animTeleportation = false;
         teleportAnimForward = true;
         timer = 1f;

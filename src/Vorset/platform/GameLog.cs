@@ -103,6 +103,7 @@ public sealed class GameLog : IDisposable
     public void LogInfo(string message) => Log(LogLevel.Info, message);
     public void LogWarning(string message) => Log(LogLevel.Warning, message);
     public void LogError(string message) => Log(LogLevel.Error, message);
+    public void LogDebug(string message) => Log(LogLevel.Debug, message);
 
     /// <summary>
     /// Writes one line. Never throws for the disk: when the file cannot be written any more (a full disk, a

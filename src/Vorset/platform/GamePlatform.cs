@@ -33,6 +33,9 @@ public sealed class GamePlatform
     /// <summary>The game's sound: clips by name, one-shots and the music voice, over the front end's device (silent unless it found audio hardware).</summary>
     public GameAudio audio { get; set; } = new();
 
+    /// <summary>What can be felt: a game pad's motors on the desktop; nothing unless the front end sets one.</summary>
+    public IHapticDevice haptics { get; set; } = new NoHapticDevice();
+
     /// <summary>The game's log; <see cref="GameLog.current"/> unless one is set.</summary>
     public GameLog log
     {

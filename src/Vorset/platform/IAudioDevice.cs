@@ -7,6 +7,8 @@ namespace Vorset.Platform;
 public interface IAudioDevice
 {
     void PlayOneShot(SoundClip clip, float volume);
+    /// <summary>Makes whatever the device needs to play <paramref name="clip"/>, so that its first play costs nothing more than any other.</summary>
+    void Prepare(SoundClip clip) { }
     void PlayMusic(SoundClip clip, float volume, bool loop);
     void SetMusicVolume(float volume);
     void StopMusic();

@@ -6,4 +6,6 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+    /// <summary>Detail that helps a developer and never tells of a fault.</summary>
+    Debug,
 }

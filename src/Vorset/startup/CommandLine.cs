@@ -33,6 +33,7 @@ public sealed class CommandLine
                                the stick stick:up; a key key:z, key:ctrl+z), then quit
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
+          --log-sounds         write every sound request, with its frame, to the log
         """;
 
     public bool help { get; private set; }
@@ -56,6 +57,8 @@ public sealed class CommandLine
     /// <summary>Folder for the frames of the scripted moves, or null.</summary>
     public string? record { get; private set; }
     public int every { get; private set; } = 3;
+    /// <summary>Log every sound request with its frame (--log-sounds).</summary>
+    public bool logSounds { get; private set; }
 
     /// <summary>The data folder in effect: the option, or the platform's folder of the game (see <see cref="DataFolder"/>).</summary>
     public string EffectiveDataDirectory => dataDirectory ?? DefaultDataDirectory();
@@ -97,6 +100,7 @@ public sealed class CommandLine
                 case "--dark":
                 case "--light":
                 case "--fullscreen":
+                case "--log-sounds":
                     if (inlineValue != null)
                     {
                         error = $"{name} takes no value";
@@ -105,6 +109,7 @@ public sealed class CommandLine
                     if (name == "--help") result.help = true;
                     else if (name == "--dark") sawDark = true;
                     else if (name == "--light") sawLight = true;
+                    else if (name == "--log-sounds") result.logSounds = true;
                     else result.fullScreen = true;
                     continue;
             }

@@ -29,6 +29,7 @@ public static class GameScene
 
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
+        lm.audioController = Audio(scene, setup);
         controllerObject.AddComponent<IdlePulse>().levelManager = lm;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
         if (!setup.useMap)
@@ -91,5 +92,19 @@ public static class GameScene
         LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
         if (setup.notice != null)
             ScreenNotice.Build(scene, lm, setup.notice);
+    }
+
+    /// <summary>The scene's one audio controller: the one that survived a reload, or a new one.</summary>
+    private static AudioController Audio(Scene scene, GameSetup setup)
+    {
+        var audio = scene.FindComponent<AudioController>(includeInactive: true);
+        if (audio == null)
+        {
+            audio = scene.CreateObject("AudioController").AddComponent<AudioController>();
+            // Until the title screen exists nothing else starts the music.
+            audio.playMusicAtStart = true;
+        }
+        audio.logRequests = setup.logSounds;
+        return audio;
     }
 }

@@ -25,6 +25,8 @@ public sealed class GameSetup
     public IReadOnlyList<ColorScheme> colorSchemes { get; init; } = [];
     /// <summary>A line shown along the bottom of the view for the whole run (saving is off), or null.</summary>
     public string? notice { get; init; }
+    /// <summary>Log every sound request with its frame.</summary>
+    public bool logSounds { get; init; }
 
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()

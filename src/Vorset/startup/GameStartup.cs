@@ -110,7 +110,11 @@ public sealed class GameStartup : IDisposable
             startup = new GameStartup(options, sceneName, null)
             {
                 content = content,
-                setup = new GameSetup { levels = PlayOrder(content), maps = content.maps, startLevel = options.level, profile = options.profile },
+                setup = new GameSetup
+                {
+                    levels = PlayOrder(content), maps = content.maps, startLevel = options.level, profile = options.profile,
+                    logSounds = options.logSounds,
+                },
             };
         }
         else
@@ -234,6 +238,7 @@ public sealed class GameStartup : IDisposable
             maps = setup.maps,
             startLevel = setup.startLevel,
             profile = setup.profile,
+            logSounds = setup.logSounds,
             colorScheme = dark ? darkScheme : light,
             lightColorScheme = light,
             darkColorScheme = darkScheme,
