@@ -152,3 +152,72 @@ public sealed class MapWalkTests
         Assert.True(lm.onMap);
     }
 }
+
+/// <summary>Random keys, pad buttons, clicks and taps over many frames, on the map and in levels.</summary>
+public sealed class MapSoakTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void Random_input_never_throws_never_sticks_and_leaks_no_objects()
+    {
+        var content = ShippedContent.Load();
+        var store = SettingsStore.InMemory();
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = store });
+        host.Steps(3);
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        var map = host.scene.FindComponent<MapBehaviour>()!;
+        var nav = host.scene.FindComponent<MapNavigation>()!;
+        var random = new Random(4711);
+        Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Escape, Key.Z, Key.R, Key.D, Key.PadA, Key.PadB, Key.PadStart];
+        int busyFrames = 0, longestBusy = 0, taps = 0, presses = 0, objectsOnMap = -1, grewOnMap = 0;
+        for (int frame = 0; frame < 30000; frame++)
+        {
+            int roll = random.Next(100);
+            if (roll < 6)
+            {
+                host.scene.input.TapKey(keys[random.Next(keys.Length)]);
+                presses++;
+            }
+            else if (roll < 12 && !lm.onMap)
+            {
+                lm.ProgramTap(random.Next(21));
+                taps++;
+            }
+            else if (roll == 12 && map.currentLevel is { } level && lm.onMap && random.Next(4) == 0)
+            {
+                // now and then a level solved by its own solution, so that the map opens up
+                nav.OpenLevel();
+                foreach (var step in level.solution.Split('_'))
+                    lm.ProgramTap(int.Parse(step));
+            }
+            host.Step(random.Next(5) == 0 ? 1f / 30f : 1f / 60f);
+            busyFrames = lm.idle ? 0 : busyFrames + 1;
+            longestBusy = Math.Max(longestBusy, lm.levelCompleted ? 0 : busyFrames);
+            if (lm.onMap && lm.levelBox == null)
+            {
+                int count = CountObjects(host.scene);
+                if (objectsOnMap >= 0 && count > objectsOnMap + 40)
+                    grewOnMap++;
+                objectsOnMap = objectsOnMap < 0 ? count : Math.Max(objectsOnMap, count);
+            }
+        }
+        output.WriteLine($"soak: 30000 frames, {presses} presses, {taps} taps, {nav.levelsOpened} levels opened, {nav.mapsShown} maps shown, map {map.mapIndex}, longest busy {longestBusy} frames, objects on the map {objectsOnMap}");
+        Assert.True(longestBusy < 300, $"the level stayed busy for {longestBusy} frames");
+        Assert.True(nav.levelsOpened > 5);
+        Assert.Equal(0, grewOnMap);
+    }
+
+    private static int CountObjects(Scene scene)
+    {
+        int n = 0;
+        void Walk(SceneObject o)
+        {
+            n++;
+            foreach (var c in o.Children)
+                Walk(c);
+        }
+        foreach (var r in scene.Roots)
+            Walk(r);
+        return n;
+    }
+}
