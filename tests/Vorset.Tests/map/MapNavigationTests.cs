@@ -115,12 +115,7 @@ public sealed class MapWalkTests
     {
         var content = ShippedContent.Load();
         var store = SettingsStore.InMemory();
-        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
-        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = store });
-        host.Steps(3);
-        var lm = host.scene.FindComponent<LevelManager>()!;
-        var map = host.scene.FindComponent<MapBehaviour>()!;
-        var nav = host.scene.FindComponent<MapNavigation>()!;
+        var (host, lm, map, nav) = MapGame.Start(content, store);
         int solved = 0;
         for (int guard = 0; guard < 40 && map.mapIndex == 0; guard++)
         {
@@ -161,12 +156,7 @@ public sealed class MapSoakTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var content = ShippedContent.Load();
         var store = SettingsStore.InMemory();
-        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
-        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = store });
-        host.Steps(3);
-        var lm = host.scene.FindComponent<LevelManager>()!;
-        var map = host.scene.FindComponent<MapBehaviour>()!;
-        var nav = host.scene.FindComponent<MapNavigation>()!;
+        var (host, lm, map, nav) = MapGame.Start(content, store);
         var random = new Random(4711);
         Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Escape, Key.Z, Key.R, Key.D, Key.PadA, Key.PadB, Key.PadStart];
         int busyFrames = 0, longestBusy = 0, taps = 0, presses = 0, objectsOnMap = -1, grewOnMap = 0;
@@ -219,5 +209,17 @@ public sealed class MapSoakTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var r in scene.Roots)
             Walk(r);
         return n;
+    }
+}
+
+/// <summary>The game on the shipped maps in a headless host, started and settled.</summary>
+internal static class MapGame
+{
+    public static (HeadlessHost host, LevelManager lm, MapBehaviour map, MapNavigation nav) Start(GameContent content, SettingsStore store)
+    {
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = store });
+        host.Steps(3);
+        return (host, host.scene.FindComponent<LevelManager>()!, host.scene.FindComponent<MapBehaviour>()!, host.scene.FindComponent<MapNavigation>()!);
     }
 }
