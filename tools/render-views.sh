@@ -10,8 +10,8 @@
 # OUTDIR/<level>[-<moves>]-<light|dark>.png after FRAMES frames (default 90) of a fixed 1/60 s, or, with
 # moves, once they have all come to rest (the screenshot then catches the last move's goal animation) or
 # after 3 x FRAMES frames, whichever comes first. SIZE=WxH (default 1280x720) sets the window size.
-# A tap after the level is solved waits for ever, so
-# "first-turn@0,0,1" shows the solved level at rest. Needs xvfb-run and dotnet; builds the desktop program first.
+# A tap after the level is solved is ignored (one log line), so
+# "first-turn@0,0,1" ends on the solved level as soon as the game is at rest. Needs xvfb-run and dotnet; builds the desktop program first.
 set -euo pipefail
 out=${1:?usage: tools/render-views.sh OUTDIR [FRAMES] [VIEW...]}
 frames=${2:-90}
