@@ -99,7 +99,7 @@ internal sealed class CloudDevice
         mb.SetLevelCompleted(mb.currentLevelIndex, true, true, false);
         mb.ReportAchievements(true);
         mb.SaveParamToCloud(true, "", false);
-        Frame();
+        Settle();
         return true;
     }
 
@@ -111,6 +111,13 @@ internal sealed class CloudDevice
         store.SetString(MapSaveKeys.SolutionKeys(mapIndex), new string(keys));
         store.Save();
         map.SaveParamToCloud(true, "", false);
+        Settle();
+    }
+
+    /// <summary>Two frames: a restart asked for in the first is built at its end and started in the second.</summary>
+    public void Settle()
+    {
+        Frame();
         Frame();
     }
 
@@ -118,8 +125,7 @@ internal sealed class CloudDevice
     public void Check()
     {
         services.CheckNow();
-        Frame();
-        Frame(); // a rebuilt scene starts in the frame after the reload
+        Settle();
     }
 
     public string Levels(int m) => store.GetValue(MapSaveKeys.Levels(m)) as string ?? "";
