@@ -58,6 +58,7 @@ public static class GameScene
             map.maps = setup.maps.ToArray();
             lm.mapPainter = map;
             CloudServices(scene, setup, lm);
+            controllerObject.AddComponent<AchievementsList>().levelManager = lm;
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
