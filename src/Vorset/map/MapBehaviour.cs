@@ -108,6 +108,15 @@ public sealed class MapBehaviour : Component, IMapPainter
 
     private GameLog log => scene.platform.log;
 
+    /// <summary>The run's games-services bridge, or null.</summary>
+    public GamesServices? gamesServices => scene.FindComponent<GamesServices>(includeInactive: true);
+
+    /// <summary>The run's achievements manager, or null.</summary>
+    public AchievementsManager? achievements => scene.FindComponent<AchievementsManager>(includeInactive: true);
+
+    /// <summary>The run's cloud watcher, or null.</summary>
+    public iCloudChanges? cloudChanges => scene.FindComponent<iCloudChanges>(includeInactive: true);
+
     private LevelManager lm => levelManager ??= scene.FindComponent<LevelManager>(includeInactive: true)
         ?? throw new InvalidOperationException("the map needs the game controller");
 
@@ -137,8 +146,12 @@ public sealed class MapBehaviour : Component, IMapPainter
         initialized = false;
         controller.iCloud = !store.HasKey(MapSaveKeys.iCloud) || MapFlags.ReadInt(store, MapSaveKeys.iCloud, log) == 1;
         log.LogInfo("iCloud mode is " + controller.iCloud);
-        // There is no games-services bridge on this platform yet: cloud mode goes on as for a player who is not
-        // signed in, with the local saves.
+        // In cloud mode the start-up read ends in the synchronisation and Initialization on every path.
+        if (controller.iCloud && gamesServices is { } cloud)
+        {
+            cloud.OpenCloudSaves(false, null, GamesServices.startup);
+            return;
+        }
         GetAndSyncCloudAndLocalSaves(false, false, "");
         Initialization();
     }
@@ -1003,9 +1016,9 @@ public sealed class MapBehaviour : Component, IMapPainter
         GetLocalSaves(false);
         if (maps.Length == 0)
             return;
-        if (useCloud && savesString.Length > 0)
-            log.LogWarning("!!! cloud saves cannot be merged yet; the local saves are used");
         this.savesString = savesString;
+        if (useCloud && savesString.Length > 0)
+            MergeCloudSaves(savesString);
 
         for (int i = 0; i < maps.Length; i++)
         {
@@ -1036,10 +1049,208 @@ public sealed class MapBehaviour : Component, IMapPainter
         store.SetInt(MapSaveKeys.mapCurrentLevel, currentLevelIndex);
         store.Save();
 
+        if (!emptyPPonStart && useCloud)
+        {
+            ppMapIndex = mapIndex;
+            ppLevelIndex = currentLevelIndex;
+        }
+
         var levels = ppMapLevels[mapIndex];
         levelsCompleted = new int[maps[mapIndex].cells.Length];
         for (int i = 0; i < levelsCompleted.Length; i++)
             levelsCompleted[i] = onCrossroad || MapFlags.IsSet(levels, i) ? 1 : 0;
+        AchivementsSync();
+    }
+
+    /// <summary>
+    /// Merges a cloud saves string into the loaded local strings: the cloud position wins (clamped to what exists),
+    /// level and exit flags are ORed and key digits keep the higher one, always at the local (repaired) length, so
+    /// nothing the local saves hold is lost and nothing malformed comes in. The completed-levels counter is counted afresh.
+    /// </summary>
+    private void MergeCloudSaves(string text)
+    {
+        log.LogInfo("Use cloud keys");
+        var cloud = CloudSavesString.Parse(text, maps.Length);
+        if (cloud.mapIndex is int cm)
+            mapIndex = cm;
+        if (cloud.levelIndex is int cl)
+            currentLevelIndex = cl;
+        ClampPosition();
+        lm.levelsCompletedCounter = 0;
+        for (int n = 0; n < maps.Length; n++)
+        {
+            ppMapLevels[n] = CloudSavesString.MergeFlagStrings(ppMapLevels[n], cloud.levels[n], ppMapLevels[n].Length);
+            if (n != crossroadIndex)
+                lm.levelsCompletedCounter += MapFlags.CountSet(ppMapLevels[n]);
+            ppMapExits[n] = CloudSavesString.MergeFlagStrings(ppMapExits[n], cloud.exits[n], ppMapExits[n].Length);
+            ppSolutionKeys[n] = CloudSavesString.MergeKeyDigits(ppSolutionKeys[n], cloud.keys[n], ppSolutionKeys[n].Length);
+        }
+        log.LogInfo("Cloud saves: map " + (cloud.mapIndex?.ToString() ?? "-") + ", level " + (cloud.levelIndex?.ToString() ?? "-")
+                    + "; merged into map " + mapIndex + ", level " + currentLevelIndex);
+    }
+
+    /// <summary>The cloud saves string of the loaded progress, at the loaded position (<paramref name="usePPvars"/>) or the current one.</summary>
+    public string SavesToString(bool usePPvars) => CloudSavesString.SavesToString(
+        usePPvars ? ppMapIndex : mapIndex, usePPvars ? ppLevelIndex : currentLevelIndex, ppMapLevels, ppMapExits, ppSolutionKeys);
+
+    /// <summary>
+    /// The write-back cycle. With <paramref name="read"/> the cloud copy is read first (the rest runs when it has
+    /// been read). Otherwise the local progress is reloaded; when the cloud changed since the last commit the
+    /// cloud entries are merged in (keys by the higher digit, flags by OR, the cloud position winning), the merge is
+    /// written into the store, and the result is committed to the cloud; a changed copy restarts the scene.
+    /// Nothing happens while cloud mode is off.
+    /// </summary>
+    public void SaveParamToCloud(bool read, string cloudSaves, bool cloudChanged)
+    {
+        var cloud = gamesServices;
+        if (!lm.iCloud || cloud == null)
+            return;
+        if (read)
+        {
+            cloud.OpenCloudSaves(false, null, GamesServices.readCloudForMerge);
+            return;
+        }
+        // Reloading the saves must not move the player who is playing on: the position and view stay as they are.
+        int keepMap = mapIndex, keepLevel = currentLevelIndex;
+        bool keepOnMap = lm.onMap;
+        GetLocalSaves(false);
+        mapIndex = keepMap;
+        currentLevelIndex = keepLevel;
+        lm.onMap = keepOnMap;
+        string text = SavesToString(true);
+        if (cloudChanged)
+        {
+            text = CloudSavesString.MergeEntries(text, cloudSaves ?? "");
+            StringToLocalSaves(text);
+            // Re-read through the repairs: the store now holds the merge, cleaned to this version's maps.
+            GetLocalSaves(false);
+            text = SavesToString(true);
+            for (int i = 0; i < maps.Length; i++)
+            {
+                store.SetString(MapSaveKeys.Levels(i), ppMapLevels[i]);
+                store.SetString(MapSaveKeys.Exits(i), ppMapExits[i]);
+                store.SetString(MapSaveKeys.SolutionKeys(i), ppSolutionKeys[i]);
+            }
+            store.SetInt(MapSaveKeys.currentMapIndex, ppMapIndex);
+            store.SetInt(MapSaveKeys.mapCurrentLevel, ppLevelIndex);
+            store.Save();
+            // Its data is in the store now: the stamp read can be kept.
+            cloud.CommitStamp(cloud.currentTimeStamp);
+        }
+        log.LogInfo("SaveParamToCloud calls OpenCloudSaves (resultString: " + text + ")");
+        cloud.OpenCloudSaves(true, text, GamesServices.saveMergedParam);
+        if (cloudChanged)
+            cloudChanges?.StoreDidChangeExternally();
+    }
+
+    /// <summary>
+    /// Writes a cloud saves string into the settings store (without saving it): the position as integers and the
+    /// per-map strings of the maps this version has; anything else in the text is ignored.
+    /// </summary>
+    public void StringToLocalSaves(string savesString)
+    {
+        var data = CloudSavesString.Parse(savesString, maps.Length);
+        if (data.mapIndex is int m)
+            store.SetInt(MapSaveKeys.currentMapIndex, m);
+        if (data.levelIndex is int l)
+            store.SetInt(MapSaveKeys.mapCurrentLevel, l);
+        for (int n = 0; n < maps.Length; n++)
+        {
+            if (data.exits[n] is { } e)
+                store.SetString(MapSaveKeys.Exits(n), e);
+            if (data.levels[n] is { } lv)
+                store.SetString(MapSaveKeys.Levels(n), lv);
+            if (data.keys[n] is { } k)
+                store.SetString(MapSaveKeys.SolutionKeys(n), k);
+        }
+    }
+
+    // ---- achievements ----------------------------------------------------------------------------
+
+    /// <summary>Completed levels of every map but the crossroad map, from the stored level flags.</summary>
+    public int CountCompletedLevels()
+    {
+        int count = 0;
+        for (int n = 0; n < maps.Length; n++)
+            if (n != crossroadIndex)
+                count += MapFlags.CountSet(StoredLevels(n));
+        return count;
+    }
+
+    /// <summary>The stored level flags of map <paramref name="n"/>, repaired to its level count.</summary>
+    private string StoredLevels(int n) => MapFlags.RepairLevels(MapFlags.ReadString(store, MapSaveKeys.Levels(n), log), maps[n].cells.Length, out _);
+
+    /// <summary>A map is finished for achievements when its stored level flags hold no '0'.</summary>
+    public bool MapFinishedForAchievements(int n) => n >= 0 && n < maps.Length && !StoredLevels(n).Contains('0');
+
+    /// <summary>After a first completion: the level counters, the completed-map check, and on the bonus map the bonus counters.</summary>
+    public void ReportAchievements(bool checkMap)
+    {
+        if (achievements is not { } am)
+            return;
+        am.ReportLevelsProgressAchievements(CountCompletedLevels(), false, false);
+        if (checkMap)
+            CheckCompletedLevelsAchievement(mapIndex);
+        if (mapIndex == bonusMapIndex && bonusMapIndex < maps.Length)
+            am.ReportLevelsProgressAchievements(MapFlags.CountSet(StoredLevels(bonusMapIndex)), true, true);
+    }
+
+    /// <summary>Unlocks the achievement of map <paramref name="mIndex"/> when it is finished (for a pair, when both are).</summary>
+    public void CheckCompletedLevelsAchievement(int mIndex)
+    {
+        if (mIndex == crossroadIndex || achievements is not { } am)
+            return;
+        int pair = AchievementsManager.PairStart(mIndex);
+        int test = mIndex;
+        if (pair >= 0)
+        {
+            if (!MapFinishedForAchievements(pair))
+                return;
+            test = pair + 1;
+        }
+        if (MapFinishedForAchievements(test))
+            am.UnlockMapAchievement(mIndex);
+    }
+
+    /// <summary>Sends every achievement the progress has earned (at start-up): counters, finished maps, crossroad and bonus.</summary>
+    public void AchivementsSync()
+    {
+        if (achievements is not { } am || lm.levelsCompletedCounter == 0)
+            return;
+        am.ReportLevelsProgressAchievements(lm.levelsCompletedCounter, true, false);
+        var flags = cloudChanges;
+        if (flags is { bonusEpisodeAchivementSent: false } && mapsToOpenBonus.Length > 0
+            && mapsToOpenBonus.All(m => m >= 0 && m < ppMapExits.Length && !ppMapExits[m].Contains('0')))
+        {
+            am.UnlockMapAchievement(bonusMapIndex);
+            flags.bonusEpisodeAchivementSent = true;
+        }
+        for (int m = 0; m < maps.Length; m++)
+        {
+            if (m == crossroadIndex)
+                continue;
+            if (m == bonusMapIndex)
+            {
+                am.ReportLevelsProgressAchievements(MapFlags.CountSet(ppMapLevels[m]), true, true);
+                continue;
+            }
+            if (m > crossroadIndex && flags is { crossroadAchivementSent: false } && MapFlags.AnySet(ppMapLevels[m]))
+            {
+                am.UnlockMapAchievement(crossroadIndex);
+                flags.crossroadAchivementSent = true;
+            }
+            int pair = AchievementsManager.PairStart(m);
+            if (pair == m)
+            {
+                if (MapFinishedForAchievements(m) && MapFinishedForAchievements(m + 1))
+                    am.UnlockMapAchievement(m);
+                m++;
+            }
+            else if (MapFinishedForAchievements(m))
+            {
+                am.UnlockMapAchievement(m);
+            }
+        }
     }
 
     /// <summary>Loads the selected parts of the current map's saves into the map cells.</summary>
@@ -1099,6 +1310,16 @@ public sealed class MapBehaviour : Component, IMapPainter
                 ppMapLevels[mapIndex] = s;
             log.LogInfo("Saved levels map_" + mapIndex + "_levels:" + s);
         }
+        if (saveExits && flags && onCrossroad && cloudChanges is { crossroadAchivementSent: false } sentC && achievements is { } amC)
+        {
+            amC.UnlockMapAchievement(crossroadIndex);
+            sentC.crossroadAchivementSent = true;
+        }
+        if (saveExits && flags && mapIndex == bonusMapIndex && cloudChanges is { bonusEpisodeAchivementSent: false } sentB && achievements is { } amB)
+        {
+            amB.UnlockMapAchievement(bonusMapIndex);
+            sentB.bonusEpisodeAchivementSent = true;
+        }
         if (saveExits && flags && !onCrossroad)
         {
             string s = opening!.ExitFlags();
@@ -1110,6 +1331,8 @@ public sealed class MapBehaviour : Component, IMapPainter
         if (saveMapIndex)
             store.SetInt(MapSaveKeys.currentMapIndex, mapIndex);
         store.Save();
+        if (checkEpisodesLevelsAchievement)
+            CheckCompletedLevelsAchievement(mapIndex);
         checkEpisodesLevelsAchievement = false;
     }
 
@@ -1146,7 +1369,7 @@ public sealed class MapBehaviour : Component, IMapPainter
         }
         store.Save();
         if (lm.iCloud && saveToCloud)
-            log.LogInfo("SetMapSaves: the cloud copy is written with the cloud saves");
+            SaveParamToCloud(true, "", false);
     }
 
     /// <summary>Deletes the current map and level and the level and exit flags of every map (key digits and options stay). Saves the store.</summary>

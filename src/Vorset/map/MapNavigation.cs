@@ -196,6 +196,8 @@ public sealed class MapNavigation : Component, IMapNavigation
         {
             lm.firstTimeCompleted = true;
             mb.SetLevelCompleted(mb.currentLevelIndex, true, true, false);
+            mb.ReportAchievements(true);
+            mb.SaveParamToCloud(true, "", false);
         }
         mb.checkFork(false);
         if (lm.levelBox != null && levelHint == null)

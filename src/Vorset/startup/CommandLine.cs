@@ -34,6 +34,8 @@ public sealed class CommandLine
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
           --log-sounds         write every sound request, with its frame, to the log
+          --cloud-dir DIR      keep the saved game also in DIR, a folder a sync client keeps
+                               in step between machines (default: no cloud copy)
         """;
 
     public bool help { get; private set; }
@@ -59,6 +61,8 @@ public sealed class CommandLine
     public int every { get; private set; } = 3;
     /// <summary>Log every sound request with its frame (--log-sounds).</summary>
     public bool logSounds { get; private set; }
+    /// <summary>The cloud folder (--cloud-dir), or null.</summary>
+    public string? cloudDirectory { get; private set; }
 
     /// <summary>The data folder in effect: the option, or the platform's folder of the game (see <see cref="DataFolder"/>).</summary>
     public string EffectiveDataDirectory => dataDirectory ?? DefaultDataDirectory();
@@ -152,7 +156,7 @@ public sealed class CommandLine
     }
 
     private static bool IsValued(string name) => name is "--data-dir" or "--content" or "--level" or "--frames"
-        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--script" or "--record" or "--every" or "--window";
+        or "--screenshot" or "--dt" or "--scene" or "--profile" or "--script" or "--record" or "--every" or "--window" or "--cloud-dir";
 
     private static bool Apply(CommandLine r, string name, string value, out string error)
     {
@@ -160,6 +164,14 @@ public sealed class CommandLine
         switch (name)
         {
             case "--data-dir": r.dataDirectory = value; return true;
+            case "--cloud-dir":
+                if (value.Trim().Length == 0)
+                {
+                    error = "--cloud-dir needs a folder";
+                    return false;
+                }
+                r.cloudDirectory = value;
+                return true;
             case "--content": r.contentDirectory = value; return true;
             case "--level": r.level = value; return true;
             case "--scene": r.scene = value; return true;

@@ -57,6 +57,8 @@ public static class GameScene
             map.levelManager = lm;
             map.maps = setup.maps.ToArray();
             lm.mapPainter = map;
+            CloudServices(scene, setup, lm);
+            controllerObject.AddComponent<AchievementsList>().levelManager = lm;
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
@@ -92,6 +94,35 @@ public static class GameScene
         LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
         if (setup.notice != null)
             ScreenNotice.Build(scene, lm, setup.notice);
+    }
+
+    /// <summary>
+    /// The run's games-services bridge, cloud watcher and achievements manager: the ones that survived a reload,
+    /// or new ones, kept across reloads. The cloud is the folder of --cloud-dir; achievement progress goes there,
+    /// or to the data folder without the cloud.
+    /// </summary>
+    private static void CloudServices(Scene scene, GameSetup setup, LevelManager lm)
+    {
+        var services = scene.FindComponent<GamesServices>(includeInactive: true);
+        if (services == null)
+        {
+            var o = scene.CreateObject("GamesServices");
+            o.keepOnReload = true;
+            services = o.AddComponent<GamesServices>();
+            if (setup.cloudDirectory != null)
+                services.platform = new FolderGamesServices(setup.cloudDirectory, log: scene.platform.log);
+            var watcher = o.AddComponent<iCloudChanges>();
+            watcher.gamesServices = services;
+            var achievements = o.AddComponent<AchievementsManager>();
+            achievements.gamesServices = services;
+            if (scene.platform.dataFolder is { } data && scene.platform.settings is { savingOff: false, inMemory: false })
+                achievements.localProgress = new FolderGamesServices(data, log: scene.platform.log);
+        }
+        services.levelManager = lm;
+        if (scene.FindComponent<iCloudChanges>(includeInactive: true) is { } w)
+            w.levelManager = lm;
+        if (scene.FindComponent<AchievementsManager>(includeInactive: true) is { } a)
+            a.levelManager = lm;
     }
 
     /// <summary>The scene's one audio controller: the one that survived a reload, or a new one.</summary>

@@ -27,6 +27,8 @@ public sealed class GameSetup
     public string? notice { get; init; }
     /// <summary>Log every sound request with its frame.</summary>
     public bool logSounds { get; init; }
+    /// <summary>The cloud folder (--cloud-dir) that keeps the saved game between machines; null: no cloud.</summary>
+    public string? cloudDirectory { get; init; }
 
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()

@@ -114,6 +114,7 @@ public sealed class GameStartup : IDisposable
                 {
                     levels = PlayOrder(content), maps = content.maps, startLevel = options.level, profile = options.profile,
                     logSounds = options.logSounds,
+                    cloudDirectory = options.cloudDirectory,
                 },
             };
         }
@@ -239,6 +240,7 @@ public sealed class GameStartup : IDisposable
             startLevel = setup.startLevel,
             profile = setup.profile,
             logSounds = setup.logSounds,
+            cloudDirectory = setup.cloudDirectory,
             colorScheme = dark ? darkScheme : light,
             lightColorScheme = light,
             darkColorScheme = darkScheme,

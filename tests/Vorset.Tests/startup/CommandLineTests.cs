@@ -10,6 +10,8 @@ public class CommandLineTests
         { [], c => !c.help && c.frames == null && c.dt == null && c.dark == null && c.profile == DeviceProfile.desktop && !c.fullScreen },
         { ["--help"], c => c.help },
         { ["--data-dir", "/tmp/v d"], c => c.dataDirectory == "/tmp/v d" && c.EffectiveDataDirectory == "/tmp/v d" },
+        { ["--cloud-dir", "/mnt/sync/v"], c => c.cloudDirectory == "/mnt/sync/v" },
+        { ["--frames", "1"], c => c.cloudDirectory == null },
         { ["--content=/c"], c => c.contentDirectory == "/c" },
         { ["--level", "map1-3"], c => c.level == "map1-3" },
         { ["--scene", "shapes"], c => c.scene == "shapes" },
@@ -49,6 +51,8 @@ public class CommandLineTests
     [InlineData(new[] { "-h" }, "unexpected argument \"-h\"")]
     [InlineData(new[] { "--" }, "unexpected argument \"--\"")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--cloud-dir", " " }, "--cloud-dir needs a folder")]
+    [InlineData(new[] { "--cloud-dir" }, "--cloud-dir needs a value")]
     [InlineData(new[] { "--frames", "--dark" }, "--frames needs a value")]
     [InlineData(new[] { "--level=" }, "--level needs a value")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above 0")]
