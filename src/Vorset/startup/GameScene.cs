@@ -26,6 +26,8 @@ public static class GameScene
         camera.clearColor = colors.background.WithAlpha(1f);
         camera.nearClip = 0.3f;
         camera.farClip = 1000f;
+        // Measures the screen, and again whenever the window changes shape; lays the view out for it.
+        cameraObject.AddComponent<AspectRatioAndSize>();
 
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
