@@ -182,6 +182,9 @@ public sealed class VorsetGame : Game, IFrameOutput
         input?.Poll(IsActive, new Point(b.Width, b.Height), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         ApplyFullScreen();
         UpdateScreenSize();
+        // The library names the place in the title (map and level); the window shows it.
+        if (Window.Title != platform.screen.title)
+            Window.Title = platform.screen.title;
     }
 
     protected override void Draw(GameTime gameTime)

@@ -92,6 +92,9 @@ public static class GameScene
             lm.colorChangeButton = cycle;
         }
         LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
+        // M mutes, the window title follows the player; F1 or ? shows the keys.
+        controllerObject.AddComponent<DesktopHabits>().levelManager = lm;
+        controllerObject.AddComponent<HelpCard>().levelManager = lm;
         if (setup.notice != null)
             ScreenNotice.Build(scene, lm, setup.notice);
     }
