@@ -228,6 +228,10 @@ public sealed class AspectRatioAndSize : Component
         if (!lm.onMap)
         {
             camera.fieldOfView = baseFov * Lerp(1f, scaledGridKoeff, scaleBlend);
+            // The larger scale never pushes a wide or tall level's grids out of the view.
+            float needed = NeededHalfHeight(lm);
+            if (LevelLayout.ViewHalfHeight(camera) < needed)
+                camera.fieldOfView = MathF.Min(baseFov, 2f * MathF.Atan(needed / cameraDistance) * 180f / MathF.PI);
             if (bottomBlend > 0f && MoveToBottomOffered)
             {
                 float shownHalf = LevelLayout.ViewHalfHeight(camera);
@@ -257,6 +261,24 @@ public sealed class AspectRatioAndSize : Component
             if (child.GetComponent<LevelLabelPlace>() is { } place && child.GetComponent<TextLabel>() is { } label)
                 LevelLayout.PlaceLevelLabel(lm, label, place, gridCameraShift);
         }
+    }
+
+    /// <summary>Room kept round the grids when the larger scale zooms in, in world units.</summary>
+    public const float scaledMargin = 0.4f;
+
+    /// <summary>Half the view height that still shows every grid with <see cref="scaledMargin"/> round it.</summary>
+    private float NeededHalfHeight(LevelManager lm)
+    {
+        var size = scene.platform.screen.size;
+        float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+        float halfH = 0f, halfW = 0f;
+        foreach (var g in lm.gridBehaviour)
+        {
+            int x = Math.Max(1, g.cellMatrixXSize);
+            halfW = MathF.Max(halfW, x * Vorset.Content.Constants.cellSize / 2f);
+            halfH = MathF.Max(halfH, g.cellMatrix.Length / x * Vorset.Content.Constants.cellSize / 2f);
+        }
+        return MathF.Max(halfH + scaledMargin, (halfW + scaledMargin) / aspect);
     }
 
     private static float GridHalfHeight(LevelManager lm)

@@ -238,4 +238,51 @@ public sealed class AspectRatioAndSizeTests
         host.Steps(2);
         Assert.Null(camera.projectionOverride);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_shipped_level_stands_whole_and_clear_of_the_corner_button_at_every_shape(bool scaled)
+    {
+        var levels = GameStartup.PlayOrder(content);
+        var setup = new GameSetup { levels = levels, startLevel = levels[0].name };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup));
+        host.Steps(3);
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        var a = host.scene.FindComponent<AspectRatioAndSize>()!;
+        lm.scaled = scaled;
+        float cell = Constants.cellSize / 2f;
+        var seen = new HashSet<LevelStructure>();
+        for (int n = 0; n < levels.Count; n++)
+        {
+            seen.Add(lm.levelStructure!);
+            foreach (var (w, h) in new[] { (1280, 720), (800, 600), (720, 1280), (2560, 1080), (3840, 2160) })
+            {
+                host.platform.screen.width = w;
+                host.platform.screen.height = h;
+                host.Step();
+                a.LayOutView();
+                var camera = lm.mainCamera!;
+                float fitted = LevelLayout.FitFieldOfView(lm.levelStructure, (float)w / h);
+                // Scaled: zoomed in by the factor, or less where that would bring a wide level to the view's edge.
+                if (scaled)
+                    Assert.InRange(camera.fieldOfView, fitted * AspectRatioAndSize.scaledGridKoeff - 0.01f, fitted - 0.01f);
+                else
+                    Assert.Equal(fitted, camera.fieldOfView, 0.01f);
+                var button = lm.colorModeButton!.sceneObject;
+                float reach = 0.5f * button.localScale.X;
+                foreach (var c in lm.cells)
+                {
+                    AssertInside(host, camera, c.position, cell, $"{levels[n].name} at {w}x{h}: cell");
+                    var d = button.position - c.position;
+                    Assert.True(MathF.Abs(d.X) > cell + reach || MathF.Abs(d.Y) > cell + reach,
+                        $"{levels[n].name} at {w}x{h}: the corner button stands on a cell");
+                }
+                AssertInside(host, camera, button.position, reach, $"{levels[n].name} at {w}x{h}: dark-mode button");
+            }
+            host.PressKey(Key.N);
+            host.Steps(2);
+        }
+        Assert.Equal(levels.Count, seen.Count);
+    }
 }
