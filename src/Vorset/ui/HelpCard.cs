@@ -210,9 +210,10 @@ public sealed class HelpCard : Component
         float aspect = size.Y > 0 ? size.X / size.Y : 1f;
         float half = LevelLayout.ViewHalfHeight(lm.mainCamera);
         float halfWidth = half * aspect;
-        const float gap = 1.2f, lineStep = 1.6f;
+        // In cap heights: the padding round the card's text and the room between its columns.
+        const float gap = 1.2f, columnGap = 2.4f, lineStep = 1.6f;
         // In font sizes: the columns with a gap between and a padding round them; the rows, title and footer.
-        float unitsWide = MathF.Max(keysWidth + padWidth + actionsWidth + 2f * gap, titleWidth) + 2f * gap;
+        float unitsWide = MathF.Max(keysWidth + padWidth + actionsWidth + 2f * columnGap, titleWidth) + 2f * gap;
         float unitsHigh = 1.3f * 2f + lines * lineStep + 0.8f * 2.2f + 2f * gap;
         float font = MathF.Min(2f * half * heightShare / unitsHigh, 2f * halfWidth * widthShare / unitsWide);
         font = MathF.Min(font, 0.45f);
@@ -231,8 +232,8 @@ public sealed class HelpCard : Component
         Put(title!, 0f, top, 1.3f * font, colors.cellLine);
         float rows = top - 2.6f * font;
         Put(keys!, left, rows, font, colors.cellLine);
-        Put(pad!, left + (keysWidth + gap) * font, rows, font, colors.cellLine);
-        Put(actions!, left + (keysWidth + padWidth + 2f * gap) * font, rows, font, colors.cellBorder);
+        Put(pad!, left + (keysWidth + columnGap) * font, rows, font, colors.cellLine);
+        Put(actions!, left + (keysWidth + padWidth + 2f * columnGap) * font, rows, font, colors.cellBorder);
         Put(footer!, 0f, -h / 2f + (gap + 0.8f) * font, 0.8f * font, colors.cellBorder);
     }
 
