@@ -285,4 +285,40 @@ public sealed class AspectRatioAndSizeTests
         }
         Assert.Equal(levels.Count, seen.Count);
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    public void The_solved_label_and_the_hint_follow_a_resize(int width, int height)
+    {
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+        string solution = content.maps[0].cells[0].level!.solution;
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() },
+            script: new ScriptedSteps($"key:enter,{solution}"));
+        Assert.True(host.RunToEnd());
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        Assert.True(lm.levelCompleted);
+        host.platform.screen.width = width;
+        host.platform.screen.height = height;
+        // The script's run is over: the scene goes on by itself.
+        host.scene.Step(1f / 60f);
+        host.scene.Step(1f / 60f);
+        var camera = lm.mainCamera!;
+        Assert.Equal(LevelLayout.FitFieldOfView(lm.levelStructure, (float)width / height), camera.fieldOfView, 0.01f);
+        var labels = new List<TextLabel>();
+        lm.levelBox!.GetComponentsInChildren(labels);
+        var placed = labels.Where(l => l.GetComponent<LevelLabelPlace>() != null).ToList();
+        Assert.NotEmpty(placed);
+        float cell = Constants.cellSize / 2f;
+        foreach (var label in placed)
+        {
+            float halfWidth = label.MeasureWidth() / 2f;
+            var p = label.sceneObject.position;
+            AssertInside(host, camera, p + new Vector3(-halfWidth, 0, 0), label.fontSize / 2f, label.text);
+            AssertInside(host, camera, p + new Vector3(halfWidth, 0, 0), label.fontSize / 2f, label.text);
+            foreach (var c in lm.cells)
+                Assert.True(MathF.Abs(p.Y - c.position.Y) > cell + label.fontSize / 2f, $"\"{label.text}\" stands on the grid");
+        }
+    }
 }
