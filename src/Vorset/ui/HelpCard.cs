@@ -31,6 +31,10 @@ public sealed class HelpCard : Component
     private TextLabel? title, keys, pad, actions, footer;
     private float keysWidth, padWidth, actionsWidth, titleWidth;
     private int lines;
+    private string keysText = "", padText = "", actionsText = "";
+    private string stackedKeys = "", stackedActions = "";
+    private float stackedWidth;
+    private bool stacked;
     private int openedFrame = -1;
 
     public bool shown => card != null;
@@ -163,6 +167,10 @@ public sealed class HelpCard : Component
         keysWidth = Widest(k);
         padWidth = Widest(p);
         actionsWidth = Widest(a);
+        (keysText, padText, actionsText) = (k, p, a);
+        (stackedKeys, stackedActions) = Stacked(k, p, a);
+        stackedWidth = MathF.Max(Widest(stackedKeys), Widest(stackedActions));
+        stacked = false;
         openedFrame = scene.clock.frameCount;
         scene.intents.captured = true;
         Place();
@@ -193,6 +201,31 @@ public sealed class HelpCard : Component
         return label;
     }
 
+    /// <summary>
+    /// The card for a tall window: each action on a line of its own with its keys and pad buttons on the line
+    /// under it (two labels in one place, each with every other line blank, so that they take two colours).
+    /// </summary>
+    public static (string keys, string actions) Stacked(string keys, string pad, string actions)
+    {
+        var k = keys.Split('\n');
+        var p = pad.Split('\n');
+        var a = actions.Split('\n');
+        var outKeys = new StringBuilder();
+        var outActions = new StringBuilder();
+        for (int i = 1; i < a.Length; i++)
+        {
+            if (i > 1)
+            {
+                outKeys.Append('\n');
+                outActions.Append('\n');
+            }
+            string both = p[i] == "-" ? k[i] : k[i] == "-" ? "pad " + p[i] : k[i] + "; pad " + p[i];
+            outActions.Append(a[i]).Append("\n ");
+            outKeys.Append(" \n   ").Append(both);
+        }
+        return (outKeys.ToString(), outActions.ToString());
+    }
+
     private static float Widest(string text)
     {
         float w = 0f;
@@ -213,8 +246,18 @@ public sealed class HelpCard : Component
         // In cap heights: the padding round the card's text and the room between its columns.
         const float gap = 1.2f, columnGap = 2.4f, lineStep = 1.6f;
         // In font sizes: the columns with a gap between and a padding round them; the rows, title and footer.
-        float unitsWide = MathF.Max(keysWidth + padWidth + actionsWidth + 2f * columnGap, titleWidth) + 2f * gap;
-        float unitsHigh = 1.3f * 2f + lines * lineStep + 0.8f * 2.2f + 2f * gap;
+        // A tall window takes the stacked card: one column, each action over its keys.
+        bool stack = aspect < 1f;
+        if (stack != stacked)
+        {
+            stacked = stack;
+            keys!.text = stack ? stackedKeys : keysText;
+            pad!.text = stack ? "" : padText;
+            actions!.text = stack ? stackedActions : actionsText;
+        }
+        int shownLines = stack ? 2 * (lines - 1) : lines;
+        float unitsWide = MathF.Max(stack ? stackedWidth : keysWidth + padWidth + actionsWidth + 2f * columnGap, titleWidth) + 2f * gap;
+        float unitsHigh = 1.3f * 2f + shownLines * lineStep + 0.8f * 2.2f + 2f * gap;
         float font = MathF.Min(2f * half * heightShare / unitsHigh, 2f * halfWidth * widthShare / unitsWide);
         font = MathF.Min(font, 0.45f);
         float w = unitsWide * font, h = unitsHigh * font;
@@ -233,7 +276,9 @@ public sealed class HelpCard : Component
         float rows = top - 2.6f * font;
         Put(keys!, left, rows, font, colors.cellLine);
         Put(pad!, left + (keysWidth + columnGap) * font, rows, font, colors.cellLine);
-        Put(actions!, left + (keysWidth + padWidth + 2f * columnGap) * font, rows, font, colors.cellBorder);
+        Put(actions!, stack ? left : left + (keysWidth + padWidth + 2f * columnGap) * font, rows, font, stack ? colors.cellLine : colors.cellBorder);
+        if (stack)
+            keys!.color = colors.cellBorder.WithAlpha(1f);
         Put(footer!, 0f, -h / 2f + (gap + 0.8f) * font, 0.8f * font, colors.cellBorder);
     }
 
