@@ -50,7 +50,7 @@ public sealed class DesktopInput : IDisposable
             (XKeys.LeftControl, Key.LeftControl), (XKeys.RightControl, Key.RightControl),
             (XKeys.LeftAlt, Key.LeftAlt), (XKeys.RightAlt, Key.RightAlt),
             (XKeys.LeftShift, Key.LeftShift), (XKeys.RightShift, Key.RightShift),
-            (XKeys.F11, Key.F11),
+            (XKeys.F11, Key.F11), (XKeys.F1, Key.F1), (XKeys.OemQuestion, Key.Slash),
         };
         for (int i = 0; i < 26; i++)
             map.Add((XKeys.A + i, Key.A + i));

@@ -24,6 +24,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
     private DesktopInput? input;
+    private string? shownTitle;
     private Scene? scene;
     private GameLoop? loop;
     private DrawListRenderer? renderer;
@@ -182,6 +183,14 @@ public sealed class VorsetGame : Game, IFrameOutput
         input?.Poll(IsActive, new Point(b.Width, b.Height), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         ApplyFullScreen();
         UpdateScreenSize();
+        // The library names the place in the title (map and level); the window shows it.
+        if (!ReferenceEquals(shownTitle, platform.screen.title))
+        {
+            shownTitle = platform.screen.title;
+            // SDL's X11 window garbles a title beyond Latin-1 (the dash comes out as three odd letters and the
+            // UTF-8 name is left as it was): there the dash is a plain one.
+            Window.Title = OperatingSystem.IsLinux() ? shownTitle.Replace('—', '-') : shownTitle;
+        }
     }
 
     protected override void Draw(GameTime gameTime)

@@ -21,13 +21,14 @@ public static class LevelLayout
     public const float cornerInset = 0.8f;
 
     /// <summary>Puts a button in the upper right corner of what the camera shows at z = 0.</summary>
-    public static void PlaceCornerButton(SceneObject button, ViewCamera camera, Vector2 screenSize)
+    /// <param name="centreY">Height at z = 0 of the view's centre (above 0 when the view is moved down off centre).</param>
+    public static void PlaceCornerButton(SceneObject button, ViewCamera camera, Vector2 screenSize, float centreY = 0f)
     {
         float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
         float halfHeight = MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * cameraDistance;
         float halfWidth = halfHeight * aspect;
         float scale = Math.Clamp(MathF.Min(halfHeight, halfWidth) / 4.5f, 0.6f, 1.6f);
-        button.localPosition = new Vector3(halfWidth - cornerInset * scale, halfHeight - cornerInset * scale, 0);
+        button.localPosition = new Vector3(halfWidth - cornerInset * scale, centreY + halfHeight - cornerInset * scale, 0);
         button.localScale = new Vector3(scale, scale, 1f);
     }
 
@@ -63,20 +64,42 @@ public static class LevelLayout
     {
         var scene = lm.scene;
         var o = scene.CreateObject(name, lm.levelBox);
+        var label = o.AddComponent<TextLabel>();
+        var place = o.AddComponent<LevelLabelPlace>();
+        place.above = above;
+        place.heightFraction = heightFraction;
+        label.text = text;
+        label.color = color;
+        label.sortingLayerName = "UI";
+        label.sortingOrder = 50;
+        PlaceLevelLabel(lm, label, place);
+        return label;
+    }
+
+    /// <summary>
+    /// Puts a label made by <see cref="AddLevelLabel"/> where the view in force asks: again after the window
+    /// changed shape. <paramref name="centreY"/> is the height of the view's centre at z = 0.
+    /// </summary>
+    public static void PlaceLevelLabel(LevelManager lm, TextLabel label, LevelLabelPlace place, float centreY = 0f)
+    {
         float gridHalf = 1f;
         foreach (var g in lm.gridBehaviour)
             gridHalf = MathF.Max(gridHalf, g.cellMatrix.Length / Math.Max(1, g.cellMatrixXSize) * Constants.cellSize / 2f);
         float half = MathF.Max(ViewHalfHeight(lm.mainCamera), gridHalf + 1f);
-        float y = (gridHalf + half) / 2f;
+        // Halfway between the grids and the view's edge on that side (the view may stand off centre).
+        float edge = place.above ? half + centreY : half - centreY;
+        edge = MathF.Max(edge, gridHalf + 1f);
+        float y = (gridHalf + edge) / 2f;
         // In the grids' plane, so that perspective neither moves nor grows it; the sorting layer keeps it on top.
-        o.localPosition = new Vector3(0, above ? y : -y, 0f);
-        var label = o.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = MathF.Min(2f * half * heightFraction, 0.6f * (half - gridHalf));
-        label.color = color;
-        label.sortingLayerName = "UI";
-        label.sortingOrder = 50;
-        return label;
+        label.sceneObject.localPosition = new Vector3(0, place.above ? y : -y, 0f);
+        float font = MathF.Min(2f * half * place.heightFraction, 0.6f * (edge - gridHalf));
+        // Never wider than the view (a tall window has much height and little width).
+        var size = lm.scene.platform.screen.size;
+        float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+        float unitWidth = label.text.Length > 0 ? TextLabel.MeasureWidth(label.text, 1f, label.strokeWidth, label.letterSpacing) : 0f;
+        if (unitWidth > 0f)
+            font = MathF.Min(font, 0.9f * 2f * half * aspect / unitWidth);
+        label.fontSize = font;
     }
 
     public static void FitCamera(ViewCamera camera, LevelStructure? level, Vector2 screenSize)
@@ -84,4 +107,11 @@ public static class LevelLayout
         float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
         camera.fieldOfView = FitFieldOfView(level, aspect);
     }
+}
+
+/// <summary>Where a level label goes: above or below the grids, and its letters' share of the view's height.</summary>
+public sealed class LevelLabelPlace : Component
+{
+    public bool above;
+    public float heightFraction;
 }

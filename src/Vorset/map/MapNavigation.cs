@@ -248,6 +248,13 @@ public sealed class MapNavigation : Component, IMapNavigation
 
     // ---- layout of the map view ---------------------------------------------------------------
 
+    /// <summary>Lays the map view out again for the screen in force (after the window changed shape).</summary>
+    public void LayOutView()
+    {
+        if (levelManager is { onMap: true } lm && map is { initialized: true } mb)
+            LayOutMap(lm, mb);
+    }
+
     /// <summary>
     /// The open part of the map (open levels and exits; closed cells are not shown) stands in the middle of the view,
     /// as large as fits with a margin round it, and the arrows stand round the current cell.

@@ -70,6 +70,10 @@ public sealed class InputIntents
         new(Key.F11, Chord.Any, Intent.FullScreen),
         new(Key.Enter, Chord.Alt, Intent.FullScreen),
         new(Key.S, Chord.Plain, Intent.Screenshot),
+        new(Key.M, Chord.Plain, Intent.Mute),
+        new(Key.F1, Chord.Any, Intent.Help),
+        new(Key.A, Chord.Plain, Intent.Achievements),
+        new(Key.Slash, Chord.Plain, Intent.Help),
     ];
 
     private readonly InputState input;
@@ -91,11 +95,32 @@ public sealed class InputIntents
     /// <summary>The direction the stick is pushed in (<see cref="Intent.None"/> at rest).</summary>
     public Intent stick => stickDirection;
 
-    /// <summary>True in the frame in which the intent was asked for.</summary>
-    public bool WasPressed(Intent intent) => pressed[(int)intent];
+    /// <summary>True in the frame in which the intent was asked for (never while the input is <see cref="captured"/>).</summary>
+    public bool WasPressed(Intent intent) => !captured && pressed[(int)intent];
 
-    /// <summary>True while a key, button or the stick giving the intent is held.</summary>
-    public bool IsHeld(Intent intent) => held[(int)intent];
+    /// <summary>True while a key, button or the stick giving the intent is held (never while <see cref="captured"/>).</summary>
+    public bool IsHeld(Intent intent) => !captured && held[(int)intent];
+
+    /// <summary>
+    /// Set by something drawn over the game (the help card) that takes every press itself: the game sees no
+    /// intents meanwhile. Whoever sets it reads the presses with <see cref="AnyPressed"/>.
+    /// </summary>
+    public bool captured { get; set; }
+
+    /// <summary>True in a frame in which any key or pad button went down, an intent was asked for, or the pointer was clicked.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            foreach (bool p in pressed)
+                if (p)
+                    return true;
+            for (var k = Key.None + 1; k < Key.Count; k++)
+                if (input.WasPressed(k))
+                    return true;
+            return false;
+        }
+    }
 
     /// <summary>Asks for an intent in the next frame, as a key pressed and released before it would.</summary>
     public void Press(Intent intent)

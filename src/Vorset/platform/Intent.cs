@@ -29,6 +29,12 @@ public enum Intent
     FullScreen,
     /// <summary>Write a screenshot (a developer key: only where the screenshot component allows it).</summary>
     Screenshot,
+    /// <summary>Sound and music off, or both on again.</summary>
+    Mute,
+    /// <summary>Show the card that lists the keys and pad buttons.</summary>
+    Help,
+    /// <summary>Show or hide the list of achievements.</summary>
+    Achievements,
     /// <summary>
     /// The pointer was clicked (released), wherever it is. Taps on cells and buttons go to the area under
     /// the pointer through the <see cref="TapPicker"/>; this is for places where any click will do.

@@ -31,5 +31,8 @@ public enum Key
     PadSelect,
     /// <summary>Game pad: the d-pad (the left stick is <see cref="InputState.stick"/>).</summary>
     PadLeft, PadRight, PadUp, PadDown,
+    F1,
+    /// <summary>The key with "/" and "?" (Shift is never looked at, so it is "?" as well).</summary>
+    Slash,
     Count,
 }

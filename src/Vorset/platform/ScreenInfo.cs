@@ -17,6 +17,9 @@ public sealed class ScreenInfo
 
     public bool fullScreen { get; set; }
 
+    /// <summary>What the window's title bar says; the desktop host shows it.</summary>
+    public string title { get; set; } = "Vorset";
+
     /// <summary>Frames per second the game asks for.</summary>
     public int targetFrameRate { get; set; } = 60;
 }

@@ -26,6 +26,8 @@ public static class GameScene
         camera.clearColor = colors.background.WithAlpha(1f);
         camera.nearClip = 0.3f;
         camera.farClip = 1000f;
+        // Measures the screen, and again whenever the window changes shape; lays the view out for it.
+        cameraObject.AddComponent<AspectRatioAndSize>();
 
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
@@ -92,6 +94,9 @@ public static class GameScene
             lm.colorChangeButton = cycle;
         }
         LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
+        // M mutes, the window title follows the player; F1 or ? shows the keys.
+        controllerObject.AddComponent<DesktopHabits>().levelManager = lm;
+        controllerObject.AddComponent<HelpCard>().levelManager = lm;
         if (setup.notice != null)
             ScreenNotice.Build(scene, lm, setup.notice);
     }

@@ -230,6 +230,9 @@ public sealed class GameStartup : IDisposable
             settings.Save();
         }
         bool dark = options.dark ?? settings?.GetInt(DarkModeKey) == 1;
+        // --dark and --light choose the mode as the switch would: the map reads it from the settings.
+        if (options.dark is { } chosen && settings != null)
+            settings.SetInt(DarkModeKey, chosen ? 1 : 0);
         var level = setup.levels.Count > 0 ? setup.levels[setup.StartIndex()] : null;
         var light = level?.lightModeColors ?? content.colorSchemes.Values.FirstOrDefault(s => !s.darkMode);
         var darkScheme = level?.darkModeColors ?? content.colorSchemes.Values.FirstOrDefault(s => s.darkMode);

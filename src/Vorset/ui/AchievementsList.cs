@@ -33,7 +33,7 @@ public sealed class AchievementsList : Component
 
     protected internal override void OnFrame()
     {
-        if (scene.platform.input.WasPressed(Key.A))
+        if (scene.intents.WasPressed(Intent.Achievements))
             Toggle();
     }
 

@@ -56,6 +56,14 @@ public sealed class InputIntentsTests
     [InlineData(Key.Enter, new[] { Key.RightAlt }, Intent.FullScreen)]
     [InlineData(Key.Enter, new[] { Key.LeftControl, Key.LeftAlt }, Intent.None)]
     [InlineData(Key.S, new Key[0], Intent.Screenshot)]
+    [InlineData(Key.A, new Key[0], Intent.Achievements)]
+    [InlineData(Key.A, new[] { Key.LeftControl }, Intent.None)]
+    [InlineData(Key.M, new Key[0], Intent.Mute)]
+    [InlineData(Key.M, new[] { Key.LeftControl }, Intent.None)]
+    [InlineData(Key.F1, new Key[0], Intent.Help)]
+    [InlineData(Key.F1, new[] { Key.LeftControl }, Intent.Help)]
+    [InlineData(Key.Slash, new[] { Key.LeftShift }, Intent.Help)] // "?" is Shift and the slash key
+    [InlineData(Key.Slash, new[] { Key.LeftAlt }, Intent.None)]
     [InlineData(Key.Tab, new Key[0], Intent.None)]
     [InlineData(Key.Q, new Key[0], Intent.None)]
     public void A_key_or_button_gives_its_intent_and_no_other(Key key, Key[] held, Intent expected)

@@ -144,6 +144,8 @@ public class GameStartupTests
         using var _ = startup;
         var scheme = startup!.setup!.colorScheme!;
         Assert.Equal(dark ? "dark" : "light", scheme.name);
+        // the settings hold the mode in force, which the world map reads when it builds
+        Assert.Equal(dark ? 1 : 0, startup.settings!.GetInt(GameStartup.DarkModeKey));
 
         var host = new HeadlessHost(startup.Build);
         host.Step();
