@@ -187,6 +187,8 @@ public sealed class LevelManager : Component, ILevelHost
 
     /// <summary>The level as the rules see it: state, history and tap record.</summary>
     public readonly LevelSession session = new();
+    /// <summary>The solution viewer, once the scene has one: told of level loads and of the player's steps.</summary>
+    public ISolutionSteps? solutionViewer;
     /// <summary>Shows the running step or undo on the grids.</summary>
     public readonly MovePlayer player = new();
     /// <summary>The remote selection of cells and rotation buttons.</summary>
@@ -293,6 +295,7 @@ public sealed class LevelManager : Component, ILevelHost
             return;
         ResetMoves();
         LevelConstruction.Build(this, level, setColors, index);
+        solutionViewer?.parseSolutionSteps(level, index);
     }
 
     /// <summary>Builds the current level again from its record (the R key; the menu's restart later).</summary>
@@ -362,14 +365,26 @@ public sealed class LevelManager : Component, ILevelHost
         var grid = shownGrid;
         if (grid == null || !grid.idle || !idle || actionRunning || levelCompleted)
             return;
-        RunStep(grid, step);
+        if (RunStep(grid, step))
+            solutionViewer?.CheckOnCellAction(step);
     }
 
-    private void RunStep(GridBehaviour grid, int step)
+    /// <summary>Takes back the last move for the player (the undo key and button) and tells the solution viewer.</summary>
+    public void PlayerUndo()
+    {
+        if (session.history.Count == 0 || actionRunning || !idle || levelCompleted)
+            return;
+        int before = session.history.Count;
+        ReverseMove();
+        if (session.history.Count < before)
+            solutionViewer?.PlayerUndid();
+    }
+
+    private bool RunStep(GridBehaviour grid, int step)
     {
         var log = session.Tap(step);
         if (log == null)
-            return;
+            return false;
         if (step < PuzzleRules.firstButtonStep && step < grid.cellMatrix.Length && grid.cellMatrix[step].HasLink)
         {
             var cell = grid.cellMatrix[step];
@@ -380,6 +395,7 @@ public sealed class LevelManager : Component, ILevelHost
         grid.SetIdle(false);
         if (player.Start(this, log))
             EndStep(log.accepted);
+        return true;
     }
 
     /// <summary>

@@ -34,7 +34,7 @@ public sealed class PuzzleKeys : Component
         if (intents.WasPressed(Intent.Menu))
             menuRequests++;
         if (intents.WasPressed(Intent.Undo) || intents.WasPressed(Intent.Back))
-            lm.ReverseMove();
+            lm.PlayerUndo();
         if (intents.WasPressed(Intent.Restart))
             lm.ReloadLevel();
         if (intents.WasPressed(Intent.Left))

@@ -73,6 +73,7 @@ public sealed class InputIntents
         new(Key.M, Chord.Plain, Intent.Mute),
         new(Key.F1, Chord.Any, Intent.Help),
         new(Key.A, Chord.Plain, Intent.Achievements),
+        new(Key.H, Chord.Plain, Intent.Hint),
         new(Key.Slash, Chord.Plain, Intent.Help),
     ];
 

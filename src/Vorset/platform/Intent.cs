@@ -35,6 +35,8 @@ public enum Intent
     Help,
     /// <summary>Show or hide the list of achievements.</summary>
     Achievements,
+    /// <summary>Show the next step of the level's solution.</summary>
+    Hint,
     /// <summary>
     /// The pointer was clicked (released), wherever it is. Taps on cells and buttons go to the area under
     /// the pointer through the <see cref="TapPicker"/>; this is for places where any click will do.

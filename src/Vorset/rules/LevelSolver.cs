@@ -26,9 +26,15 @@ public static class LevelSolver
     public static SolveResult Solve(PuzzleDefinition def, int maxStates = defaultMaxStates, PuzzleState? start = null) =>
         Solve(def, maxStates, start, packed: true);
 
+    /// <summary>As <see cref="Solve(PuzzleDefinition, int, PuzzleState?)"/>, and gives up between two waves once
+    /// <paramref name="cancel"/> is set (the result then has <see cref="SolveResult.cancelled"/>).</summary>
+    public static SolveResult Solve(PuzzleDefinition def, int maxStates, PuzzleState? start, CancellationToken cancel) =>
+        Solve(def, maxStates, start, packed: true, cancel);
+
     /// <param name="packed">Use the packed steps where the level allows them (false: always the rules on states).</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static SolveResult Solve(PuzzleDefinition def, int maxStates, PuzzleState? start, bool packed)
+    internal static SolveResult Solve(PuzzleDefinition def, int maxStates, PuzzleState? start, bool packed,
+        CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var codec = new StateKeyCodec(def);
@@ -71,6 +77,8 @@ public static class LevelSolver
         var batch = new SolverBatch(origin, width);
         for (int head = 0; head < queue.count;)
         {
+            if (cancel.IsCancellationRequested)
+                return new SolveResult { statesExplored = queue.count, cancelled = true, elapsed = clock.Elapsed };
             int end = (int)Math.Min(queue.count, (long)head + waveStates);
             batch.Expand(def, codec, moves, queue, stepsByGrid, cellsMove, head, end);
             head = end;

@@ -12,10 +12,12 @@ public sealed class SolveResult
     /// <summary>The search stopped at its state budget before finding a solution or exhausting the space.</summary>
     public bool budgetExhausted { get; init; }
     public TimeSpan elapsed { get; init; }
+    /// <summary>The search was called off before it ended.</summary>
+    public bool cancelled { get; init; }
 
     public bool solved => length >= 0;
     /// <summary>No solution exists: the whole reachable space was searched.</summary>
-    public bool unsolvable => length < 0 && !budgetExhausted;
+    public bool unsolvable => length < 0 && !budgetExhausted && !cancelled;
     /// <summary>The steps joined by "_", the stored solution format.</summary>
     public string stepText => string.Join("_", steps);
     public double statesPerSecond => elapsed.TotalSeconds > 0 ? statesExplored / elapsed.TotalSeconds : 0;

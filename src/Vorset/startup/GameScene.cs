@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorset.Flow;
 using Vorset.Grid;
 using Vorset.Map;
+using Vorset.Solution;
 using Vorset.Platform;
 using Vorset.UI;
 
@@ -64,6 +65,10 @@ public static class GameScene
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
+            var viewer = controllerObject.AddComponent<SolutionBehaviour>();
+            viewer.levelManager = lm;
+            viewer.map = map;
+            lm.solutionViewer = viewer;
         }
         else
         {

@@ -53,6 +53,7 @@ public sealed class HelpCard : Component
         ("Next / previous level (--level runs)", [Intent.Next, Intent.Previous]),
         ("Sound and music off / on", [Intent.Mute]),
         ("Achievements", [Intent.Achievements]),
+        ("Show the next step of the solution", [Intent.Hint]),
         ("Full screen", [Intent.FullScreen]),
         ("Screenshot (where allowed)", [Intent.Screenshot]),
         ("This card", [Intent.Help]),

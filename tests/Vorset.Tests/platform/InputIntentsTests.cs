@@ -57,6 +57,7 @@ public sealed class InputIntentsTests
     [InlineData(Key.Enter, new[] { Key.LeftControl, Key.LeftAlt }, Intent.None)]
     [InlineData(Key.S, new Key[0], Intent.Screenshot)]
     [InlineData(Key.A, new Key[0], Intent.Achievements)]
+    [InlineData(Key.H, new Key[0], Intent.Hint)]
     [InlineData(Key.A, new[] { Key.LeftControl }, Intent.None)]
     [InlineData(Key.M, new Key[0], Intent.Mute)]
     [InlineData(Key.M, new[] { Key.LeftControl }, Intent.None)]
