@@ -39,8 +39,10 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps
     public int keysMapIndex = -1;
     public LevelStructure? lStructure;
 
+    /// <summary>Most states a "from here" search visits before it gives up, unless the scene sets another.</summary>
+    public const int defaultFromHereBudget = 2_000_000;
     /// <summary>Most states the "from here" search may visit before it gives up.</summary>
-    public int fromHereBudget = 2_000_000;
+    public int fromHereBudget = defaultFromHereBudget;
     /// <summary>The continuation found from the current position, waiting to replace the path (null: none yet).</summary>
     public int[]? fromHereSteps { get; private set; }
     /// <summary>The running "from here" search, if any.</summary>

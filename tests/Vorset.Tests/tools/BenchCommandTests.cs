@@ -36,6 +36,18 @@ public class BenchCommandTests
     }
 
     [Fact]
+    public void The_way_on_from_here_is_found_on_every_shipped_level_and_the_worst_time_printed()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int rc = new BenchCommand().Run(["--from-here"], output, error);
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, rc);
+        Assert.Matches(new Regex(@"^bench from_here searches=[1-9]\d* budget=\d+ not_found=0 total_ms=\d+\.\d worst_level=\S+ worst_ms=\d+\.\d\d worst_states=[1-9]\d*$"),
+            output.ToString().TrimEnd());
+    }
+
+    [Fact]
     public void An_unknown_level_is_answered_with_every_level_there_is()
     {
         var error = new StringWriter();

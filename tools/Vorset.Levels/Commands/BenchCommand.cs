@@ -21,7 +21,7 @@ public sealed class BenchCommand : ICommand
     public const int DefaultFrames = 600;
 
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,9 +30,15 @@ public sealed class BenchCommand : ICommand
         string? level = null;
         string? contentDir = null;
         int frames = DefaultFrames;
+        bool fromHere = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--from-here")
+            {
+                fromHere = true;
+                continue;
+            }
             if (a is not ("--scene" or "--level" or "--content" or "--frames"))
             {
                 error.WriteLine($"bench: unknown option \"{a}\"");
@@ -58,6 +64,8 @@ public sealed class BenchCommand : ICommand
                     break;
             }
         }
+        if (fromHere)
+            return FromHereBench.Run(contentDir, output, error);
         if (level != null)
             return RunLevel(level, contentDir, frames, output, error);
         var build = DemoScenes.Find(sceneName);
