@@ -312,6 +312,46 @@ public sealed class SolutionViewerTests
     }
 
     [Fact]
+    public void A_level_without_a_solution_has_no_steps_and_no_search()
+    {
+        var g = Open(LevelWithMoves(3), '3');
+        var source = content.maps[0].cells[LevelWithMoves(3)].level!;
+        var bare = new LevelStructure { name = source.name, cellMatrixXSize = source.cellMatrixXSize, cellAction = source.cellAction,
+            lines = source.lines, goals = source.goals, solution = "" };
+        g.lm.LoadLevel(bare, true, LevelWithMoves(3));
+        Settle(g.host, g.lm);
+        Assert.Empty(g.viewer.steps);
+        g.lm.Tap(LevelSolver.CandidateSteps(g.lm.session.definition, 0)[0]);
+        Settle(g.host, g.lm);
+        Assert.True(g.viewer.reloadLevel);
+        Assert.Null(g.viewer.fromHereSearch);
+        Assert.Equal(0, g.viewer.fromHereStarted);
+        string record = g.lm.solution;
+        g.viewer.NextStep();
+        Settle(g.host, g.lm);
+        Assert.Equal(record, g.lm.solution);
+    }
+
+    [Fact]
+    public void Undoing_back_to_the_start_puts_the_viewer_on_the_stored_path_again()
+    {
+        var g = Open(LevelWithMoves(3), '3');
+        var stored = g.viewer.steps;
+        g.lm.Tap(OffPath(g));
+        Settle(g.host, g.lm);
+        AwaitSearch(g);
+        Assert.True(g.viewer.reloadLevel);
+        g.host.scene.input.TapKey(Key.Z);
+        Settle(g.host, g.lm);
+        Assert.False(g.viewer.reloadLevel);
+        Assert.Equal(stored, g.viewer.steps);
+        Assert.Equal(0, g.viewer.stepIndex);
+        g.viewer.NextStep();
+        Settle(g.host, g.lm);
+        Assert.Equal(1, g.viewer.stepIndex);
+    }
+
+    [Fact]
     public void The_hint_key_selects_the_next_step()
     {
         var g = Open(LevelWithMoves(3), '3');
