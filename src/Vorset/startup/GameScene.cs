@@ -49,6 +49,7 @@ public static class GameScene
         lm.showTitle = false;
         lm.showStartBox = false;
         lm.loadSaves = true;
+        MapBehaviour? map = null;
         if (setup.useMap)
         {
             // The game is played through the world maps, in the full presentation; the map loads the current
@@ -56,7 +57,7 @@ public static class GameScene
             lm.ApplyReferenceConfiguration();
             MapTemplates.RegisterDefaults(scene.templates);
             var mapObject = scene.CreateObject("Map");
-            var map = mapObject.AddComponent<MapBehaviour>();
+            map = mapObject.AddComponent<MapBehaviour>();
             map.levelManager = lm;
             map.maps = setup.maps.ToArray();
             lm.mapPainter = map;
@@ -65,10 +66,6 @@ public static class GameScene
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
-            var viewer = controllerObject.AddComponent<SolutionBehaviour>();
-            viewer.levelManager = lm;
-            viewer.map = map;
-            lm.solutionViewer = viewer;
         }
         else
         {
@@ -76,6 +73,11 @@ public static class GameScene
             lm.useMap = false;
             lm.bigMap = false;
         }
+        // The solution viewer: on the maps its keys are kept per level; in an author's run it has the first key only.
+        var viewer = controllerObject.AddComponent<SolutionBehaviour>();
+        viewer.levelManager = lm;
+        viewer.map = map;
+        lm.solutionViewer = viewer;
 
         var startLevel = lm.levelIndex < lm.levels.Length ? lm.levels[lm.levelIndex] : null;
         LevelLayout.FitCamera(camera, startLevel, scene.platform.screen.size);
