@@ -3,6 +3,7 @@ using Vorset.Flow;
 using Vorset.Grid;
 using Vorset.Map;
 using Vorset.Platform;
+using Vorset.Services;
 using Vorset.UI;
 
 namespace Vorset.Startup;
@@ -64,6 +65,7 @@ public static class GameScene
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
+            navigation.progress = Services(scene, lm);
         }
         else
         {
@@ -128,6 +130,35 @@ public static class GameScene
             w.levelManager = lm;
         if (scene.FindComponent<AchievementsManager>(includeInactive: true) is { } a)
             a.levelManager = lm;
+    }
+
+    /// <summary>
+    /// The run's analytics and advertising: the ones that survived a reload, or new ones, kept across reloads.
+    /// On the desktop the analytics events go to a file in the data folder (none without one), and the ads are
+    /// the local breaks. Returns what the map's navigation reports progress to.
+    /// </summary>
+    private static IProgressEvents Services(Scene scene, LevelManager lm)
+    {
+        var analytics = scene.FindComponent<AnalyticsServices>(includeInactive: true);
+        if (analytics == null)
+        {
+            var o = scene.CreateObject("AnalyticsServices");
+            o.keepOnReload = true;
+            analytics = o.AddComponent<AnalyticsServices>();
+            if (scene.platform.dataFolder is { } data && scene.platform.settings is { savingOff: false, inMemory: false })
+                analytics.analytics = new FileAnalytics(data);
+        }
+        var ads = scene.FindComponent<AdsProvider>(includeInactive: true);
+        if (ads == null)
+        {
+            var o = scene.CreateObject("AdsProvider");
+            o.keepOnReload = true;
+            ads = o.AddComponent<AdsProvider>();
+            ads.manager = new LocalBreakAds(scene);
+            ads.analytics = analytics;
+        }
+        ads.levelManager = lm;
+        return new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
     }
 
     /// <summary>The scene's one audio controller: the one that survived a reload, or a new one.</summary>
