@@ -205,10 +205,29 @@ public sealed class AdsProvider : Component, IAdCallbacks
         manager?.Frame(dt);
     }
 
+    /// <summary>
+    /// While the consent question or an ad is on the screen the game takes no input (the card reads its presses
+    /// itself); the frame after it has gone the input is the game's again.
+    /// </summary>
     protected internal override void OnLateFrame()
     {
         errorCard?.Place(levelManager);
+        bool showing = consentDialog != null || adOpen;
+        if (showing)
+        {
+            scene.intents.captured = true;
+            holdingInput = true;
+        }
+        else if (holdingInput)
+        {
+            scene.intents.captured = false;
+            holdingInput = false;
+        }
     }
+
+    /// <summary>An ad is open: between its opening and its close or failure.</summary>
+    public bool adOpen { get; private set; }
+    private bool holdingInput;
 
     private void SetErrorAlpha(float a)
     {
@@ -232,6 +251,7 @@ public sealed class AdsProvider : Component, IAdCallbacks
 
     public void OnAdOpening(AdType type, string network)
     {
+        adOpen = true;
         if (type == AdType.Rewarded) rewardedMeta = network; else interstitialMeta = network;
         GameLog.Info($"Ad opening ({type}) from {network}");
         analytics?.AdEvent(AdAction.Show, type, network);
@@ -239,6 +259,7 @@ public sealed class AdsProvider : Component, IAdCallbacks
 
     public void OnAdFailedToShow(AdType type, string error)
     {
+        adOpen = false;
         GameLog.Error($"Ad failed to show ({type}): {error}");
         string network = (type == AdType.Rewarded ? rewardedMeta : interstitialMeta) ?? manager?.shortName ?? "";
         analytics?.AdEvent(AdAction.Undefined, type, network);
@@ -268,6 +289,7 @@ public sealed class AdsProvider : Component, IAdCallbacks
 
     public void OnAdClosed(AdType type)
     {
+        adOpen = false;
         GameLog.Info($"Ad closed ({type})");
         if (type == AdType.Rewarded && !adSuccessful)
         {
