@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Vorset.Map;
+using Vorset.Flow;
 using Vorset.Platform;
 
 namespace Vorset.Services;
@@ -93,7 +93,7 @@ public sealed class NoAnalytics : IAnalytics
 /// The game's analytics: progression events for levels started, completed and left, design events named after
 /// buttons and solution use, and the ad events. One instance for the whole run.
 /// </summary>
-public sealed class AnalyticsServices : Component
+public sealed class AnalyticsServices : Component, IDesignEvents
 {
     public IAnalytics analytics = new NoAnalytics();
 

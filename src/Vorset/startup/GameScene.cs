@@ -85,6 +85,7 @@ public static class GameScene
         button.SetButtonColors(colors.cellLine, colors.background);
         button.SetIcon();
         lm.colorModeButton = button;
+        button.designEvents = scene.FindComponent<AnalyticsServices>(includeInactive: true);
         // Scheme cycling has no button of its own until the menu holds one: the C key drives it.
         if (setup.colorSchemes.Count > 0)
         {

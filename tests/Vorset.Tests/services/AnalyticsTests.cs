@@ -139,4 +139,18 @@ public sealed class AnalyticsTests
         Assert.Null(progression[0].score);
         Assert.Equal(0, progression[1].score);
     }
+
+    [Fact]
+    public void The_dark_mode_key_sends_the_new_mode()
+    {
+        var (host, lm, _, recorded) = ServicesFixture.Game(SettingsStore.InMemory());
+        bool dark = lm.darkMode;
+        using (GameLog.Scope(GameLog.Capture()))
+        {
+            host.PressKey(Key.D);
+            host.Steps(90);
+        }
+        var e = Assert.Single(recorded.events, e => e.kind == AnalyticsKind.Design);
+        Assert.Equal(("ColorMode:Button", (float?)(dark ? 0f : 1f)), (e.name, e.value));
+    }
 }
