@@ -10,7 +10,6 @@ namespace Vorset.Services;
 /// </summary>
 public sealed class BreakCard : Component, ITapHandler
 {
-    public const string Title = "A short break";
     public const string Notice = "A short break - no advertising is shown in this version";
     public const string SkipText = "Escape, B or a click skips it (no key)";
     public const float DefaultSeconds = 5f;
@@ -52,8 +51,7 @@ public sealed class BreakCard : Component, ITapHandler
         levelManager ??= scene.FindComponent<LevelManager>();
         remaining = seconds;
         card = new ServiceCard(scene, "BreakCard", this);
-        card.AddText("Title", Title, 1.3f, true);
-        card.AddText("Notice", Notice, 0.8f, false);
+        card.AddText("Notice", Notice, 1f, true);
         countdown = card.AddText("Countdown", CountdownText(remaining), 1.1f, true);
         card.AddText("Skip", SkipText, 0.7f, false);
         shownSecond = -1;
