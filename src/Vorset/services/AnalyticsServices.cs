@@ -139,6 +139,26 @@ public sealed class AnalyticsServices : Component, IDesignEvents
         DesignEvent("SolutionMaxStep:" + level, (float)Math.Round((stepIndex + 1) / (double)steps, 3, MidpointRounding.ToEven));
     }
 
+    private string maxStepLevel = "";
+    private int maxStepReached = -1;
+
+    /// <summary>
+    /// The solution viewer showed step <paramref name="stepIndex"/> of <paramref name="steps"/>: the fraction is sent
+    /// only for a step further than any reached before for this level; the record restarts with another level.
+    /// </summary>
+    public void SolutionStepReached(string level, int stepIndex, int steps)
+    {
+        if (level != maxStepLevel)
+        {
+            maxStepLevel = level;
+            maxStepReached = -1;
+        }
+        if (stepIndex <= maxStepReached)
+            return;
+        maxStepReached = stepIndex;
+        SolutionMaxStep(level, stepIndex, steps);
+    }
+
     /// <summary>A solution key earned by a rewarded ad: keys x 0.25 to 2 decimals.</summary>
     public void SolutionKeysCollected(string level, int keys) =>
         DesignEvent("SolutionKeysCollected:" + level, (float)Math.Round(keys * 0.25, 2, MidpointRounding.ToEven));

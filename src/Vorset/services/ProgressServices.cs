@@ -13,7 +13,12 @@ public sealed class ProgressServices(AnalyticsServices analytics, Func<LevelMana
     public IReviewPrompt reviewPrompt = new LoggedReviewPrompt();
     public Func<Platform.SettingsStore?> store = () => null;
 
-    public void LevelStarted(string map, string level) => analytics.Progression(0, map, level, 0);
+    /// <summary>A level opened: its start event, and a review still due is asked for now.</summary>
+    public void LevelStarted(string map, string level)
+    {
+        analytics.Progression(0, map, level, 0);
+        MapShown();
+    }
 
     public void LevelCompleted(string map, string level, int score, int mapIndex, int levelIndex, bool firstTime)
     {

@@ -153,4 +153,23 @@ public sealed class AnalyticsTests
         var e = Assert.Single(recorded.events, e => e.kind == AnalyticsKind.Design);
         Assert.Equal(("ColorMode:Button", (float?)(dark ? 0f : 1f)), (e.name, e.value));
     }
+
+    [Fact]
+    public void Only_a_solution_step_further_than_before_is_sent_and_the_record_restarts_with_another_level()
+    {
+        var sent = Send(a =>
+        {
+            a.SolutionStepReached("A", 0, 4);
+            a.SolutionStepReached("A", 1, 4);
+            a.SolutionStepReached("A", 1, 4);
+            a.SolutionStepReached("A", 0, 4);
+            a.SolutionStepReached("B", 0, 2);
+            a.SolutionStepReached("A", 0, 4);
+        });
+        Assert.Equal(
+        [
+            "design\tSolutionMaxStep:A\tvalue=0.25", "design\tSolutionMaxStep:A\tvalue=0.5",
+            "design\tSolutionMaxStep:B\tvalue=0.5", "design\tSolutionMaxStep:A\tvalue=0.25",
+        ], sent);
+    }
 }

@@ -1,5 +1,6 @@
 using Vorset.Platform;
 using Vorset.Services;
+using Vorset.Tests.Support;
 
 namespace Vorset.Tests.Services;
 
@@ -136,5 +137,28 @@ public sealed class BreakAndConsentTests
         Assert.Contains(BreakCard.Notice, texts);
         foreach (char c in string.Concat(texts))
             Assert.True(c == '\n' || StrokeFont.SupportedCharacters.Contains(c), $"the game's font has no '{c}'");
+    }
+
+    [Fact]
+    public void The_map_with_its_services_and_a_running_break_allocate_nothing_per_frame()
+    {
+        var (host, _, ads, _) = ServicesFixture.Game(Answered());
+        host.Steps(10, dt);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 30; i++)
+                host.scene.Step(dt);
+        }));
+        using (GameLog.Scope(GameLog.Capture()))
+        {
+            ((LocalBreakAds)ads.manager!).breakSeconds = 30f;
+            ads.ShowRewarded();
+            host.Steps(10, dt);
+            Assert.Equal(0, SteadyAllocation.Bytes(() =>
+            {
+                for (int i = 0; i < 20; i++)
+                    host.scene.Step(dt);
+            }));
+        }
     }
 }
