@@ -18,6 +18,8 @@ public sealed class MapNavigation : Component, IMapNavigation
 {
     public LevelManager? levelManager;
     public MapBehaviour? map;
+    /// <summary>Told of levels started, solved and left, and of the map shown (the services; none in tests).</summary>
+    public IProgressEvents? progress;
 
     /// <summary>The hint under a solved level.</summary>
     public SceneObject? levelHint;
@@ -82,7 +84,11 @@ public sealed class MapNavigation : Component, IMapNavigation
             return;
         }
         if (intents.WasPressed(Intent.Menu) && lm.idle && !lm.actionRunning)
+        {
+            if (progress != null && lm.mapCellLevel is { } left)
+                progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));
             ShowMap();
+        }
     }
 
     /// <summary>
@@ -152,6 +158,7 @@ public sealed class MapNavigation : Component, IMapNavigation
         completionRecorded = lm.levelCompleted;
         levelHint = null;
         levelsOpened++;
+        progress?.LevelStarted(mb.mapStructure?.name ?? "", level.name);
         GameLog.Info($"level {mb.currentLevelIndex} of map {mb.mapIndex} opened: {level.name}");
     }
 
@@ -185,6 +192,7 @@ public sealed class MapNavigation : Component, IMapNavigation
         AddCellTaps(mb);
         LayOutMap(lm, mb);
         mapsShown++;
+        progress?.MapShown();
         GameLog.Info($"map {mb.mapIndex} shown, level {mb.currentLevelIndex} current");
     }
 
@@ -192,6 +200,10 @@ public sealed class MapNavigation : Component, IMapNavigation
     private void RecordCompletion(LevelManager lm, MapBehaviour mb)
     {
         completionRecorded = true;
+        bool first = mb.opening is { } o && !o.levelCompleted[mb.currentLevelIndex];
+        if (progress != null && lm.mapCellLevel is { } solved)
+            progress.LevelCompleted(mb.mapStructure?.name ?? "", solved.name, Score(lm, solved), mb.mapIndex,
+                mb.currentLevelIndex, first);
         if (mb.opening is { } opening && !opening.levelCompleted[mb.currentLevelIndex])
         {
             lm.firstTimeCompleted = true;
@@ -204,6 +216,9 @@ public sealed class MapNavigation : Component, IMapNavigation
             levelHint = LevelLayout.AddLevelLabel(lm, "MapHint", LevelHintText, above: false, 0.035f,
                 (lm.colorScheme ?? Grid.LevelVisuals.DefaultScheme).cellBorder).sceneObject;
     }
+
+    private static int Score(LevelManager lm, LevelStructure level) =>
+        ProgressionScore.Of(lm.historyActions.Count, ProgressionScore.Steps(level.solution));
 
     /// <summary>The open cells and exits in the scheme in force; what is not open yet is not shown.</summary>
     private static void ShowOpenCells(LevelManager lm, MapBehaviour mb)

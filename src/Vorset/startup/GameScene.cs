@@ -4,6 +4,7 @@ using Vorset.Grid;
 using Vorset.Map;
 using Vorset.Solution;
 using Vorset.Platform;
+using Vorset.Services;
 using Vorset.UI;
 
 namespace Vorset.Startup;
@@ -66,6 +67,7 @@ public static class GameScene
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
+            navigation.progress = Services(scene, lm);
         }
         else
         {
@@ -90,6 +92,7 @@ public static class GameScene
         button.SetButtonColors(colors.cellLine, colors.background);
         button.SetIcon();
         lm.colorModeButton = button;
+        button.designEvents = scene.FindComponent<AnalyticsServices>(includeInactive: true);
         // Scheme cycling has no button of its own until the menu holds one: the C key drives it.
         if (setup.colorSchemes.Count > 0)
         {
@@ -135,6 +138,35 @@ public static class GameScene
             w.levelManager = lm;
         if (scene.FindComponent<AchievementsManager>(includeInactive: true) is { } a)
             a.levelManager = lm;
+    }
+
+    /// <summary>
+    /// The run's analytics and advertising: the ones that survived a reload, or new ones, kept across reloads.
+    /// On the desktop the analytics events go to a file in the data folder (none without one), and the ads are
+    /// the local breaks. Returns what the map's navigation reports progress to.
+    /// </summary>
+    private static IProgressEvents Services(Scene scene, LevelManager lm)
+    {
+        var analytics = scene.FindComponent<AnalyticsServices>(includeInactive: true);
+        if (analytics == null)
+        {
+            var o = scene.CreateObject("AnalyticsServices");
+            o.keepOnReload = true;
+            analytics = o.AddComponent<AnalyticsServices>();
+            if (scene.platform.dataFolder is { } data && scene.platform.settings is { savingOff: false, inMemory: false })
+                analytics.analytics = new FileAnalytics(data);
+        }
+        var ads = scene.FindComponent<AdsProvider>(includeInactive: true);
+        if (ads == null)
+        {
+            var o = scene.CreateObject("AdsProvider");
+            o.keepOnReload = true;
+            ads = o.AddComponent<AdsProvider>();
+            ads.manager = new LocalBreakAds(scene);
+            ads.analytics = analytics;
+        }
+        ads.levelManager = lm;
+        return new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
     }
 
     /// <summary>The scene's one audio controller: the one that survived a reload, or a new one.</summary>

@@ -17,6 +17,8 @@ public sealed class ColorModeButton : Component, ITapHandler, IColorModeButton
     public const string DarkModeKey = "DarkMode";
 
     public LevelManager? levelManager;
+    /// <summary>Told of each change of mode (the analytics; none in tests).</summary>
+    public IDesignEvents? designEvents;
     public DiscShape? mainDisk;
     public DiscShape? innerDisk;
     public DiscShape? maskDisk;
@@ -121,6 +123,7 @@ public sealed class ColorModeButton : Component, ITapHandler, IColorModeButton
         lm.idle = false;
         lm.SoundHapticFeedback("CellButton", "ImpactLight", 1f);
         GameLog.Info("ColorMode:Button " + (darkMode ? 1 : 0));
+        designEvents?.DesignEvent("ColorMode:Button", darkMode ? 1f : 0f);
         return true;
     }
 

@@ -36,6 +36,7 @@ public sealed class HelpCard : Component
     private float stackedWidth;
     private bool stacked;
     private int openedFrame = -1;
+    private bool holdingInput;
 
     public bool shown => card != null;
 
@@ -83,8 +84,12 @@ public sealed class HelpCard : Component
     {
         if (card != null)
             Place();
-        else
+        else if (holdingInput)
+        {
+            // The input is given back once, so that another card over the game keeps it while it shows.
             scene.intents.captured = false;
+            holdingInput = false;
+        }
     }
 
     public void OnTap()
@@ -175,6 +180,7 @@ public sealed class HelpCard : Component
         stacked = false;
         openedFrame = scene.clock.frameCount;
         scene.intents.captured = true;
+        holdingInput = true;
         Place();
         GameLog.Info("help card shown");
     }
