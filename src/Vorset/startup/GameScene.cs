@@ -80,6 +80,9 @@ public static class GameScene
         viewer.levelManager = lm;
         viewer.map = map;
         lm.solutionViewer = viewer;
+        // A locked step's key comes from a rewarded break where the advertising layer runs.
+        if (scene.FindComponent<AdsProvider>(includeInactive: true) is { } adsProvider)
+            viewer.rewardedKeys = new RewardedKeys(adsProvider);
 
         var startLevel = lm.levelIndex < lm.levels.Length ? lm.levels[lm.levelIndex] : null;
         LevelLayout.FitCamera(camera, startLevel, scene.platform.screen.size);
