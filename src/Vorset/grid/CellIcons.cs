@@ -62,10 +62,7 @@ public static class CellIcons
         Register(scene.templates);
         var o = scene.templates.Instantiate(name) ?? scene.CreateObject(name);
         o.name = name;
-        o.SetParent(parent, keepWorld: false);
-        o.localPosition = Vector3.Zero;
-        o.localEulerAngles = Vector3.Zero;
-        o.localScale = Vector3.One;
+        o.PlaceUnder(parent);
         return o;
     }
 

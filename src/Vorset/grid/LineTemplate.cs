@@ -70,10 +70,7 @@ public static class LineTemplate
     public static SceneObject Instantiate(Scene scene, string template, SceneObject parent)
     {
         var o = scene.templates.Instantiate(template) ?? (template == LineMarkerStroke ? BuildMarkerStroke(scene) : BuildSquare(scene));
-        o.SetParent(parent, keepWorld: false);
-        o.localPosition = Vector3.Zero;
-        o.localEulerAngles = Vector3.Zero;
-        o.localScale = Vector3.One;
+        o.PlaceUnder(parent);
         return o;
     }
 

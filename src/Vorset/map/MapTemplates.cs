@@ -67,11 +67,7 @@ public static class MapTemplates
             RegisterDefaults(scene.templates);
         var o = scene.templates.Instantiate(name) ?? scene.CreateObject(name);
         o.name = name;
-        if (parent != null)
-            o.SetParent(parent, keepWorld: false);
-        o.localPosition = Vector3.Zero;
-        o.localEulerAngles = Vector3.Zero;
-        o.localScale = Vector3.One;
+        o.PlaceUnder(parent ?? o.Parent);
         return o;
     }
 

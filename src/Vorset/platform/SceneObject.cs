@@ -155,6 +155,20 @@ public sealed class SceneObject
     /// </summary>
     public void SetParent(SceneObject? newParent, bool keepWorld = true)
     {
+        SetParentCore(newParent, keepWorld);
+    }
+
+    /// <summary>Moves this object under <paramref name="newParent"/> (null: the scene root) at its origin: no offset, no turn, unit scale.</summary>
+    public void PlaceUnder(SceneObject? newParent)
+    {
+        SetParentCore(newParent, keepWorld: false);
+        localPosition = Vector3.Zero;
+        localEulerAngles = Vector3.Zero;
+        localScale = Vector3.One;
+    }
+
+    private void SetParentCore(SceneObject? newParent, bool keepWorld)
+    {
         if (newParent == parent)
             return;
         for (var p = newParent; p != null; p = p.parent)

@@ -82,7 +82,8 @@ public sealed class BenchCommand : ICommand
         return 0;
     }
 
-    private static int RunLevel(string level, string? contentDir, int frames, TextWriter output, TextWriter error)
+    /// <summary>The content of <paramref name="contentDir"/> (or the one found next to the tool); null, with a line on <paramref name="error"/>, when there is none or it is faulty.</summary>
+    internal static GameContent? LoadContent(string? contentDir, TextWriter error)
     {
         string? folder = contentDir != null
             ? Path.GetFullPath(contentDir)
@@ -90,14 +91,18 @@ public sealed class BenchCommand : ICommand
         if (folder == null)
         {
             error.WriteLine("bench: no content folder found; give one with --content DIR");
-            return 2;
+            return null;
         }
         var content = GameContent.LoadOrFail(folder, out var failure);
         if (content == null)
-        {
             error.WriteLine(failure);
+        return content;
+    }
+
+    private static int RunLevel(string level, string? contentDir, int frames, TextWriter output, TextWriter error)
+    {
+        if (BenchCommand.LoadContent(contentDir, error) is not { } content)
             return 2;
-        }
         var structure = content.FindLevel(level);
         if (structure == null)
         {

@@ -16,20 +16,8 @@ public static class FromHereBench
 {
     public static int Run(string? contentDir, TextWriter output, TextWriter error)
     {
-        string? folder = contentDir != null
-            ? Path.GetFullPath(contentDir)
-            : ContentLoader.FindContentDirectory([], AppContext.BaseDirectory, out _);
-        if (folder == null)
-        {
-            error.WriteLine("bench: no content folder found; give one with --content DIR");
+        if (BenchCommand.LoadContent(contentDir, error) is not { } content)
             return 2;
-        }
-        var content = GameContent.LoadOrFail(folder, out var failure);
-        if (content == null)
-        {
-            error.WriteLine(failure);
-            return 2;
-        }
         int budget = SolutionBehaviour.defaultFromHereBudget;
         string worstLevel = "";
         double worstMs = -1, totalMs = 0;

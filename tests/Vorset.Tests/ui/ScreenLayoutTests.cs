@@ -13,7 +13,7 @@ namespace Vorset.Tests.UI;
 /// The screen measurements at the window shapes the game is played in, the placements the menu will call, the
 /// off-centre frustum, and the whole game laid out again when the window changes shape.
 /// </summary>
-public sealed class AspectRatioAndSizeTests
+public sealed class ScreenLayoutTests
 {
     private static readonly GameContent content = ShippedContent.Load();
 
