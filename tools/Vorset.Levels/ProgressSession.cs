@@ -40,8 +40,6 @@ public sealed class ProgressSession
 
     private static readonly JsonWriterOptions jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static readonly string[] sideNames = ["left", "top", "right", "bottom"];
-
     private readonly IReadOnlyList<MapStructure> maps;
     private readonly GameLog log;
     private readonly Action<MapBehaviour>? configure;
@@ -143,44 +141,10 @@ public sealed class ProgressSession
         int side = sideName switch { "left" => 0, "top" or "up" => 1, "right" => 2, "bottom" or "down" => 3, _ => -1 };
         if (side < 0)
             return $"bad side \"{sideName}\" (left, top, right, bottom)";
-        var opening = map.opening;
-        if (opening == null)
-            return "no map is built";
-        int level = map.currentNeighborLevels[side];
-        int exit = map.currentNeighborExits[side];
-        bool open = level >= 0 || (exit >= 0 && opening.exitOpened[exit]);
-        bool completed = level >= 0 && opening.levelCompleted[level];
-        if (!MapRules.ArrowAllowed(levelManager.firstMapFork, levelManager.unlockMode, open, level, completed,
-                map.mapIndex == map.forkMapIndex, map.forkLevelIndex))
-            return level < 0 && exit < 0
-                ? $"nothing open on the {sideNames[side]}"
-                : $"no arrow to the {sideNames[side]} before the fork";
-        if (level >= 0)
-        {
-            map.SetCurrentLevel(level, true, false, true);
-            return null;
-        }
-        return PassExit(exit);
+        return map.StepToNeighbor(side);
     }
 
-    private string? PassExit(int e)
-    {
-        var opening = map.opening;
-        var record = map.mapStructure;
-        if (opening == null || record == null)
-            return "no map is built";
-        if (e < 0 || e >= opening.builtExits)
-            return $"map {map.mapIndex} has no exit {e}";
-        if (!opening.exitOpened[e])
-            return $"exit {e} is closed";
-        var exit = record.exits[e];
-        if (exit.destinationMapIndex < 0 || exit.destinationMapIndex >= maps.Count)
-            return $"exit {e} leads to map {exit.destinationMapIndex}, which is not shipped";
-        map.LoadMap(exit.destinationMapIndex, exit.destinationLevelIndex, true);
-        if (map.mapStructure is { } arrived)
-            map.CreateAnimStructure(arrived.cells.Length + exit.destinationExitIndex);
-        return null;
-    }
+    private string? PassExit(int e) => map.PassExit(e);
 
     private string? Set(string assignment)
     {

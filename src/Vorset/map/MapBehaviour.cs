@@ -1406,6 +1406,56 @@ public sealed class MapBehaviour : Component, IMapPainter
     /// <summary><paramref name="length"/> '0' characters.</summary>
     public static string stringOfZeros(int length) => MapFlags.stringOfZeros(length);
 
+    private static readonly string[] sideNames = ["left", "top", "right", "bottom"];
+
+    /// <summary>
+    /// Steps the current cell to its neighbour on <paramref name="side"/> (0 left, 1 top, 2 right, 3 bottom), as the
+    /// arrow buttons do: to an open level, or through an open exit. Null when it moved, else why not (nothing open
+    /// there, or the step would leave the path before the fork).
+    /// </summary>
+    public string? StepToNeighbor(int side)
+    {
+        if (opening == null)
+            return "no map is built";
+        var controller = lm;
+        int level = currentNeighborLevels[side];
+        int exit = currentNeighborExits[side];
+        bool open = level >= 0 || (exit >= 0 && exit < opening.exitOpened.Length && opening.exitOpened[exit]);
+        bool completed = level >= 0 && opening.levelCompleted[level];
+        if (!MapRules.ArrowAllowed(controller.firstMapFork, controller.unlockMode, open, level, completed,
+                mapIndex == forkMapIndex, forkLevelIndex))
+            return level < 0 && exit < 0
+                ? $"nothing open on the {sideNames[side]}"
+                : $"no arrow to the {sideNames[side]} before the fork";
+        if (level >= 0)
+        {
+            SetCurrentLevel(level, true, false, true);
+            return null;
+        }
+        return PassExit(exit);
+    }
+
+    /// <summary>Passes exit <paramref name="e"/> of the current map to the map it leads to. Null when it did, else why not.</summary>
+    public string? PassExit(int e)
+    {
+        if (opening == null || mapStructure is not { } record)
+            return "no map is built";
+        if (e < 0 || e >= opening.builtExits)
+            return $"map {mapIndex} has no exit {e}";
+        if (!opening.exitOpened[e])
+            return $"exit {e} is closed";
+        var exit = record.exits[e];
+        if (exit.destinationMapIndex < 0 || exit.destinationMapIndex >= maps.Length)
+        {
+            log.LogWarning($"!!! exit {e} of map {mapIndex} leads to map {exit.destinationMapIndex}, which is not shipped");
+            return $"exit {e} leads to map {exit.destinationMapIndex}, which is not shipped";
+        }
+        LoadMap(exit.destinationMapIndex, exit.destinationLevelIndex, true);
+        if (mapStructure is { } arrived)
+            CreateAnimStructure(arrived.cells.Length + exit.destinationExitIndex);
+        return null;
+    }
+
     /// <summary>
     /// Writes whatever is still unsaved (options written without a save, such as the scale or the review counter).
     /// The host calls it on quit and when the window closes; the map calls it when it ends.

@@ -101,41 +101,20 @@ public sealed class MapNavigation : Component, IMapNavigation
         _ = switchMap;
         var lm = levelManager;
         var mb = map;
-        if (lm == null || mb == null || !lm.onMap || mb.opening is not { } opening || buttonSide is < 0 or > 3)
+        if (lm == null || mb == null || !lm.onMap || buttonSide is < 0 or > 3)
             return;
-        int level = mb.currentNeighborLevels[buttonSide];
-        int exit = mb.currentNeighborExits[buttonSide];
-        bool open = level >= 0 ? opening.levelOpened[level] : exit >= 0 && exit < opening.exitOpened.Length && opening.exitOpened[exit];
-        bool completed = level >= 0 && opening.levelCompleted[level];
-        if (!open || !MapRules.ArrowAllowed(lm.firstMapFork, lm.unlockMode, open, level, completed,
-                mb.mapIndex == mb.forkMapIndex, mb.forkLevelIndex))
+        int mapBefore = mb.mapIndex;
+        if (mb.StepToNeighbor(buttonSide) != null)
             return;
-        if (level >= 0)
-            mb.SetCurrentLevel(level, true, false, true);
-        else if (!PassExit(mb, exit))
-            return;
+        if (mb.mapIndex != mapBefore)
+        {
+            // Through an exit: the new map, built, at full size and in the scheme in force.
+            mb.ScaleGridUniform(1f, true);
+            ShowOpenCells(lm, mb);
+            AddCellTaps(mb);
+        }
         lm.SoundHapticFeedback("Percusive", "ImpactLight", 1f);
         LayOutMap(lm, mb);
-    }
-
-    private static bool PassExit(MapBehaviour mb, int e)
-    {
-        if (mb.mapStructure is not { } record || e < 0 || e >= record.exits.Length)
-            return false;
-        var exit = record.exits[e];
-        if (exit.destinationMapIndex < 0 || exit.destinationMapIndex >= mb.maps.Length)
-        {
-            GameLog.Warning($"!!! exit {e} of map {mb.mapIndex} leads to map {exit.destinationMapIndex}, which is not shipped");
-            return false;
-        }
-        mb.LoadMap(exit.destinationMapIndex, exit.destinationLevelIndex, true);
-        if (mb.mapStructure is { } arrived)
-            mb.CreateAnimStructure(arrived.cells.Length + exit.destinationExitIndex);
-        mb.ScaleGridUniform(1f, true);
-        if (mb.levelManager is { } lm)
-            ShowOpenCells(lm, mb);
-        AddCellTaps(mb);
-        return true;
     }
 
     /// <summary>Shows the level of the current cell in place of the map.</summary>
