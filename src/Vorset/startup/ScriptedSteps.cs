@@ -269,5 +269,5 @@ public sealed class ScriptedSteps : IFrameScript
     /// <summary>Nothing moves, no tap waits and no colour fade runs.</summary>
     private static bool AtRest(LevelManager controller) =>
         controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true }
-        && controller.colorChangeButton is not { cycling: true };
+        && controller.colorChangeButton is not { cycling: true } && controller.menuBehaviour is not { animating: true };
 }
