@@ -48,6 +48,9 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     public List<tvOSMenuItem> menuItems = new();
     public tvOSMenuItem? selectedTVMenuItem;
     public QuitConfirmation? quitConfirmation;
+    /// <summary>Three bars where the settings toggle stands, faint while the menu is hidden: a click anywhere shows the menu.</summary>
+    public ShapesIcon? menuHint;
+    public const float menuHintAlpha = 0.45f;
 
     // ---- state ---------------------------------------------------------------------------------------
     public bool hideButtonMenu;
@@ -106,7 +109,15 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     public bool crossFading => fadeSettingstimer < 1f;
 
     public bool takesInput => shownState || fading || crossFading || quitConfirmation is { shown: true };
-    public bool animating => fading || crossFading || moveBottomTimer < 1f || scaleTimer < 1f;
+    public bool animating => fading || crossFading || moveBottomTimer < 1f || scaleTimer < 1f || MarkersMoving();
+
+    private bool MarkersMoving()
+    {
+        foreach (var item in menuItems)
+            if (item.markerTimer < 1f)
+                return true;
+        return false;
+    }
 
     float IMapMenu.solutionAlpha => solutionViewer is { shown: true } ? 1f : 0f;
     bool IMapMenu.settingsButtonTappable => settingsButton is { tappable: true };
@@ -176,6 +187,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         menu.screenButton = Make(ButtonType.ScreenMode, tvMenuItemType.ScreenMode, mac: true);
         menu.supportButton = Make(ButtonType.Support, tvMenuItemType.Support, mac: true);
         menu.exitButton = Make(ButtonType.Exit, tvMenuItemType.Exit);
+        var hint = scene.CreateObject("MenuHint", root);
+        menu.menuHint = MenuIcons.Build(scene, hint, ButtonType.ShowButton, out _);
         menu.quitConfirmation = root.AddComponent<QuitConfirmation>();
         menu.quitConfirmation.menu = menu;
         return menu;
@@ -462,6 +475,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         }
         if (showButton != null)
             showButton.tappable = quitConfirmation is not { shown: true };
+        menuHint?.SetAlpha(menuHintAlpha * (1f - buttonsLerpValue));
         foreach (var item in menuItems)
         {
             item.Advance(clock.deltaTime);
@@ -482,6 +496,9 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
                 MenuIcons.Paint(b, colors.cellLine);
         foreach (var item in menuItems)
             item.SetMarkerColor(colors.cellLine, -1f);
+        if (menuHint != null)
+            foreach (var v in menuHint.Shapes())
+                v.color = colors.cellLine.WithAlpha(v.color.a);
     }
 
     private ColorScheme? paintedScheme;
@@ -510,6 +527,11 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         rowsCentreY = centreY;
         // Top row from the left: the settings toggle, then the level's buttons or, with the panel open, the panel.
         Put(settingsButton, left, top, s);
+        if (menuHint != null)
+        {
+            menuHint.sceneObject.localPosition = new Vector3(left, top, buttonDepth);
+            menuHint.sceneObject.localScale = new Vector3(s, s, 1f);
+        }
         Put(openMapButton, left + step, top, s);
         Put(undoButton, left + 2f * step, top, s);
         Put(solutionButton, left + 3f * step, top, s);

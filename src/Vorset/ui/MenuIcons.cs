@@ -117,13 +117,19 @@ public static class MenuIcons
                 p.Disc(0.24f, 0.22f, 0.07f, false);
                 break;
             case ButtonType.Settings:
-                // A cog: a ring with six teeth.
-                p.Disc(0f, 0f, 0.15f, true);
-                for (int i = 0; i < 6; i++)
+                // Three sliders, each with its knob.
+                for (int i = 0; i < 3; i++)
                 {
-                    float a = i * MathF.PI / 3f;
-                    p.Line(MathF.Cos(a) * 0.2f, MathF.Sin(a) * 0.2f, MathF.Cos(a) * 0.3f, MathF.Sin(a) * 0.3f, 0.09f);
+                    float y = 0.2f - i * 0.2f;
+                    float knob = i == 1 ? 0.1f : i == 0 ? -0.1f : 0.04f;
+                    p.Line(-0.28f, y, 0.28f, y);
+                    p.Disc(knob, y, 0.075f, false);
                 }
+                break;
+            case ButtonType.ShowButton:
+                // The sign that a menu is there: three short bars.
+                for (int i = 0; i < 3; i++)
+                    p.Line(-0.22f, 0.16f - i * 0.16f, 0.22f, 0.16f - i * 0.16f);
                 break;
             case ButtonType.Music:
                 // Two notes joined by a beam.

@@ -123,7 +123,10 @@ public sealed class QuitConfirmation : Component
         if (card == null || menu?.levelManager is not { } lm || back == null || frame == null)
             return;
         float half = Vorset.Flow.LevelLayout.ViewHalfHeight(lm.mainCamera);
-        float font = half * 0.12f;
+        var size = scene.platform.screen.size;
+        float halfWidth = half * (size.Y > 0 ? size.X / size.Y : 1f);
+        // About a twentieth of the view's height, and never wider than most of the view.
+        float font = MathF.Min(0.1f * half, 1.6f * halfWidth / (2f * MathF.Max(TextLabel.MeasureWidth(QuitText, 1f), TextLabel.MeasureWidth(StayText, 1f)) + 4.4f));
         float w = MathF.Max(TextLabel.MeasureWidth(Question, 1.3f * font), 2f * MathF.Max(TextLabel.MeasureWidth(QuitText, font), TextLabel.MeasureWidth(StayText, font)) + 2f * font) + 2.4f * font;
         float h = 5.6f * font;
         float centreY = lm.onMap ? 0f : menu.ratioAndSize?.gridCameraShift ?? 0f;
