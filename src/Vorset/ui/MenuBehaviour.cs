@@ -523,7 +523,9 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         float inset = LevelLayout.cornerInset * s;
         float top = centreY + half - inset, bottom = centreY - half + inset;
         float left = -halfWidth + inset, right = halfWidth - inset;
-        float step = itemStep * s;
+        // The top row holds up to seven items beside the dark-mode switch's corner: in a narrow view they close up and shrink.
+        float step = MathF.Min(itemStep * s, (right - left) / 7f);
+        s = MathF.Min(s, step / itemStep);
         rowsCentreY = centreY;
         // Top row from the left: the settings toggle, then the level's buttons or, with the panel open, the panel.
         Put(settingsButton, left, top, s);
@@ -759,6 +761,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     {
         hideButtonMenu = false;
         fadeButtontimer = 0f;
+        // Each time the menu opens, the highlight starts on its first item: in a level, back to the map.
+        Select(FirstAvailable(), sound: false);
     }
 
     /// <summary>Leaves the level for the world map and hides the menu.</summary>

@@ -5,6 +5,7 @@ using Vorset.Flow;
 using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.UI;
+using Vorset.Tests.Support;
 
 namespace Vorset.Tests.UI;
 
@@ -334,6 +335,20 @@ public sealed class MenuTimingTests
         Assert.Equal(open, g.menu.takesInput && !g.menu.fading);
         Assert.Equal(tappable, g.Button(ButtonType.Music).tappable);
         Assert.Equal(tappable, g.Button(ButtonType.OpenMap).tappable);
+    }
+
+    [Fact]
+    public void Frames_with_the_menu_fading_or_shown_allocate_nothing()
+    {
+        var g = new MenuGame().InLevel().Shown();
+        g.Steps(5);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            g.menu.RestartCountdown();
+            g.menu.fadeButtontimer = 0f;          // a show fade, the markers and the countdown running
+            for (int i = 0; i < 20; i++)
+                g.host.scene.Step(MenuGame.dt);
+        }));
     }
 
     [Fact]
