@@ -86,6 +86,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     public const float showButtonDepth = 2f;
 
     private bool shownState;
+    private bool lastOnMap;
     private bool built;
     private int shownFrame = -1;
 
@@ -235,6 +236,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         }
         selectedTVMenuItem = FirstAvailable();
         selectedTVMenuItem?.SetSelected(true);
+        lastOnMap = levelManager?.onMap ?? false;
         built = true;
         Paint();
         Place();
@@ -249,6 +251,13 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         if (lm == null)
             return;
         float dt = clock.deltaTime;
+        // The view changed between map and level (a click on the current cell): the menu goes with the old view.
+        if (lm.onMap != lastOnMap)
+        {
+            lastOnMap = lm.onMap;
+            if (shownState)
+                ToHideMenu();
+        }
         // 1, 2: the view options' animations.
         if (moveBottomTimer < 1f || scaleTimer < 1f)
         {
@@ -324,15 +333,18 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     private void HideEnded()
     {
         shownState = false;
+        // The end of a hide closes the panel without a cross-fade, and gives back what a tap had taken.
+        bool heldIdle = crossFading || collidersMask is { enabled: true };
         settingsOpened = false;
         fadingSettingsButtons = false;
         fadeSettingstimer = 1f;
+        if (collidersMask != null)
+            collidersMask.enabled = false;
+        if (heldIdle && levelManager is { } lm)
+            lm.idle = true;
         if (openSolution)
         {
             openSolution = false;
-            collidersMask!.enabled = false;
-            if (levelManager is { } lm)
-                lm.idle = true;
             solutionViewer?.Show();
         }
     }
