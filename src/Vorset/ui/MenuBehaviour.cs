@@ -132,6 +132,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
          scaleButton, moveBottomButton, analyticsButton, musicButton, soundButton, screenButton, supportButton, exitButton];
 
     private MenuButton?[] buttons = [];
+    private MenuButton?[] mainRow = [], panelRow = [];
 
     // ---- building -------------------------------------------------------------------------------------
 
@@ -220,6 +221,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         achievementsList ??= scene.FindComponent<AchievementsList>();
         menuFadeSpeed = tv ? 0.3f : 0.5f;
         buttons = AllButtons().ToArray();
+        mainRow = [openMapButton, undoButton, solutionButton];
+        panelRow = [achievementsButton, cloudButton, unlockButton, analyticsButton, scaleButton, moveBottomButton];
         foreach (var b in buttons)
             if (b != null)
             {
@@ -546,15 +549,14 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
             menuHint.sceneObject.localPosition = new Vector3(left, top, buttonDepth);
             menuHint.sceneObject.localScale = new Vector3(s, s, 1f);
         }
-        Put(openMapButton, left + step, top, s);
-        Put(undoButton, left + 2f * step, top, s);
-        Put(solutionButton, left + 3f * step, top, s);
-        Put(achievementsButton, left + step, top, s);
-        Put(cloudButton, left + 2f * step, top, s);
-        Put(unlockButton, left + 3f * step, top, s);
-        Put(analyticsButton, left + 4f * step, top, s);
-        Put(scaleButton, left + 5f * step, top, s);
-        Put(moveBottomButton, left + 6f * step, top, s);
+        int k = 1;
+        foreach (var b in mainRow)
+            if (b != null && InContext(b))
+                Put(b, left + k++ * step, top, s);
+        k = 1;
+        foreach (var b in panelRow)
+            if (b != null && InContext(b))
+                Put(b, left + k++ * step, top, s);
         // Bottom row: the sound switches from the left, the window's and the game's own buttons from the right.
         Put(musicButton, left, bottom, s);
         Put(soundButton, left + step, bottom, s);
