@@ -107,7 +107,7 @@ public sealed partial class SolutionBehaviour
                 float k = MathF.Max(0.05f, rowScale);
                 float centre = viewCentreY?.Invoke() ?? 0f;
                 glideTarget = new Vector3(-rowX, (centre - rowCentre.Y) / k, -0.01f / k);
-                glideScale = 1.6f / k;
+                glideScale = 2.4f / k;
                 Next(1);
                 break;
             case 1:
@@ -216,8 +216,9 @@ public sealed partial class SolutionBehaviour
         {
             float k = MathF.Max(0.05f, rowScale);
             float scale = 0.6f + 0.4f * flyIn;
-            var target = glideTarget + new Vector3(rowX, 0f, 0f);
-            cellBorder.sceneObject.localPosition = Vector3.Lerp(Vector3.Zero, target, flyIn);
+            // Round the picture wherever it is on its way.
+            var at = m != null ? m.sceneObject.localPosition : glideTarget;
+            cellBorder.sceneObject.localPosition = at + new Vector3(rowX, 0f, 0f);
             cellBorder.sceneObject.localEulerAngles = new Vector3(turn, 0f, 0f);
             cellBorder.size = new Vector2(2.6f / k * scale, 2.6f / k * scale);
             cellBorder.thickness = 0.07f / k;

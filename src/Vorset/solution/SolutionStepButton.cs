@@ -31,7 +31,7 @@ public sealed class SolutionStepButton : Component, ITapHandler
         var iconObject = scene.CreateObject("Icon", o);
         var t = iconObject.AddComponent<TriangleShape>();
         float d = side == 0 ? -1f : 1f;
-        t.SetPoints(new Vector2(0.2f * d, 0f), new Vector2(-0.14f * d, 0.24f), new Vector2(-0.14f * d, -0.24f));
+        t.SetPoints(new Vector2(0.14f * d, 0f), new Vector2(-0.1f * d, 0.17f), new Vector2(-0.1f * d, -0.17f));
         t.sortingLayerName = "UI";
         t.sortingOrder = 4;
         button.icon = t;

@@ -70,6 +70,18 @@ public sealed partial class SolutionBehaviour
     public float rowScale { get; private set; } = 1f;
     public Vector2 rowCentre { get; private set; }
 
+    private float markerY = -0.5f;
+
+    /// <summary>Half the height of the tallest step picture, in the row's units.</summary>
+    private float PictureHalfHeight()
+    {
+        int rows = 1;
+        if (lStructure != null)
+            foreach (var g in lStructure.Grids)
+                rows = Math.Max(rows, g.cellAction.Length / Math.Max(1, g.cellMatrixXSize));
+        return rows * 0.2f * squareSize;
+    }
+
     private float rowX, rowXFrom, iconX, iconXFrom;
     private int shownStep = -1, shownOpened = -1;
     private bool holdingInput;
@@ -418,19 +430,25 @@ public sealed partial class SolutionBehaviour
         float top = centre + half;
         float cornerScale = Math.Clamp(MathF.Min(half, halfWidth) / 4.5f, 0.6f, 1.6f);
         float cornerBottom = top - 1.6f * cornerScale;
-        // The row in its own units: pictures half a unit up, the marker under them, the arrows at the ends.
-        const float up = 0.5f, down = 0.75f, gap = 0.3f;
+        // The row in its own units: the pictures as tall as the level's tallest grid, the marker under them,
+        // the arrows at the ends; a small gap to the grids and to the top of the view.
+        const float gap = 0.2f;
+        float up = MathF.Max(0.3f, PictureHalfHeight());
+        float down = up + 0.24f;
         int shown = Math.Min(steps.Length, 2 * amountVisible + 1);
-        float buttonX = stepPosShift * shown + 0.45f;
-        float halfExtent = buttonX + 0.45f;
+        float buttonX = stepPosShift * shown + 0.3f;
+        float halfExtent = buttonX + 0.3f;
         float room = MathF.Max(0.5f, top - gridHalf - 2f * gap);
-        float k = MathF.Min(1.25f, room / (up + down));
+        float k = MathF.Min(1.8f, room / (up + down));
         k = MathF.Min(k, 0.94f * halfWidth / halfExtent);
-        float y = gridHalf + gap + down * k;
+        float y = RowY(gridHalf, gap, room, up, down, k);
         // Beside the corner button the row keeps to the width left of it.
         if (y + up * k > cornerBottom)
+        {
             k = MathF.Min(k, MathF.Max(0.2f, halfWidth - 1.7f * cornerScale) / halfExtent);
-        y = gridHalf + gap + down * k;
+            y = RowY(gridHalf, gap, room, up, down, k);
+        }
+        markerY = -(up + 0.12f);
         rowScale = k;
         rowCentre = new Vector2(0f, y);
         view!.localPosition = new Vector3(0f, y, -0.03f);
@@ -445,8 +463,15 @@ public sealed partial class SolutionBehaviour
             stepButtons[1].sceneObject.localPosition = new Vector3(buttonX, 0f, 0f);
         }
         if (marker != null)
-            marker.sceneObject.localPosition = new Vector3(iconX, -0.6f, 0f);
+            marker.sceneObject.localPosition = new Vector3(iconX, markerY, 0f);
         PlaceGridMarker(lm, y, k);
+    }
+
+    /// <summary>The row's height: just above the grids, a little further with room to spare (a tall window).</summary>
+    private static float RowY(float gridHalf, float gap, float room, float up, float down, float k)
+    {
+        float spare = MathF.Max(0f, room - (up + down) * k);
+        return gridHalf + gap + MathF.Min(0.8f, 0.3f * spare) + down * k;
     }
 
     private void Paint(LevelManager lm)
@@ -467,7 +492,7 @@ public sealed partial class SolutionBehaviour
             float inWindow = Math.Clamp(amountVisible + 1f - u, 0f, 1f);
             float scale = squareSize * (0.5f + 0.5f * inWindow) * PulseScale(i);
             m.sceneObject.localScale = new Vector3(scale, scale, 1f);
-            m.SetAlpha(rowAlpha * inWindow * (i == stepIndex ? 1f : 0.75f));
+            m.SetAlpha(rowAlpha * inWindow);
         }
         if (marker != null)
             marker.alpha = rowAlpha;
@@ -517,7 +542,7 @@ public sealed partial class SolutionBehaviour
                 float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
                 float grow = 1f + 0.06f * t;
                 gridMarker.size = new Vector2((extent.X + 2.1f) * grow / k, (extent.Y + 2.1f) * grow / k);
-                gridMarker.thickness = 0.09f / k;
+                gridMarker.thickness = 0.07f / k;
                 gridMarker.sceneObject.localPosition = new Vector3(at.X / k, (at.Y - rowY) / k, 0f);
                 alpha = solutionAlpha * (0.55f + 0.45f * t);
             }
