@@ -131,11 +131,30 @@ public sealed partial class SolutionBehaviour
         view.SetActive(false);
     }
 
-    /// <summary>Builds the row of step pictures for <see cref="steps"/>; the grid shown at the first step is <paramref name="startGrid"/>.</summary>
+    /// <summary>The row no longer shows <see cref="steps"/>: it is built again when the viewer opens.</summary>
+    private bool rowStale = true;
+    private int rowStartGrid;
+
+    /// <summary>
+    /// The row of step pictures for <see cref="steps"/> (the grid shown at the first step is
+    /// <paramref name="startGrid"/>): built now when the viewer shows, else when it next opens.
+    /// </summary>
     private void BuildRow(int startGrid)
+    {
+        rowStartGrid = startGrid;
+        rowStale = true;
+        if (steps.Length == 0)
+            HideNow();
+        if (isOpen || openTimer < 1f)
+            BuildRowNow();
+    }
+
+    private void BuildRowNow()
     {
         if (scene == null)
             return;
+        rowStale = false;
+        int startGrid = rowStartGrid;
         EnsureView();
         if (stepsBox != null)
             scene.DestroyImmediate(stepsBox);
@@ -258,9 +277,8 @@ public sealed partial class SolutionBehaviour
             return;
         if (!lm.idle || !lm.IsAtRest)
             return;
-        EnsureView();
-        if (stepsBox == null)
-            BuildRow(lm.activeGridIndex);
+        if (rowStale || view == null)
+            BuildRowNow();
         if (reloadLevel && fromHereSearch == null && fromHereSteps == null)
             StartFromHere();
         view!.SetActive(true);
@@ -394,10 +412,10 @@ public sealed partial class SolutionBehaviour
             holdingInput = true;
             scene.intents.captured = true;
         }
-        if (!view.activeSelf)
-            return;
         if (paintedWith != lm.colorScheme)
             SetColor();
+        if (!view.activeSelf)
+            return;
         ApplyStates();
         if (shownStep != stepIndex)
         {

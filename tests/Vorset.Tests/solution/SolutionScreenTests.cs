@@ -412,6 +412,10 @@ public sealed class SolutionStackedTests
         host.Steps(3);
         var viewer = host.scene.FindComponent<SolutionBehaviour>()!;
         Assert.Equal([-1, 10, 20, 10], viewer.steps);
+        // The pictures are built when the viewer first opens.
+        Assert.Empty(viewer.stepsPreviewScript);
+        viewer.openSolution();
+        host.Steps(40);
         var frames = viewer.stepsPreviewScript.Select(m => m.morphMarker?.localPosition).ToArray();
         float s = viewer.stepsPreviewScript[0].markerSize;
         Assert.Equal(new Vector3(-s, s, 0f), frames[1]!.Value, new Vector3Comparer());
