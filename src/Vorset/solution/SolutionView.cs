@@ -407,7 +407,8 @@ public sealed partial class SolutionBehaviour
                 }
             }
         }
-        if (isOpen && !holdingInput)
+        // While open the viewer keeps the input, also after a card over it (the break) has given it back.
+        if (isOpen)
         {
             holdingInput = true;
             scene.intents.captured = true;

@@ -282,6 +282,37 @@ public sealed class SolutionScreenTests
     }
 
     [Fact]
+    public void After_the_break_card_the_open_viewer_still_takes_the_keys()
+    {
+        var g = Open(LevelNamed("gearbox"));
+        var v = g.viewer;
+        OpenViewer(g);
+        using (GameLog.Scope(GameLog.Capture()))
+        {
+            for (int i = 1; i < v.stepsOpened; i++)
+            {
+                v.NextStep();
+                Settle(g.host, g.lm);
+            }
+            v.NextStep();
+            for (int f = 0; f < 1500 && v.sequenceRunning; f++)
+            {
+                g.host.Step();
+                // At the end of every frame the game's input is held, before, during and after the card.
+                Assert.True(g.host.scene.intents.captured, $"input given back in frame {f}");
+            }
+        }
+        Assert.False(v.sequenceRunning);
+        Assert.Equal(2, v.keys);   // the break card ran out: the key
+        g.host.Step();
+        Assert.True(g.host.scene.intents.captured);
+        g.host.scene.input.TapKey(Key.Escape);
+        g.host.Steps(40);
+        Assert.False(v.isOpen);
+        Assert.False(g.lm.onMap);
+    }
+
+    [Fact]
     public void A_retried_initialisation_still_gives_one_key_for_one_break()
     {
         var mediation = new ScriptedAdMediation(ScriptedAd.Rewarded) { initializeFails = 2 };
