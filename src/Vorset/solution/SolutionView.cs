@@ -72,7 +72,9 @@ public sealed partial class SolutionBehaviour
 
     private float markerY = -0.5f;
 
-    /// <summary>Half the height of the tallest step picture, in the row's units.</summary>
+    /// <summary>Half the height of the tallest step picture, in the row's units (worked out when the row is built).</summary>
+    private float pictureHalfHeight = 0.3f;
+
     private float PictureHalfHeight()
     {
         int rows = 1;
@@ -155,6 +157,7 @@ public sealed partial class SolutionBehaviour
             return;
         rowStale = false;
         int startGrid = rowStartGrid;
+        pictureHalfHeight = PictureHalfHeight();
         EnsureView();
         if (stepsBox != null)
             scene.DestroyImmediate(stepsBox);
@@ -452,7 +455,7 @@ public sealed partial class SolutionBehaviour
         // The row in its own units: the pictures as tall as the level's tallest grid, the marker under them,
         // the arrows at the ends; a small gap to the grids and to the top of the view.
         const float gap = 0.2f;
-        float up = MathF.Max(0.3f, PictureHalfHeight());
+        float up = MathF.Max(0.3f, pictureHalfHeight);
         float down = up + 0.24f;
         int shown = Math.Min(steps.Length, 2 * amountVisible + 1);
         float buttonX = stepPosShift * shown + 0.3f;
@@ -559,9 +562,14 @@ public sealed partial class SolutionBehaviour
             if (found)
             {
                 float t = lm.idleAnimDirrection ? lm.idleAnimTimer : 1f - lm.idleAnimTimer;
+                // The pulse scales the frame's object: its shape is only made again when the step changes.
                 float grow = 1f + 0.06f * t;
-                gridMarker.size = new Vector2((extent.X + 2.1f) * grow / k, (extent.Y + 2.1f) * grow / k);
-                gridMarker.thickness = 0.07f / k;
+                var size = new Vector2((extent.X + 2.1f) / k, (extent.Y + 2.1f) / k);
+                if (gridMarker.size != size)
+                    gridMarker.size = size;
+                if (gridMarker.thickness != 0.07f / k)
+                    gridMarker.thickness = 0.07f / k;
+                gridMarker.sceneObject.localScale = new Vector3(grow, grow, 1f);
                 gridMarker.sceneObject.localPosition = new Vector3(at.X / k, (at.Y - rowY) / k, 0f);
                 alpha = solutionAlpha * (0.55f + 0.45f * t);
             }

@@ -142,6 +142,18 @@ public sealed class SolutionScreenTests
     }
 
     [Fact]
+    public void The_open_viewer_allocates_nothing_per_frame()
+    {
+        var g = Open(LevelNamed("gearbox"), digit: '3');
+        OpenViewer(g);
+        g.viewer.NextStep();
+        Settle(g.host, g.lm);
+        g.host.Steps(60);
+        // The row, its marker and arrows, the pulsing frame on the grid and the drawing of it all.
+        Assert.Equal(0, Support.SteadyAllocation.Bytes(() => g.host.Steps(30)));
+    }
+
+    [Fact]
     public void The_pictures_show_each_step_and_the_locked_ones_the_key()
     {
         var g = Open(LevelNamed("gearbox"));
