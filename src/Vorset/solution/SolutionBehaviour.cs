@@ -14,7 +14,7 @@ namespace Vorset.Solution;
 /// When the player has left the stored path, the viewer goes on "from here": the level's solver looks for an
 /// optimal continuation from the current position off the frame thread, and that becomes the path to walk.
 /// </summary>
-public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionViewer
+public sealed partial class SolutionBehaviour : Component, ISolutionSteps, ISolutionViewer
 {
     public LevelManager? levelManager;
     public MapBehaviour? map;
@@ -59,13 +59,31 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
 
     protected internal override void OnFrame()
     {
+        float dt = scene.clock.deltaTime;
         if (fromHereSearch is { IsCompleted: true } search)
             TakeFromHere(search);
-        if (scene.intents.WasPressed(Intent.Hint))
+        if (isOpen && openTimer >= 1f && reloadLevel && fromHereSteps != null && adsState == 9)
+        {
+            FollowFromHere();
+            Hint();
+        }
+        if (holdingInput)
+            ReadViewerInput();
+        else if (scene.intents.WasPressed(Intent.Hint))
             ShowHint();
+        SequenceFrame(dt);
     }
 
-    protected internal override void OnDestroyed() => CancelFromHere();
+    /// <summary>After the view was laid out for the frame: the viewer follows it.</summary>
+    protected internal override void OnLateFrame() => ViewFrame(scene.clock.deltaTime);
+
+    protected internal override void OnDestroyed()
+    {
+        CancelFromHere();
+        ReleaseInput();
+        if (view is { isDestroyed: false })
+            scene.Destroy(view);
+    }
 
     // ---- the steps and the keys --------------------------------------------------------------
 
@@ -73,6 +91,8 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
     public void parseSolutionSteps(LevelStructure levelStructure, int index)
     {
         CancelFromHere();
+        EndSequence();
+        HideNow();
         lStructure = levelStructure;
         steps = SolutionText.ParseSteps(levelStructure.solution);
         if (steps.Length == 0 && !string.IsNullOrWhiteSpace(levelStructure.solution))
@@ -90,11 +110,15 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
     public void createSolution(LevelStructure levelStructure)
     {
         if (steps.Length == 0)
+        {
+            BuildRow(0);
             return;
+        }
         bool oneCell = levelStructure.Grids.All(g => g.cellAction.Length == 1);
         keys = SolutionText.KeysFromDigit(StoredDigit(), oneCell, Constants.maxSolutionKeys);
         stepsOpened = SolutionText.StepsOpened(keys, steps.Length);
         stepsOpenedByKeys = stepsOpened;
+        BuildRow(levelManager?.activeGridIndex ?? 0);
     }
 
     private char StoredDigit()
@@ -137,7 +161,7 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
     public bool NextStepOpen => stepIndex < stepsOpened - 1;
 
     private bool Ready =>
-        levelManager is { idle: true, levelCompleted: false, IsAtRest: true } && adsState == 9;
+        levelManager is { levelCompleted: false, IsAtRest: true } lm && (lm.idle || isOpen) && adsState == 9 && openTimer >= 1f;
 
     // ---- forward and back --------------------------------------------------------------------
 
@@ -166,41 +190,51 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
         if (NextStepOpen)
         {
             stepIndex++;
+            SendMaxStepAnalytics(stepIndex);
             lm.ProgramTap(steps[stepIndex]);
             return;
         }
-        adsState = 0;
-        adSuccessful = false;
         lm.SoundHapticFeedback("CellButton", "ImpactLight", 1f);
-        if (rewardedKeys != null && rewardedKeys.ReawardedIsLoaded())
-            rewardedKeys.ShowRewarded(this);
-        else
-            RewardedEnded(false);
+        StartSequence();
     }
 
     /// <summary>
-    /// The rewarded advertisement has ended. Earned: a key is added and saved, the next quarter opens (at least
-    /// the locked step) and the step is played. Otherwise keys and the stored digit stay as they were.
+    /// The rewarded advertisement has ended (called once by the advertising layer; a second call, or one while
+    /// no advertisement is awaited, changes nothing). Earned: a key is added and saved at once, and the next
+    /// quarter opens (at least the locked step); the sequence then plays the step. Otherwise keys and the stored
+    /// digit stay as they were.
     /// </summary>
     public void RewardedEnded(bool earned)
     {
-        if (adsState != 0)
+        if (adsState != 3 || !awaitingReward)
             return;
-        adsState = 9;
+        awaitingReward = false;
         adSuccessful = earned;
         if (!earned)
-        {
             GameLog.Info("solution key: no reward, the step stays locked");
-            return;
-        }
-        AddKey();
-        stepsOpenedByKeys = SolutionText.StepsOpened(keys, steps.Length);
-        stepsOpened = Math.Min(steps.Length, Math.Max(stepsOpenedByKeys, stepsOpened + 1));
-        if (stepIndex < steps.Length - 1 && levelManager != null)
+        else
         {
-            stepIndex++;
-            levelManager.ProgramTap(steps[stepIndex]);
+            AddKey();
+            SendKeysCollectedAnalytics(keys);
+            stepsOpenedByKeys = SolutionText.StepsOpened(keys, steps.Length);
+            stepsOpened = Math.Min(steps.Length, Math.Max(stepsOpenedByKeys, stepsOpened + 1));
         }
+        adsState = 4;
+        adsTimer = 0f;
+    }
+
+    /// <summary>Reports the furthest step reached for the level.</summary>
+    public void SendMaxStepAnalytics(int step)
+    {
+        if (lStructure != null && steps.Length > 0)
+            events?.StepReached(lStructure.name, step, steps.Length);
+    }
+
+    /// <summary>Reports a key earned through the rewarded break.</summary>
+    public void SendKeysCollectedAnalytics(int keyCount)
+    {
+        if (lStructure != null)
+            events?.KeysCollected(lStructure.name, keyCount);
     }
 
     /// <summary>
@@ -338,36 +372,33 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
         stepsOpenedByKeys = stepsOpened;
         reloadLevel = false;
         fromHereSteps = null;
+        BuildRow(levelManager?.activeGridIndex ?? 0);
     }
 
     // ---- the hint key ------------------------------------------------------------------------
 
     /// <summary>
-    /// Shows the next step on the grid: the cell or rotation button to take is selected (the confirm key then
-    /// plays it). A locked step asks for a key as the forward button does.
+    /// The hint key: opens the viewer (and closes it again). Opening selects the next step on the grid, so that
+    /// the confirm key plays it once the viewer is closed; off the stored path the next step is that of a
+    /// shortest way on from the current position.
     /// </summary>
     public void ShowHint()
     {
         var lm = levelManager;
-        if (lm == null || lm.onMap || !Ready || steps.Length == 0)
+        if (lm == null || lm.onMap || steps.Length == 0)
             return;
-        if (reloadLevel)
-        {
-            if (fromHereSteps == null)
-            {
-                if (fromHereSearch == null)
-                    StartFromHere();
-                return;
-            }
-            FollowFromHere();
-        }
-        if (stepIndex >= steps.Length - 1)
+        bool wasOpen = isOpen;
+        Toggle();
+        if (!wasOpen && isOpen)
+            events?.Opened();
+    }
+
+    /// <summary>Selects the next step on the grid (a cell, a rotation button or the grid switch) when it is open.</summary>
+    public void Hint()
+    {
+        var lm = levelManager;
+        if (lm == null || reloadLevel || stepIndex >= steps.Length - 1 || !NextStepOpen)
             return;
-        if (!NextStepOpen)
-        {
-            NextStep();
-            return;
-        }
         int code = steps[stepIndex + 1];
         hintStep = code;
         if (code < PuzzleRules.firstButtonStep)
@@ -380,23 +411,7 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionView
 
     // ---- the menu's solution button ----------------------------------------------------------
 
-    /// <summary>The viewer was opened by the menu and not closed since.</summary>
-    public bool shown { get; private set; }
-
-    /// <summary>Opens the viewer: the next step of the solution is shown on the grid (as the hint key shows it).</summary>
-    public void Show()
-    {
-        shown = true;
-        ShowHint();
-    }
-
-    public void Hide() => shown = false;
-
-    public void Toggle()
-    {
-        if (shown)
-            Hide();
-        else
-            Show();
-    }
+    bool ISolutionViewer.shown => isOpen;
+    void ISolutionViewer.Show() => openSolution();
+    void ISolutionViewer.Hide() => closeSolution();
 }

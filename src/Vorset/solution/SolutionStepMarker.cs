@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorset.Content;
 using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.Render;
 using Vorset.Rules;
 
 namespace Vorset.Solution;
@@ -41,6 +42,7 @@ public sealed class SolutionStepMarker : Component
         multiIconBorders.Clear();
         markerSquare = [];
         markerSquareSR = [];
+        partsCollected = false;
         this.markedCell = markedCell;
         if (levelStructure == null)
             return;
@@ -73,7 +75,9 @@ public sealed class SolutionStepMarker : Component
                 morphMarker = Frame("MorphMarker", new Vector2(morphPos.X * markerSize, morphPos.Y * markerSize),
                     morphSize.X == 0 ? 0.425f : 0.85f, morphSize.Y == 0 ? 0.425f : 0.85f, 0.03f);
         }
-        denyIcon = CellIcons.Instantiate(scene, "KeyIcon", sceneObject);
+        if (!scene.templates.Has(KeyIcon))
+            scene.templates.Register(KeyIcon, BuildKeyIcon);
+        denyIcon = CellIcons.Instantiate(scene, KeyIcon, sceneObject);
         denyIcon.localEulerAngles = new Vector3(0, 0, 45);
         denyIcon.localScale = new Vector3(1.4f, 1.4f, 1f);
     }
@@ -85,27 +89,112 @@ public sealed class SolutionStepMarker : Component
         denyIcon?.SetActive(!opened);
     }
 
-    /// <summary>Alpha of every part.</summary>
+    /// <summary>The picture is shown (the step is open).</summary>
+    public bool opened => markerBox is { activeSelf: true };
+
+    /// <summary>Alpha of every part; the key icon at half of it.</summary>
     public void SetAlpha(float alpha)
     {
-        if (markerBox == null)
-            return;
-        foreach (var v in markerBox.GetComponentsInChildrenList())
+        CollectParts();
+        foreach (var v in boxParts)
             v.alpha = alpha;
+        foreach (var v in keyParts)
+            v.alpha = alpha * keyAlphaShare;
     }
 
-    /// <summary>The tapped cell takes <paramref name="activeColor"/>, the other squares <paramref name="color"/>; frames and boxes the active colour.</summary>
+    /// <summary>Share of the marker's alpha the key icon takes (half; the key sequence brings it to full).</summary>
+    public float keyAlphaShare = 0.5f;
+
+    /// <summary>The tapped cell takes <paramref name="activeColor"/>, the other squares <paramref name="color"/>; frames, boxes and the key the active colour.</summary>
     public void SetColor(Color color, Color activeColor, float alpha)
     {
-        if (markerBox == null)
-            return;
-        foreach (var v in markerBox.GetComponentsInChildrenList())
+        CollectParts();
+        foreach (var v in boxParts)
         {
             float a = alpha < 0 ? v.alpha : alpha;
             bool large = v.sceneObject.name == "Square" && v.sceneObject.localScale.X >= markerSize;
             v.color = v.sceneObject.name == "Square" && !large ? color : activeColor;
             v.alpha = a;
         }
+        foreach (var v in keyParts)
+        {
+            float a = alpha < 0 ? v.alpha : alpha * keyAlphaShare;
+            v.color = activeColor;
+            v.alpha = a;
+        }
+    }
+
+    /// <summary>Puts every part on a render layer.</summary>
+    public void SetLayer(int layer)
+    {
+        CollectParts();
+        foreach (var v in boxParts)
+            v.sceneObject.layer = layer;
+        foreach (var v in keyParts)
+            v.sceneObject.layer = layer;
+    }
+
+    /// <summary>The sorting of every part.</summary>
+    public void SetSortingOrder(string sortingLayer, int sortingOrder)
+    {
+        CollectParts();
+        foreach (var v in boxParts)
+        {
+            v.sortingLayerName = sortingLayer;
+            v.sortingOrder = sortingOrder;
+        }
+        foreach (var v in keyParts)
+        {
+            v.sortingLayerName = sortingLayer;
+            v.sortingOrder = sortingOrder;
+        }
+    }
+
+    /// <summary>The drawn parts, gathered once per picture (the viewer fades them every frame).</summary>
+    private readonly List<Visual> boxParts = new();
+    private readonly List<Visual> keyParts = new();
+    private bool partsCollected;
+
+    private void CollectParts()
+    {
+        if (partsCollected)
+            return;
+        partsCollected = true;
+        boxParts.Clear();
+        keyParts.Clear();
+        markerBox?.GetComponentsInChildren(boxParts);
+        denyIcon?.GetComponentsInChildren(keyParts);
+    }
+
+    /// <summary>The key icon of a locked step: a ring, a shaft and two teeth, about 0.36 long, pointing right.</summary>
+    public static SceneObject BuildKeyIcon(Scene scene)
+    {
+        var o = scene.CreateObject(KeyIcon);
+        var ringObject = scene.CreateObject("Ring", o);
+        ringObject.localPosition = new Vector3(-0.11f, 0f, 0f);
+        var ring = ringObject.AddComponent<DiscShape>();
+        ring.type = DiscType.Ring;
+        ring.radius = 0.065f;
+        ring.thickness = 0.035f;
+        var shaft = Bar(scene, o, "Shaft", new Vector2(0.05f, 0f), 0.2f, 0.035f);
+        var tooth = Bar(scene, o, "Tooth", new Vector2(0.125f, -0.04f), 0.035f, 0.06f);
+        var tooth2 = Bar(scene, o, "Tooth", new Vector2(0.06f, -0.035f), 0.03f, 0.05f);
+        var icon = o.AddComponent<ShapesIcon>();
+        icon.disks = [ring];
+        icon.rectangles = [shaft, tooth, tooth2];
+        return o;
+    }
+
+    public const string KeyIcon = "KeyIcon";
+
+    private static RectShape Bar(Scene scene, SceneObject parent, string name, Vector2 at, float width, float height)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.localPosition = new Vector3(at, 0f);
+        var r = o.AddComponent<RectShape>();
+        r.width = width;
+        r.height = height;
+        return r;
     }
 
     private SceneObject Square(string name, Vector2 at, float width, float height, SceneObject parent)
@@ -127,15 +216,5 @@ public sealed class SolutionStepMarker : Component
         Square("Side", new Vector2(-width / 2, 0), thickness, height + thickness, frame);
         Square("Side", new Vector2(width / 2, 0), thickness, height + thickness, frame);
         return frame;
-    }
-}
-
-internal static class MarkerParts
-{
-    public static List<Visual> GetComponentsInChildrenList(this SceneObject o)
-    {
-        var list = new List<Visual>();
-        o.GetComponentsInChildren(list);
-        return list;
     }
 }

@@ -29,7 +29,7 @@ public static class GameScene
         camera.nearClip = 0.3f;
         camera.farClip = 1000f;
         // Measures the screen, and again whenever the window changes shape; lays the view out for it.
-        cameraObject.AddComponent<AspectRatioAndSize>();
+        var layout = cameraObject.AddComponent<AspectRatioAndSize>();
 
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
@@ -83,6 +83,10 @@ public static class GameScene
         // A locked step's key comes from a rewarded break where the advertising layer runs.
         if (scene.FindComponent<AdsProvider>(includeInactive: true) is { } adsProvider)
             viewer.rewardedKeys = new RewardedKeys(adsProvider);
+        if (scene.FindComponent<AnalyticsServices>(includeInactive: true) is { } viewerAnalytics)
+            viewer.events = new SolutionAnalytics(viewerAnalytics);
+        // The row stands above the grids in the view in force, which moves up while the grid is at the bottom.
+        viewer.viewCentreY = () => layout.gridCameraShift;
 
         var startLevel = lm.levelIndex < lm.levels.Length ? lm.levels[lm.levelIndex] : null;
         LevelLayout.FitCamera(camera, startLevel, scene.platform.screen.size);

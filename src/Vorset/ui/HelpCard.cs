@@ -54,7 +54,7 @@ public sealed class HelpCard : Component
         ("Next / previous level (--level runs)", [Intent.Next, Intent.Previous]),
         ("Sound and music off / on", [Intent.Mute]),
         ("Achievements", [Intent.Achievements]),
-        ("Show the next step of the solution", [Intent.Hint]),
+        ("Solution steps open / closed (in them: Left, Right step)", [Intent.Hint]),
         ("Full screen", [Intent.FullScreen]),
         ("Screenshot (where allowed)", [Intent.Screenshot]),
         ("This card", [Intent.Help]),

@@ -48,6 +48,21 @@ public class BenchCommandTests
     }
 
     [Fact]
+    public void The_hint_bench_ends_with_the_slowest_and_the_median_hint()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int rc = new BenchCommand().Run(["--hints"], output, error);
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, rc);
+        var lines = output.ToString().TrimEnd().Split('\n');
+        Assert.Matches(new Regex(@"^bench hints levels=[1-9]\d* positions=[1-9]\d* budget=\d+ not_found=\d+ worst_level=\S+ hint_ms_max=\d+\.\d\d hint_ms_median=\d+\.\d\d$"),
+            lines[^1]);
+        // Every position without a way on is named (a dead end the player has to take back).
+        Assert.All(lines[..^1], l => Assert.StartsWith("no way on: ", l));
+    }
+
+    [Fact]
     public void An_unknown_level_is_answered_with_every_level_there_is()
     {
         var error = new StringWriter();

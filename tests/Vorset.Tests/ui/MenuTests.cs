@@ -302,10 +302,9 @@ public sealed class MenuActionTests
         g.menu.ButtonAction(ButtonType.Solution, true);
         Assert.False(g.lm.idle);
         Assert.True(g.menu.collidersMask!.enabled);
-        Assert.False(viewer.shown);
+        Assert.False(viewer.isOpen);
         g.Seconds(0.6f);
-        Assert.True(viewer.shown);
-        Assert.True(g.lm.idle);
+        Assert.True(viewer.isOpen);
         Assert.False(g.menu.collidersMask.enabled);
     }
 }

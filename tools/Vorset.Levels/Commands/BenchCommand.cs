@@ -21,7 +21,7 @@ public sealed class BenchCommand : ICommand
     public const int DefaultFrames = 600;
 
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --hints [--content DIR]";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,13 +30,18 @@ public sealed class BenchCommand : ICommand
         string? level = null;
         string? contentDir = null;
         int frames = DefaultFrames;
-        bool fromHere = false;
+        bool fromHere = false, hints = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "--from-here")
             {
                 fromHere = true;
+                continue;
+            }
+            if (a == "--hints")
+            {
+                hints = true;
                 continue;
             }
             if (a is not ("--scene" or "--level" or "--content" or "--frames"))
@@ -66,6 +71,8 @@ public sealed class BenchCommand : ICommand
         }
         if (fromHere)
             return FromHereBench.Run(contentDir, output, error);
+        if (hints)
+            return HintBench.Run(contentDir, output, error);
         if (level != null)
             return RunLevel(level, contentDir, frames, output, error);
         var build = DemoScenes.Find(sceneName);
