@@ -18,6 +18,7 @@ public static class CommandTable
         new SoundCheckCommand(),
         new SoundsCommand(),
         new StatsCommand(),
+        new TraceCommand(),
         new ValidateCommand());
 
     private static Dictionary<string, ICommand> Build(params ICommand[] list)
