@@ -14,6 +14,7 @@ public static class CommandTable
         new PngCheckCommand(),
         new ProgressCommand(),
         new ReplayCommand(),
+        new SoakCommand(),
         new SolveCommand(),
         new SoundCheckCommand(),
         new SoundsCommand(),
