@@ -21,6 +21,8 @@ public sealed class TraceOptions
     public IReadOnlyList<KeyValuePair<string, string>> seed { get; init; } = [];
     /// <summary>The game's own options (--dark, --light, --profile NAME).</summary>
     public IReadOnlyList<string> gameArgs { get; init; } = [];
+    /// <summary>A data folder whose settings the run starts from (copied), before the seed values; null: an empty store.</summary>
+    public string? storeFrom { get; init; }
     /// <summary>The run stops here if the script has not finished.</summary>
     public int maxFrames { get; init; } = 200_000;
 }
@@ -44,7 +46,8 @@ public static class GameTrace
         if (options.fps <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "fps must be above 0");
         var script = new ScriptedSteps(options.script);
-        using var game = HeadlessGame.Start(options.contentDirectory, options.seed, options.gameArgs, script, options.skipTitle, error);
+        using var game = HeadlessGame.Start(options.contentDirectory, options.seed, options.gameArgs, script, options.skipTitle, error,
+            storeFrom: options.storeFrom);
         if (game == null)
             return null;
         var sounds = new List<string>();

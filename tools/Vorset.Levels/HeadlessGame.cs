@@ -52,13 +52,25 @@ public sealed class HeadlessGame : IDisposable
     /// Starts the game. Null, with the reason on <paramref name="error"/>, when the content is faulty or the command
     /// line (<paramref name="gameArgs"/>: the game's own options such as --dark or --profile) is refused.
     /// </summary>
+    /// <param name="storeFrom">A data folder whose settings file the run starts from (copied; the folder is not touched).</param>
     public static HeadlessGame? Start(string? contentDir, IEnumerable<KeyValuePair<string, string>>? seed, IReadOnlyList<string>? gameArgs,
-        IFrameScript? script, bool skipTitle, TextWriter error, int width = 1280, int height = 720)
+        IFrameScript? script, bool skipTitle, TextWriter error, int width = 1280, int height = 720, string? storeFrom = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "vorset-headless-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
+            if (storeFrom != null)
+            {
+                string file = Path.Combine(storeFrom, SettingsStore.FileName);
+                if (!File.Exists(file))
+                {
+                    error.WriteLine($"{file}: no settings file to start from");
+                    Directory.Delete(data, true);
+                    return null;
+                }
+                File.Copy(file, Path.Combine(data, SettingsStore.FileName));
+            }
             if (seed != null)
             {
                 var quiet = GameLog.Capture();

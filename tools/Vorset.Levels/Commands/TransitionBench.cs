@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorset.Flow;
+using Vorset.Platform;
+
+namespace Vorset.Levels.Commands;
+
+/// <summary>
+/// "bench --transitions": the whole game headless on a fresh store, going round open level → solve (the stored
+/// solution) → back to the map → open… at 60 frames per second, every sequence between the views played as the game
+/// plays it. Each frame (scene step and draw list) is timed and its allocated bytes counted, filed under the view state
+/// it advanced (<see cref="ViewStateNames"/>). The first rounds warm up and are not counted. A frame is steady when its
+/// state is the same before, during and after it (not the first or last frame of a state, which build and destroy
+/// pieces) and no collection ran in it. Prints one line per state, then the busiest sequence state (highest mean
+/// frame time) as the last line; figures to read, never a pass or fail.
+/// </summary>
+public static class TransitionBench
+{
+    public const int WarmupRounds = 2;
+    public const int DefaultRounds = 8;
+
+    private sealed class Stats
+    {
+        public int frames, steadyFrames, allocatingFrames;
+        public double sumMs, maxMs;
+        public long steadyBytes, maxSteadyBytes;
+    }
+
+    public static int Run(string? contentDir, int rounds, TextWriter output, TextWriter error)
+    {
+        using var game = HeadlessGame.Start(contentDir, null, null, null, skipTitle: true, error);
+        if (game == null)
+            return 2;
+        var host = game.host;
+        const float dt = 1f / 60f;
+        var stats = new Dictionary<string, Stats>(StringComparer.Ordinal);
+        foreach (var name in ViewStateNames.All)
+            stats[name] = new Stats();
+        double tickMs = 1000.0 / Stopwatch.Frequency;
+        int round = 0, frame = 0, stuck = 0;
+        string previous = "";
+        bool solving = false, opened = false;
+        const int frameBudget = 200_000;
+        while (round < WarmupRounds + rounds && frame < frameBudget)
+        {
+            var lm = game.levelManager;
+            string before = ViewStateNames.Of(lm);
+            // The driver: one step of the round whenever the view is settled.
+            bool settled = lm.IsAtRest && (lm.idle || lm.levelCompleted);
+            if (settled && before == ViewStateNames.Map)
+            {
+                if (opened)
+                {
+                    round++;
+                    opened = false;
+                }
+                host.intents.Press(Intent.Confirm);
+            }
+            else if (settled && before == ViewStateNames.Level)
+            {
+                opened = true;
+                if (lm.levelCompleted)
+                    host.intents.Press(Intent.Confirm);
+                else if (!solving && lm.levelStructure is { } level)
+                {
+                    foreach (var step in level.solution.Split('_', StringSplitOptions.RemoveEmptyEntries))
+                        if (int.TryParse(step, NumberStyles.None, CultureInfo.InvariantCulture, out int s))
+                            lm.ProgramTap(s);
+                    solving = true;
+                }
+            }
+            if (before != ViewStateNames.Level)
+                solving = false;
+            stuck = settled ? stuck + 1 : 0;
+            if (stuck > 600)
+            {
+                error.WriteLine($"bench: the game did not move for 10 s in {before} (round {round})");
+                return 1;
+            }
+
+            int collections = GC.CollectionCount(0);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            frame++;
+            string after = ViewStateNames.Of(game.levelManager);
+            bool steady = before == previous && after == before && GC.CollectionCount(0) == collections;
+            previous = before;
+            if (round < WarmupRounds)
+                continue;
+            var s2 = stats[before];
+            double ms = (t1 - t0) * tickMs;
+            s2.frames++;
+            s2.sumMs += ms;
+            s2.maxMs = Math.Max(s2.maxMs, ms);
+            if (steady)
+            {
+                s2.steadyFrames++;
+                s2.steadyBytes += bytes;
+                s2.maxSteadyBytes = Math.Max(s2.maxSteadyBytes, bytes);
+                if (bytes > 0)
+                    s2.allocatingFrames++;
+            }
+        }
+        if (frame >= frameBudget)
+        {
+            error.WriteLine($"bench: {rounds} rounds did not finish within {frameBudget} frames");
+            return 1;
+        }
+        output.WriteLine(FormattableString.Invariant($"bench transitions rounds={rounds} warmup_rounds={WarmupRounds} frames={frame} dt={dt:0.######}"));
+        string busiest = "";
+        double busiestMean = -1;
+        foreach (var name in ViewStateNames.All)
+        {
+            var s = stats[name];
+            if (s.frames == 0)
+                continue;
+            output.WriteLine(Line(name, s));
+            bool sequence = name is not (ViewStateNames.Level or ViewStateNames.Map or ViewStateNames.Title);
+            if (sequence && s.sumMs / s.frames > busiestMean)
+            {
+                busiestMean = s.sumMs / s.frames;
+                busiest = name;
+            }
+        }
+        output.WriteLine(busiest.Length > 0 ? "busiest " + Line(busiest, stats[busiest]) : "busiest state=none (no sequence ran between the views)");
+        return 0;
+    }
+
+    private static string Line(string name, Stats s) => string.Create(CultureInfo.InvariantCulture,
+        $"state={name} frames={s.frames} frame_ms_mean={s.sumMs / s.frames:0.0000} frame_ms_max={s.maxMs:0.0000} steady_frames={s.steadyFrames} steady_alloc_bytes_per_frame={(s.steadyFrames > 0 ? s.steadyBytes / (double)s.steadyFrames : 0):0.#} steady_alloc_bytes_max={s.maxSteadyBytes} allocating_frames={s.allocatingFrames}");
+}
