@@ -78,6 +78,7 @@ public static class TransitionBench
                 return 1;
             }
 
+            int levelBefore = LevelSignature(lm);
             int collections = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -86,7 +87,8 @@ public static class TransitionBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             frame++;
             string after = ViewStateNames.Of(game.levelManager);
-            bool steady = before == previous && after == before && GC.CollectionCount(0) == collections;
+            bool steady = before == previous && after == before && GC.CollectionCount(0) == collections
+                && LevelSignature(game.levelManager) == levelBefore;
             previous = before;
             if (round < WarmupRounds)
                 continue;
@@ -128,6 +130,10 @@ public static class TransitionBench
         output.WriteLine(busiest.Length > 0 ? "busiest " + Line(busiest, stats[busiest]) : "busiest state=none (no sequence ran between the views)");
         return 0;
     }
+
+    /// <summary>Changes when a move starts or ends, the level is solved, or the game turns busy or idle.</summary>
+    private static int LevelSignature(LevelManager lm) =>
+        (lm.actionRunning ? 1 : 0) | (lm.IsAtRest ? 2 : 0) | (lm.levelCompleted ? 4 : 0) | (lm.idle ? 8 : 0) | (lm.programTaps.Count << 4);
 
     private static string Line(string name, Stats s) => string.Create(CultureInfo.InvariantCulture,
         $"state={name} frames={s.frames} frame_ms_mean={s.sumMs / s.frames:0.0000} frame_ms_max={s.maxMs:0.0000} steady_frames={s.steadyFrames} steady_alloc_bytes_per_frame={(s.steadyFrames > 0 ? s.steadyBytes / (double)s.steadyFrames : 0):0.#} steady_alloc_bytes_max={s.maxSteadyBytes} allocating_frames={s.allocatingFrames}");
