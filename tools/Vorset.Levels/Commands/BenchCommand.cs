@@ -21,7 +21,7 @@ public sealed class BenchCommand : ICommand
     public const int DefaultFrames = 600;
 
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --transitions [--rounds N] [--content DIR]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --transitions [--rounds N] [--sites] [--content DIR]";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,7 +30,7 @@ public sealed class BenchCommand : ICommand
         string? level = null;
         string? contentDir = null;
         int frames = DefaultFrames;
-        bool fromHere = false, transitions = false;
+        bool fromHere = false, transitions = false, sites = false;
         int rounds = TransitionBench.DefaultRounds;
         for (int i = 0; i < args.Length; i++)
         {
@@ -43,6 +43,11 @@ public sealed class BenchCommand : ICommand
             if (a == "--transitions")
             {
                 transitions = true;
+                continue;
+            }
+            if (a == "--sites")
+            {
+                sites = true;
                 continue;
             }
             if (a is not ("--scene" or "--level" or "--content" or "--frames" or "--rounds"))
@@ -78,7 +83,7 @@ public sealed class BenchCommand : ICommand
             }
         }
         if (transitions)
-            return TransitionBench.Run(contentDir, rounds, output, error);
+            return TransitionBench.Run(contentDir, rounds, output, error, sites);
         if (fromHere)
             return FromHereBench.Run(contentDir, output, error);
         if (level != null)

@@ -26,12 +26,35 @@ public static class TransitionBench
         public long steadyBytes, maxSteadyBytes;
     }
 
-    public static int Run(string? contentDir, int rounds, TextWriter output, TextWriter error)
+    /// <summary>Gathers what the parts of one frame allocated; kept only when the frame turns out steady.</summary>
+    private sealed class SiteProbe : IFrameAllocationProbe
+    {
+        public readonly List<(string phase, Component? component, long bytes)> frame = new();
+        public readonly Dictionary<string, (long bytes, int frames)> sites = new(StringComparer.Ordinal);
+
+        public void Allocated(string phase, Component? component, long bytes) => frame.Add((phase, component, bytes));
+
+        public void Keep(string state)
+        {
+            foreach (var (phase, component, bytes) in frame)
+            {
+                string key = state + " " + phase + (component == null ? "" : " " + component.GetType().Name + " on \"" + component.sceneObject.name + "\"");
+                var (b, f) = sites.GetValueOrDefault(key);
+                sites[key] = (b + bytes, f + 1);
+            }
+        }
+    }
+
+    /// <param name="sites">Also find where steady frames allocate: each phase of the frame and each component's callbacks are
+    /// measured on their own (which costs time: the frame times of such a run are not the game's).</param>
+    public static int Run(string? contentDir, int rounds, TextWriter output, TextWriter error, bool sites = false)
     {
         using var game = HeadlessGame.Start(contentDir, null, null, null, skipTitle: true, error);
         if (game == null)
             return 2;
         var host = game.host;
+        var probe = sites ? new SiteProbe() : null;
+        host.scene.allocationProbe = probe;
         const float dt = 1f / 60f;
         var stats = new Dictionary<string, Stats>(StringComparer.Ordinal);
         foreach (var name in ViewStateNames.All)
@@ -81,8 +104,19 @@ public static class TransitionBench
             int levelBefore = LevelSignature(lm);
             int collections = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            probe?.frame.Clear();
             long t0 = Stopwatch.GetTimestamp();
-            host.Step(dt);
+            if (probe == null)
+                host.Step(dt);
+            else
+            {
+                host.loop.Update(dt);
+                long d0 = GC.GetAllocatedBytesForCurrentThread();
+                host.loop.Present(host);
+                long drawn = GC.GetAllocatedBytesForCurrentThread() - d0;
+                if (drawn > 0)
+                    probe.Allocated("draw", null, drawn);
+            }
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             frame++;
@@ -104,6 +138,7 @@ public static class TransitionBench
                 s2.maxSteadyBytes = Math.Max(s2.maxSteadyBytes, bytes);
                 if (bytes > 0)
                     s2.allocatingFrames++;
+                probe?.Keep(before);
             }
         }
         if (frame >= frameBudget)
@@ -126,6 +161,12 @@ public static class TransitionBench
                 busiestMean = s.sumMs / s.frames;
                 busiest = name;
             }
+        }
+        if (probe != null)
+        {
+            output.WriteLine(probe.sites.Count == 0 ? "sites: no steady frame allocated" : "sites (state, phase, component; bytes in steady frames, frames):");
+            foreach (var (key, (bytes, frames)) in probe.sites.OrderByDescending(p => p.Value.bytes).ThenBy(p => p.Key, StringComparer.Ordinal))
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"site {key} bytes={bytes} frames={frames} bytes_per_frame={bytes / (double)frames:0.#}"));
         }
         output.WriteLine(busiest.Length > 0 ? "busiest " + Line(busiest, stats[busiest]) : "busiest state=none (no sequence ran between the views)");
         return 0;
