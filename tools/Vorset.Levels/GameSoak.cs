@@ -40,11 +40,16 @@ public static class GameSoak
         Key.PadLeftShoulder, Key.PadRightShoulder,
     ];
 
-    /// <summary>What one map's part saw of one map (the part's own, or one the arrows crossed into).</summary>
+    /// <summary>
+    /// What one map's part saw of one map (the part's own, or one the arrows crossed into) with one current level: the
+    /// current level's board stays built behind the map, so the counts are kept per map and current level.
+    /// </summary>
     public sealed class MapPart
     {
-        /// <summary>The map the part started on, and the map these counts are of.</summary>
-        public int part, map;
+        /// <summary>The map the part started on, and the map and current level these counts are of.</summary>
+        public int part, map, level;
+        /// <summary>Object paths and how many of each, at the first rest.</summary>
+        public Dictionary<string, int>? firstObjects;
         public int frames;
         public int objectsFirst = -1, objectsMax, objectsLast;
         public int componentsFirst = -1, componentsMax, componentsLast;
@@ -75,7 +80,7 @@ public static class GameSoak
             b.Append("state_frames=").AppendJoin(",", stateFrames.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture))).Append('\n');
             foreach (var p in parts)
                 b.Append(CultureInfo.InvariantCulture,
-                    $"part={p.part} map={p.map} frames={p.frames} rests_on_map={p.restsOnMap} objects_first={p.objectsFirst} objects_max={p.objectsMax} objects_last={p.objectsLast} components_first={p.componentsFirst} components_max={p.componentsMax} components_last={p.componentsLast}\n");
+                    $"part={p.part} map={p.map} level={p.level} frames={p.frames} rests_on_map={p.restsOnMap} objects_first={p.objectsFirst} objects_max={p.objectsMax} objects_last={p.objectsLast} components_first={p.componentsFirst} components_max={p.componentsMax} components_last={p.componentsLast}\n");
             foreach (var f in faults)
                 b.Append("FAULT ").Append(f).Append('\n');
             return b.ToString();
@@ -124,17 +129,17 @@ public static class GameSoak
 
     private static void PlayPart(HeadlessGame game, int partMap, int frames, Random random, Result result)
     {
-        var counts = new Dictionary<int, MapPart>();
-        MapPart Counts(int map)
+        var counts = new Dictionary<(int, int), MapPart>();
+        MapPart Counts(int map, int level)
         {
-            if (!counts.TryGetValue(map, out var c))
+            if (!counts.TryGetValue((map, level), out var c))
             {
-                counts[map] = c = new MapPart { part = partMap, map = map };
+                counts[(map, level)] = c = new MapPart { part = partMap, map = map, level = level };
                 result.parts.Add(c);
             }
             return c;
         }
-        var part = Counts(partMap);
+        var part = Counts(partMap, -1);
         var host = game.host;
         var input = host.input;
         var screen = host.platform.screen;
@@ -218,7 +223,7 @@ public static class GameSoak
                 return;
             }
             if (state == ViewStateNames.Map && lm.idle && lm.IsAtRest && game.map is { } shown)
-                CountOnMap(host.scene, Counts(shown.mapIndex), result);
+                CountOnMap(host.scene, Counts(shown.mapIndex, shown.currentLevelIndex), result);
         }
     }
 
@@ -229,6 +234,7 @@ public static class GameSoak
         part.restsOnMap++;
         if (part.objectsFirst < 0)
         {
+            part.firstObjects = ObjectPaths(scene);
             part.objectsFirst = part.objectsMax = objects;
             part.componentsFirst = part.componentsMax = components;
         }
@@ -239,8 +245,31 @@ public static class GameSoak
         if (objects > part.objectsFirst + ObjectSlack || components > part.componentsFirst + ObjectSlack)
             if (!part.leakReported && (part.leakReported = true))
                 result.faults.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"part {part.part}, map {part.map}: objects on the map at rest rose from {part.objectsFirst} to {objects}, components from {part.componentsFirst} to {components}"));
+                    $"part {part.part}, map {part.map}, level {part.level}: objects on the map at rest rose from {part.objectsFirst} to {objects}, components from {part.componentsFirst} to {components}; more of: {Grown(part.firstObjects!, ObjectPaths(scene))}"));
     }
+
+    /// <summary>Every object's path (names from the root, "(off)" when inactive) with how many there are of it.</summary>
+    public static Dictionary<string, int> ObjectPaths(Scene scene)
+    {
+        var paths = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Walk(SceneObject o, string parent)
+        {
+            string path = parent + "/" + o.name;
+            string key = o.activeSelf ? path : path + "(off)";
+            paths[key] = paths.GetValueOrDefault(key) + 1;
+            foreach (var c in o.Children)
+                Walk(c, path);
+        }
+        foreach (var r in scene.Roots)
+            Walk(r, "");
+        return paths;
+    }
+
+    /// <summary>The paths there are more of now, with the counts then and now, most grown first (at most 12).</summary>
+    private static string Grown(Dictionary<string, int> then, Dictionary<string, int> now) =>
+        string.Join(", ", now.Select(p => (p.Key, then: then.GetValueOrDefault(p.Key), now: p.Value)).Where(p => p.now > p.then)
+            .OrderByDescending(p => p.now - p.then).ThenBy(p => p.Key, StringComparer.Ordinal).Take(12)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.then}->{p.now}")));
 
     /// <summary>Every object of the scene, children included.</summary>
     public static int CountObjects(Scene scene)

@@ -172,9 +172,9 @@ public static class TransitionBench
         return 0;
     }
 
-    /// <summary>Changes when a move starts or ends, the level is solved, or the game turns busy or idle.</summary>
+    /// <summary>Changes when a move or one of its phases starts or ends, the level is solved, or the game turns busy or idle.</summary>
     private static int LevelSignature(LevelManager lm) =>
-        (lm.actionRunning ? 1 : 0) | (lm.IsAtRest ? 2 : 0) | (lm.levelCompleted ? 4 : 0) | (lm.idle ? 8 : 0) | (lm.programTaps.Count << 4);
+        LevelBenchDriver.Signature(lm) * 31 + ((lm.levelCompleted ? 1 : 0) | (lm.programTaps.Count << 1));
 
     private static string Line(string name, Stats s) => string.Create(CultureInfo.InvariantCulture,
         $"state={name} frames={s.frames} frame_ms_mean={s.sumMs / s.frames:0.0000} frame_ms_max={s.maxMs:0.0000} steady_frames={s.steadyFrames} steady_alloc_bytes_per_frame={(s.steadyFrames > 0 ? s.steadyBytes / (double)s.steadyFrames : 0):0.#} steady_alloc_bytes_max={s.maxSteadyBytes} allocating_frames={s.allocatingFrames}");
