@@ -266,9 +266,9 @@ public sealed class ScriptedSteps : IFrameScript
         return string.Create(CultureInfo.InvariantCulture, $"step{currentStep + 1:00}-{what}-f{currentFrame:000}.png");
     }
 
-    /// <summary>Nothing moves, no tap waits, no colour fade runs and the view is settled (no fold, flip, zoom or bridge runs).</summary>
+    /// <summary>Nothing moves, no tap waits, no view transition and no colour fade runs.</summary>
     private static bool AtRest(LevelManager controller) =>
-        controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true }
-        && controller.colorChangeButton is not { cycling: true }
-        && ViewStateNames.StateOf(controller) is ViewState.Level or ViewState.Map or ViewState.Title;
+        controller.IsAtRest && !controller.transitionRunning && (controller.idle || controller.levelCompleted)
+        && controller.colorModeButton is not { fading: true }
+        && controller.colorChangeButton is not { cycling: true };
 }
