@@ -10,7 +10,8 @@ namespace Vorset.Levels;
 /// Random play of the whole game headless: key and pad presses, clicks anywhere on the screen, taps on the level's
 /// cells, now and then a level solved by its stored solution, at random frame times, on each of the first maps in
 /// turn (the frames are shared out between them; each map's part starts a fresh game in unlock mode on that map, so
-/// every level and exit is open and the arrows cross into the neighbouring maps too). It watches that no frame
+/// every level and exit is open and the arrows cross into the neighbouring maps too; every other part plays as the
+/// phone does). It watches that no frame
 /// throws, that the game is never busy (<c>idle</c> false, apart from a solved level waiting on screen) for longer
 /// than the longest sequence the game plays, and that the scene's objects and components come back to what they
 /// were whenever the map is shown at rest.
@@ -107,7 +108,9 @@ public static class GameSoak
                 seedValues.Add(new("unlockMode", "1"));
                 seedValues.Add(new("onMap", "1"));
             }
-            using var game = HeadlessGame.Start(contentDirectory, seedValues, null, null, skipTitle: true, error);
+            // Every other part plays as the phone does, where a due interstitial flips in between the views.
+            string[] profile = m % 2 == 1 ? ["--profile", "phone"] : [];
+            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error);
             if (game == null)
                 return null;
             PlayPart(game, m, share, random, result);
