@@ -299,6 +299,9 @@ public sealed class MapNavigation : Component, IMapNavigation
         int current = mb.currentLevelIndex;
         if (current < 0 || current >= cells.Length || cells[current] is not { } cell || mb.mapBox is not { } box)
             return;
+        // A map built anew (through an exit) destroyed the old map box and the arrows in it: new ones go in the new box.
+        if (Array.Exists(arrows, a => a is { isDestroyed: true }))
+            CreateArrows(levelManager!, mb);
         for (int s = 0; s < 4; s++)
         {
             if (arrows[s] is not { } a)
