@@ -49,7 +49,14 @@ public static class GameScene
         lm.levelIndex = setup.StartIndex();
         if (setup.StartLevelMissing)
             System.Diagnostics.Trace.WriteLine("!!! level \"" + setup.startLevel + "\" not found, starting with the first level");
-        lm.showTitle = false;
+        lm.showTitle = setup.showTitle && setup.useMap;
+        if (lm.showTitle)
+        {
+            TitleBehaviour.Build(scene, lm);
+            // The title's tap starts the music.
+            if (lm.audioController is AudioController audio)
+                audio.playMusicAtStart = false;
+        }
         lm.showStartBox = false;
         lm.loadSaves = true;
         MapBehaviour? map = null;
