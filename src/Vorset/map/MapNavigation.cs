@@ -291,6 +291,8 @@ public sealed class MapNavigation : Component, IMapNavigation
             button.navigation = this;
             arrows[s] = button;
             mb.mapSwitchLevelButton[s] = button;
+            // Over the fade box that hides the level behind the map.
+            button.SetSortingOrder(MapBehaviour.gridAnimationLayer, MapBehaviour.markerSortingOrder);
         }
         SetArrowsColor(lm);
     }

@@ -278,7 +278,7 @@ public sealed partial class MapTransitions
             if (lm.mapLevelPreview && mb.mapLevelMarker is { } preview && mb.mapStructure is { } record && destination < record.cells.Length)
             {
                 preview.CreateMarker(record.cells[destination].level, true, MapLevelMarker.allMarked);
-                preview.SetSortingOrder(MapBehaviour.gridAnimationLayer, 21);
+                preview.SetSortingOrder(MapBehaviour.gridAnimationLayer, MapBehaviour.markerSortingOrder);
                 preview.SetAlpha(0f);
             }
         }
