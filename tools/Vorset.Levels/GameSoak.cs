@@ -65,6 +65,8 @@ public static class GameSoak
         public string longestBusyState = "";
         public readonly SortedSet<int> mapsSeen = new();
         public readonly SortedDictionary<string, int> stateFrames = new(StringComparer.Ordinal);
+        /// <summary>Frames of a sequence between the views (not level, map or title) in which the game was idle, per state.</summary>
+        public readonly SortedDictionary<string, int> idleInSequence = new(StringComparer.Ordinal);
         public readonly List<MapPart> parts = new();
         public readonly List<string> faults = new();
 
@@ -79,6 +81,9 @@ public static class GameSoak
             b.Append(CultureInfo.InvariantCulture,
                 $"maps_seen={string.Join(",", mapsSeen)} longest_busy_s={longestBusySeconds:0.000} (in {longestBusyState}; limit {LongestSequenceSeconds:0})\n");
             b.Append("state_frames=").AppendJoin(",", stateFrames.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture))).Append('\n');
+            b.Append("idle_in_sequence_frames=").Append(idleInSequence.Values.Sum())
+                .Append(idleInSequence.Count > 0 ? " (" : "").AppendJoin(",", idleInSequence.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture)))
+                .Append(idleInSequence.Count > 0 ? ")" : "").Append('\n');
             foreach (var p in parts)
                 b.Append(CultureInfo.InvariantCulture,
                     $"part={p.part} map={p.map} level={p.level} frames={p.frames} rests_on_map={p.restsOnMap} objects_first={p.objectsFirst} objects_max={p.objectsMax} objects_last={p.objectsLast} components_first={p.componentsFirst} components_max={p.componentsMax} components_last={p.componentsLast}\n");
@@ -211,6 +216,8 @@ public static class GameSoak
             result.stateFrames[state] = result.stateFrames.GetValueOrDefault(state) + 1;
             if (game.map is { } map)
                 result.mapsSeen.Add(map.mapIndex);
+            if (lm.idle && state is not (ViewStateNames.Level or ViewStateNames.Map or ViewStateNames.Title))
+                result.idleInSequence[state] = result.idleInSequence.GetValueOrDefault(state) + 1;
             // A solved level waiting on screen for the player is no sequence.
             bool waiting = lm.levelCompleted && state == ViewStateNames.Level;
             busy = lm.idle || waiting ? 0 : busy + dt;
