@@ -294,6 +294,9 @@ public sealed partial class LevelManager
             timer = 0f;
     }
 
+    /// <summary>The view was at rest when this frame began: input read in this frame belongs to it.</summary>
+    public bool restedBeforeFrame = true;
+
     /// <summary>A view transition runs (or waits for its delay, or for an interstitial).</summary>
     public bool transitionRunning => timer < 1f || foldGrids || animBigMap || animBigMapBridge || adFlipAnim;
 

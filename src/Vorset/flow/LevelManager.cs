@@ -343,7 +343,8 @@ public sealed partial class LevelManager : Component, ILevelHost
         player.Stop();
         programTaps.Clear();
         completion.Reset();
-        idle = true;
+        // A level loaded in the middle of a view sequence takes input only when the sequence ends.
+        idle = !transitionRunning;
     }
 
     /// <summary>The request for a sound and a haptic pattern by name ("none" for neither).</summary>
@@ -430,7 +431,8 @@ public sealed partial class LevelManager : Component, ILevelHost
 
     protected internal override void OnFrame()
     {
-        // The view transitions first: a sequence that ends in this frame gives the level its input back.
+        // The view transitions first: a sequence that ends in this frame gives the input back from the next one.
+        restedBeforeFrame = idle && !transitionRunning;
         ViewTransitions.Frame(this, scene.clock.deltaTime);
         KeepLevelHidden();
         if (!actionRunning)

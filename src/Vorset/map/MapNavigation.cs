@@ -63,7 +63,8 @@ public sealed class MapNavigation : Component, IMapNavigation
         var intents = scene.intents;
         if (lm.onMap)
         {
-            if (!AtRest(lm))
+            // Keys read in the frame in which a sequence ended belong to the sequence.
+            if (!AtRest(lm) || !lm.restedBeforeFrame)
             {
                 tappedCell = -1;
                 return;
@@ -88,7 +89,7 @@ public sealed class MapNavigation : Component, IMapNavigation
             return;
         }
         completionRecorded = false;
-        if ((intents.WasPressed(Intent.Menu) || intents.WasPressed(Intent.Back)) && AtRest(lm) && lm.viewChangedFrame != scene.clock.frameCount)
+        if ((intents.WasPressed(Intent.Menu) || intents.WasPressed(Intent.Back)) && AtRest(lm) && lm.restedBeforeFrame)
         {
             if (progress != null && lm.mapCellLevel is { } left)
                 progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));

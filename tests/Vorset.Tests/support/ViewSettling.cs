@@ -1,5 +1,4 @@
 using Vorset.Flow;
-using Vorset.Map;
 using Vorset.Platform;
 
 namespace Vorset.Tests.Support;
@@ -8,7 +7,7 @@ namespace Vorset.Tests.Support;
 internal static class ViewSettling
 {
     /// <summary>No sequence runs and the view at rest takes input.</summary>
-    public static bool Settled(LevelManager lm) => MapNavigation.AtRest(lm) && !lm.transitionRunning;
+    public static bool Settled(LevelManager lm) => lm.idle && lm.IsAtRest && !lm.transitionRunning;
 
     /// <summary>Steps at <paramref name="dt"/> until the view has settled (at least one frame); false when it did not within <paramref name="maxFrames"/>.</summary>
     public static bool SettleView(this HeadlessHost host, float dt = 1f / 60f, int maxFrames = 3000)
