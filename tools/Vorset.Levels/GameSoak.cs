@@ -13,7 +13,7 @@ namespace Vorset.Levels;
 /// every level and exit is open and the arrows cross into the neighbouring maps too; every other part plays as the
 /// phone does). It watches that no frame
 /// throws, that the game is never busy (<c>idle</c> false, apart from a solved level waiting on screen) for longer
-/// than the longest sequence the game plays, and that the scene's objects and components come back to what they
+/// than the longest sequence the game plays, that it is busy in every frame of a sequence between the views, and that the scene's objects and components come back to what they
 /// were whenever the map is shown at rest.
 /// </summary>
 public static class GameSoak
@@ -217,7 +217,12 @@ public static class GameSoak
             if (game.map is { } map)
                 result.mapsSeen.Add(map.mapIndex);
             if (lm.idle && state is not (ViewStateNames.Level or ViewStateNames.Map or ViewStateNames.Title))
+            {
+                // A sequence keeps the game busy from its start to its end; idle in between takes input mid-sequence.
+                if (result.idleInSequence.Count == 0)
+                    result.faults.Add(string.Create(CultureInfo.InvariantCulture, $"part {partMap}, frame {f}: idle during {state}"));
                 result.idleInSequence[state] = result.idleInSequence.GetValueOrDefault(state) + 1;
+            }
             // A solved level waiting on screen for the player is no sequence.
             bool waiting = lm.levelCompleted && state == ViewStateNames.Level;
             busy = lm.idle || waiting ? 0 : busy + dt;
