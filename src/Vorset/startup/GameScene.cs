@@ -177,6 +177,8 @@ public static class GameScene
             ads.analytics = analytics;
         }
         ads.levelManager = lm;
+        // Interstitials come after completions on the phone only; the desktop's stand-in never has one.
+        lm.interstitials = lm.androidMode ? ads : NoInterstitials.instance;
         return new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
     }
 
