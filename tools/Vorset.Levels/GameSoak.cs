@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Services;
 
 namespace Vorset.Levels;
 
@@ -113,9 +114,14 @@ public static class GameSoak
                 seedValues.Add(new("unlockMode", "1"));
                 seedValues.Add(new("onMap", "1"));
             }
-            // Every other part plays as the phone does, where a due interstitial flips in between the views.
-            string[] profile = m % 2 == 1 ? ["--profile", "phone"] : [];
-            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error);
+            // Every other part plays as the phone does, where a due interstitial flips in between the views: its ads
+            // come from a scripted mediation (shown and closed at once), the consent is given.
+            bool phone = m % 2 == 1;
+            string[] profile = phone ? ["--profile", "phone"] : [];
+            if (phone)
+                seedValues.Add(new(ConsentDialog.ConsentKey, "1"));
+            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error,
+                configure: phone ? ScriptedAds : null);
             if (game == null)
                 return null;
             PlayPart(game, m, share, random, result);
@@ -123,6 +129,12 @@ public static class GameSoak
             result.mapsShown += game.mapNavigation?.mapsShown ?? 0;
         }
         return result;
+    }
+
+    private static void ScriptedAds(Scene scene)
+    {
+        if (scene.FindComponent<AdsProvider>(includeInactive: true) is { } ads)
+            ads.manager = new ScriptedAdMediation(ScriptedAd.ClosedWithoutReward);
     }
 
     /// <summary>The level an arrival on map <paramref name="m"/> starts at: where an exit into it leads, else 0.</summary>
