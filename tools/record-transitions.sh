@@ -13,8 +13,8 @@
 # Scenarios (map 0 of the shipped content):
 #   open-level     the start level opened from the map, then back to the map with Escape
 #   first-solve    the start level opened and solved the first time (the game moves on by itself)
-#   solve-again    a level solved before, solved again: back to the map
-#   arrow-step     on the map, the arrow to the open neighbour
+#   solve-again    a level solved before, solved again: back to the map (unlock mode, so the start level stays current)
+#   arrow-step     on the map, the arrow to the open neighbour: the cube rolls (unlock mode)
 #   exit-crossing  in unlock mode, from the level next to the exit through it to map 1
 # SIZE=1920x1080 sets the window size.
 set -euo pipefail
@@ -61,8 +61,8 @@ sol0=$(solution 0)
 scenarios=(
   "open-level||key:enter,key:escape"
   "first-solve||key:enter,$sol0,wait"
-  "solve-again|c|key:enter,$sol0,wait"
-  "arrow-step|c|key:right"
+  "solve-again|unlock c set:mapCurrentLevel=0|key:enter,$sol0,wait"
+  "arrow-step|unlock c set:mapCurrentLevel=0|key:right"
   "exit-crossing|unlock set:mapCurrentLevel=9|key:left"
 )
 

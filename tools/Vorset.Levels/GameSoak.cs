@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Vorset.Flow;
 using Vorset.Platform;
+using Vorset.Services;
 
 namespace Vorset.Levels;
 
@@ -13,7 +14,7 @@ namespace Vorset.Levels;
 /// every level and exit is open and the arrows cross into the neighbouring maps too; every other part plays as the
 /// phone does). It watches that no frame
 /// throws, that the game is never busy (<c>idle</c> false, apart from a solved level waiting on screen) for longer
-/// than the longest sequence the game plays, and that the scene's objects and components come back to what they
+/// than the longest sequence the game plays, that it is busy in every frame of a sequence between the views, and that the scene's objects and components come back to what they
 /// were whenever the map is shown at rest.
 /// </summary>
 public static class GameSoak
@@ -65,6 +66,8 @@ public static class GameSoak
         public string longestBusyState = "";
         public readonly SortedSet<int> mapsSeen = new();
         public readonly SortedDictionary<string, int> stateFrames = new(StringComparer.Ordinal);
+        /// <summary>Frames of a sequence between the views (not level, map or title) in which the game was idle, per state.</summary>
+        public readonly SortedDictionary<string, int> idleInSequence = new(StringComparer.Ordinal);
         public readonly List<MapPart> parts = new();
         public readonly List<string> faults = new();
 
@@ -79,6 +82,9 @@ public static class GameSoak
             b.Append(CultureInfo.InvariantCulture,
                 $"maps_seen={string.Join(",", mapsSeen)} longest_busy_s={longestBusySeconds:0.000} (in {longestBusyState}; limit {LongestSequenceSeconds:0})\n");
             b.Append("state_frames=").AppendJoin(",", stateFrames.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture))).Append('\n');
+            b.Append("idle_in_sequence_frames=").Append(idleInSequence.Values.Sum())
+                .Append(idleInSequence.Count > 0 ? " (" : "").AppendJoin(",", idleInSequence.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture)))
+                .Append(idleInSequence.Count > 0 ? ")" : "").Append('\n');
             foreach (var p in parts)
                 b.Append(CultureInfo.InvariantCulture,
                     $"part={p.part} map={p.map} level={p.level} frames={p.frames} rests_on_map={p.restsOnMap} objects_first={p.objectsFirst} objects_max={p.objectsMax} objects_last={p.objectsLast} components_first={p.componentsFirst} components_max={p.componentsMax} components_last={p.componentsLast}\n");
@@ -108,9 +114,14 @@ public static class GameSoak
                 seedValues.Add(new("unlockMode", "1"));
                 seedValues.Add(new("onMap", "1"));
             }
-            // Every other part plays as the phone does, where a due interstitial flips in between the views.
-            string[] profile = m % 2 == 1 ? ["--profile", "phone"] : [];
-            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error);
+            // Every other part plays as the phone does, where a due interstitial flips in between the views: its ads
+            // come from a scripted mediation (shown and closed at once), the consent is given.
+            bool phone = m % 2 == 1;
+            string[] profile = phone ? ["--profile", "phone"] : [];
+            if (phone)
+                seedValues.Add(new(ConsentDialog.ConsentKey, "1"));
+            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error,
+                configure: phone ? ScriptedAds : null);
             if (game == null)
                 return null;
             PlayPart(game, m, share, random, result);
@@ -118,6 +129,12 @@ public static class GameSoak
             result.mapsShown += game.mapNavigation?.mapsShown ?? 0;
         }
         return result;
+    }
+
+    private static void ScriptedAds(Scene scene)
+    {
+        if (scene.FindComponent<AdsProvider>(includeInactive: true) is { } ads)
+            ads.manager = new ScriptedAdMediation(ScriptedAd.ClosedWithoutReward);
     }
 
     /// <summary>The level an arrival on map <paramref name="m"/> starts at: where an exit into it leads, else 0.</summary>
@@ -211,6 +228,13 @@ public static class GameSoak
             result.stateFrames[state] = result.stateFrames.GetValueOrDefault(state) + 1;
             if (game.map is { } map)
                 result.mapsSeen.Add(map.mapIndex);
+            if (lm.idle && state is not (ViewStateNames.Level or ViewStateNames.Map or ViewStateNames.Title))
+            {
+                // A sequence keeps the game busy from its start to its end; idle in between takes input mid-sequence.
+                if (result.idleInSequence.Count == 0)
+                    result.faults.Add(string.Create(CultureInfo.InvariantCulture, $"part {partMap}, frame {f}: idle during {state}"));
+                result.idleInSequence[state] = result.idleInSequence.GetValueOrDefault(state) + 1;
+            }
             // A solved level waiting on screen for the player is no sequence.
             bool waiting = lm.levelCompleted && state == ViewStateNames.Level;
             busy = lm.idle || waiting ? 0 : busy + dt;

@@ -23,6 +23,8 @@ public sealed class TraceOptions
     public IReadOnlyList<string> gameArgs { get; init; } = [];
     /// <summary>A data folder whose settings the run starts from (copied), before the seed values; null: an empty store.</summary>
     public string? storeFrom { get; init; }
+    /// <summary>Also give the controller's <c>idle</c> on every state line, and a line whenever it changes.</summary>
+    public bool idle { get; init; }
     /// <summary>The run stops here if the script has not finished.</summary>
     public int maxFrames { get; init; } = 200_000;
 }
@@ -64,30 +66,36 @@ public static class GameTrace
         var lines = new List<string>();
         float dt = 1f / options.fps;
         string? shown = null;
+        bool? idleShown = null;
         int frame = 0;
         while (!game.host.loop.finished && frame < options.maxFrames)
         {
             game.host.Step(dt);
             frame = game.host.loop.framesRun;
             string state = ViewStateNames.Of(game.levelManager);
-            if (ReferenceEquals(state, shown))
+            bool? idle = options.idle ? game.levelManager.idle : null;
+            if (ReferenceEquals(state, shown) && idle == idleShown)
                 continue;
             shown = state;
-            lines.Add(StateLine(frame, options.fps, state, script.currentStep < 0 ? "start" : script.currentToken));
+            idleShown = idle;
+            lines.Add(StateLine(frame, options.fps, state, script.currentStep < 0 ? "start" : script.currentToken, idle));
         }
         bool finished = game.host.loop.finished;
-        lines.Add(StateLine(frame, options.fps, shown ?? ViewStateNames.Of(game.levelManager), finished ? "end" : "frame budget"));
+        lines.Add(StateLine(frame, options.fps, shown ?? ViewStateNames.Of(game.levelManager), finished ? "end" : "frame budget",
+            options.idle ? game.levelManager.idle : null));
         lines.AddRange(sounds);
         lines.Add(FinalLine(game, finished, frame));
         return new Result(lines, finished, frame);
     }
 
-    private static string StateLine(int frame, int fps, string state, string cause) => Json(w =>
+    private static string StateLine(int frame, int fps, string state, string cause, bool? idle) => Json(w =>
     {
         w.WriteNumber("frame", frame);
         WriteTime(w, frame, fps);
         w.WriteString("state", state);
         w.WriteString("event", cause);
+        if (idle is { } value)
+            w.WriteBoolean("idle", value);
     });
 
     private static string FinalLine(HeadlessGame game, bool finished, int frames) => Json(w =>

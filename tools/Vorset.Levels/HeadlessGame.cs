@@ -24,12 +24,15 @@ public sealed class HeadlessGame : IDisposable
     private MapNavigation? navigation;
     private AudioController? hooked;
     private readonly bool skipTitle;
+    private readonly Action<Scene>? configure;
 
-    private HeadlessGame(GameStartup startup, string dataFolder, IFrameScript? script, bool skipTitle, int width, int height)
+    private HeadlessGame(GameStartup startup, string dataFolder, IFrameScript? script, bool skipTitle, int width, int height,
+        Action<Scene>? configure)
     {
         this.startup = startup;
         this.dataFolder = dataFolder;
         this.skipTitle = skipTitle;
+        this.configure = configure;
         logScope = GameLog.Scope(startup.log);
         var platform = new GamePlatform();
         startup.ApplyTo(platform);
@@ -53,8 +56,10 @@ public sealed class HeadlessGame : IDisposable
     /// line (<paramref name="gameArgs"/>: the game's own options such as --dark or --profile) is refused.
     /// </summary>
     /// <param name="storeFrom">A data folder whose settings file the run starts from (copied; the folder is not touched).</param>
+    /// <param name="configure">Runs on the scene once the game has built it, before anything starts (a scripted ad mediation, say).</param>
     public static HeadlessGame? Start(string? contentDir, IEnumerable<KeyValuePair<string, string>>? seed, IReadOnlyList<string>? gameArgs,
-        IFrameScript? script, bool skipTitle, TextWriter error, int width = 1280, int height = 720, string? storeFrom = null)
+        IFrameScript? script, bool skipTitle, TextWriter error, int width = 1280, int height = 720, string? storeFrom = null,
+        Action<Scene>? configure = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "vorset-headless-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -98,7 +103,7 @@ public sealed class HeadlessGame : IDisposable
                 Directory.Delete(data, true);
                 return null;
             }
-            return new HeadlessGame(startup, data, script, skipTitle, width, height);
+            return new HeadlessGame(startup, data, script, skipTitle, width, height, configure);
         }
         catch
         {
@@ -115,6 +120,7 @@ public sealed class HeadlessGame : IDisposable
         navigation = null;
         if (skipTitle && scene.FindComponent<LevelManager>() is { } lm)
             lm.showTitle = false;
+        configure?.Invoke(scene);
         if (hooked != null)
             hooked.Requested -= OnSound;
         hooked = scene.FindComponent<AudioController>(includeInactive: true);

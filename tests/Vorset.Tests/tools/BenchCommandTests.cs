@@ -92,7 +92,7 @@ public class TransitionBenchTests
         Assert.True(rc == 0, error.ToString());
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Matches(new Regex(@"^bench transitions rounds=3 warmup_rounds=\d+ frames=\d+ "), lines[0]);
-        var stateLine = new Regex(@"^state=(?<state>[a-z-]+) frames=[1-9]\d* frame_ms_mean=\d+\.\d+ frame_ms_max=\d+\.\d+ steady_frames=(?<steady>\d+) steady_alloc_bytes_per_frame=(?<alloc>\d+(\.\d)?) steady_alloc_bytes_max=\d+ allocating_frames=\d+$");
+        var stateLine = new Regex(@"^state=(?<state>[a-z-]+) frames=[1-9]\d* frame_ms_mean=\d+\.\d+ frame_ms_max=\d+\.\d+ steady_frames=(?<steady>\d+) steady_alloc_bytes_per_frame=(?<alloc>\d+) steady_alloc_bytes_mean=\d+(\.\d)? steady_alloc_bytes_max=\d+ allocating_frames=\d+$");
         var states = lines[1..^1].Select(l => stateLine.Match(l)).ToList();
         Assert.All(states, m => Assert.True(m.Success));
         Assert.Contains(states, m => m.Groups["state"].Value == Vorset.Flow.ViewStateNames.Level);

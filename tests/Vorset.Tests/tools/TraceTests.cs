@@ -88,6 +88,27 @@ public sealed class TraceTests
                 final.GetProperty("onMap").GetInt32()));
     }
 
+    /// <summary>The views go through the same states in the same order, and end the same, at any frame rate.</summary>
+    [Fact]
+    public void Open_solve_and_back_runs_the_same_states_at_30_60_and_144_fps()
+    {
+        string script = $"key:enter,{Solution(0, 0)},wait,key:escape";
+        var runs = new[] { 30, 60, 144 }.Select(fps => Parse(Trace(script, fps))).ToList();
+        List<string?> States(List<JsonElement> lines) => lines.Where(l => l.TryGetProperty("state", out _)).Select(l => l.GetProperty("state").GetString()).ToList();
+        List<string?> Sounds(List<JsonElement> lines) => lines.Where(l => l.TryGetProperty("sound", out _)).Select(l => l.GetProperty("sound").GetString()).ToList();
+        string Final(List<JsonElement> lines)
+        {
+            var f = lines[^1];
+            return $"{f.GetProperty("final")} {f.GetProperty("map")} {f.GetProperty("level")} {f.GetProperty("onMap")}";
+        }
+        Assert.All(runs, r => Assert.Equal(States(runs[1]), States(r)));
+        Assert.All(runs, r => Assert.Equal(Sounds(runs[1]), Sounds(r)));
+        Assert.All(runs, r => Assert.Equal(Final(runs[1]), Final(r)));
+        var states = States(runs[1]);
+        Assert.Equal(ViewStateNames.Map, states[^1]);
+        Assert.Contains(ViewStateNames.Level, states);
+    }
+
     [Theory]
     [InlineData("--fps 0 wait")]
     [InlineData("--fps x wait")]

@@ -24,6 +24,17 @@ public static class TransitionBench
         public int frames, steadyFrames, allocatingFrames;
         public double sumMs, maxMs;
         public long steadyBytes, maxSteadyBytes;
+        public readonly List<long> steadyFrameBytes = new();
+
+        /// <summary>The bytes of the median steady frame: a frame that allocates every time shows in it, while the
+        /// runtime's occasional allocation of its own on this thread (tiering, a first use) does not.</summary>
+        public long MedianSteadyBytes()
+        {
+            if (steadyFrameBytes.Count == 0)
+                return 0;
+            steadyFrameBytes.Sort();
+            return steadyFrameBytes[steadyFrameBytes.Count / 2];
+        }
     }
 
     /// <summary>Gathers what the parts of one frame allocated; kept only when the frame turns out steady.</summary>
@@ -135,6 +146,7 @@ public static class TransitionBench
             {
                 s2.steadyFrames++;
                 s2.steadyBytes += bytes;
+                s2.steadyFrameBytes.Add(bytes);
                 s2.maxSteadyBytes = Math.Max(s2.maxSteadyBytes, bytes);
                 if (bytes > 0)
                     s2.allocatingFrames++;
@@ -177,5 +189,5 @@ public static class TransitionBench
         LevelBenchDriver.Signature(lm) * 31 + ((lm.levelCompleted ? 1 : 0) | (lm.programTaps.Count << 1));
 
     private static string Line(string name, Stats s) => string.Create(CultureInfo.InvariantCulture,
-        $"state={name} frames={s.frames} frame_ms_mean={s.sumMs / s.frames:0.0000} frame_ms_max={s.maxMs:0.0000} steady_frames={s.steadyFrames} steady_alloc_bytes_per_frame={(s.steadyFrames > 0 ? s.steadyBytes / (double)s.steadyFrames : 0):0.#} steady_alloc_bytes_max={s.maxSteadyBytes} allocating_frames={s.allocatingFrames}");
+        $"state={name} frames={s.frames} frame_ms_mean={s.sumMs / s.frames:0.0000} frame_ms_max={s.maxMs:0.0000} steady_frames={s.steadyFrames} steady_alloc_bytes_per_frame={s.MedianSteadyBytes()} steady_alloc_bytes_mean={(s.steadyFrames > 0 ? s.steadyBytes / (double)s.steadyFrames : 0):0.#} steady_alloc_bytes_max={s.maxSteadyBytes} allocating_frames={s.allocatingFrames}");
 }
