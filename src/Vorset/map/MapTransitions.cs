@@ -27,6 +27,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
     /// <summary>The bridge drawn between two maps while it runs.</summary>
     public InterMapsBridge? interMapsBridge;
 
+    /// <summary>The scheme the bridge and the bonus map's roll blend into, frame after frame.</summary>
+    private readonly ColorScheme blendScheme = new();
+
     /// <summary>Field of view of the level and of the zoomed-out map, the ends of the camera's zoom.</summary>
     public float levelFieldOfView = 40f;
     public float mapFieldOfView = 40f;
