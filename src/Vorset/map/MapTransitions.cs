@@ -234,8 +234,6 @@ public sealed partial class MapTransitions : Component, IMapTransitions
             GameLog.Info("Preliminary check whether there will be an auto-transition after passing the level");
             int count = CountOnwardNeighbours();
             lm.firstTimeCompleted = count == 1 && !onBonusMap;
-            if (lm.requestedReviews <= 2 && ReviewDue(mb.mapIndex, mb.currentLevelIndex, lm.requestedReviews))
-                lm.requestReview = true;
             if (lm.firstTimeCompleted && lm.loadMap)
             {
                 lm.autoMapSwitch = true;
@@ -262,11 +260,6 @@ public sealed partial class MapTransitions : Component, IMapTransitions
             MarkerOnCurrentCell();
         NewSeriesFlags();
     }
-
-    /// <summary>The review trigger table: (map, level) pairs after which the store's review is asked for.</summary>
-    public static bool ReviewDue(int mapIndex, int levelIndex, int requested) =>
-        requested == 0 ? levelIndex == 1 && mapIndex is 1 or 4
-        : requested <= 2 && mapIndex is 4 or 6 or 8 or 10 or 11 && levelIndex == 1;
 
     public void UnfoldLevel()
     {
