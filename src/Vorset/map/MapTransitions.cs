@@ -174,8 +174,15 @@ public sealed partial class MapTransitions : Component, IMapTransitions
     /// <summary>The camera between the level (0) and the map (1).</summary>
     private void ZoomCamera(float towardsMap)
     {
-        if (lm.mainCamera is { } camera)
-            camera.fieldOfView = Lerp(levelFieldOfView, mapFieldOfView, towardsMap);
+        if (lm.mainCamera is not { } camera)
+            return;
+        float fov = Lerp(levelFieldOfView, mapFieldOfView, towardsMap);
+        if (camera.fieldOfView == fov)
+            return;
+        camera.fieldOfView = fov;
+        // The corner button stays in the corner of the view as it zooms.
+        if (lm.colorModeButton != null)
+            LevelLayout.PlaceCornerButton(lm.colorModeButton.sceneObject, camera, scene.platform.screen.size);
     }
 
     // ---- start of sequences -------------------------------------------------------------------
