@@ -132,7 +132,8 @@ public sealed class MapNavigation : Component, IMapNavigation
             return;
         mb.FindAndSetNeighborsIndex(mb.currentLevelIndex, true);
         int exit = mb.currentNeighborExits[buttonSide];
-        bool exitOpen = exit >= 0 && mb.opening is { } o && exit < o.exitOpened.Length && o.exitOpened[exit];
+        bool exitOpen = exit >= 0 && mb.opening is { } o && exit < o.exitOpened.Length && o.exitOpened[exit]
+            && mb.mapStructure is { } record && exit < record.exits.Length && transitions?.MapExists(record.exits[exit].destinationMapIndex) != false;
         int level = mb.currentNeighborLevels[buttonSide];
         if (exitOpen)
             switchMap = true;

@@ -492,6 +492,19 @@ public sealed partial class MapTransitions
         }
     }
 
+    /// <summary>A way through an exit that leads nowhere ends on the map view as it was, every sequence flag down.</summary>
+    private void BackToMapView()
+    {
+        GameLog.Warning("!!! the exit leads to no map; back to the map view");
+        lm.loadMap = lm.animBigMap = lm.animBigMapFlip = lm.foldGrids = lm.scaleMapSmallCell = lm.bigMapsSwitch = false;
+        lm.firstTimeCompleted = lm.autoMapSwitch = lm.animInterMapsBridge = false;
+        lm.timer = 1f;
+        lm.onMap = true;
+        SaveOnMap(true);
+        PoseMapView();
+        MapReached(true);
+    }
+
     /// <summary>The map view is reached: the marker, the arrows and the level behind it settle; input comes back.</summary>
     private void MapReached(bool takeInput)
     {
@@ -583,19 +596,15 @@ public sealed partial class MapTransitions
         int exitIndex = mb.currentNeighborExits[side];
         if (mb.mapStructure is not { } record || exitIndex < 0 || exitIndex >= record.exits.Length)
         {
-            lm.loadMap = false;
-            lm.animBigMap = false;
-            MapReached(true);
+            BackToMapView();
             return;
         }
         var exit = record.exits[exitIndex];
         int fromMap = mb.mapIndex;
         var previous = lm.colorScheme;
-        if (!mb.LoadMap(exit.destinationMapIndex, exit.destinationLevelIndex, true))
+        if (!MapExists(exit.destinationMapIndex) || !mb.LoadMap(exit.destinationMapIndex, exit.destinationLevelIndex, true))
         {
-            lm.loadMap = false;
-            lm.animBigMap = false;
-            MapReached(true);
+            BackToMapView();
             return;
         }
         mb.CountOpenedCells();

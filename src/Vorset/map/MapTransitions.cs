@@ -207,7 +207,8 @@ public sealed partial class MapTransitions : Component, IMapTransitions
             for (int s = 0; s < 4 && lm.nearNeighborsCount < 2; s++)
             {
                 int x = mb.currentNeighborExits[s];
-                if (x < 0 || x >= record.exits.Length || record.exits[x].completedAmount == 0)
+                // An exit towards a map that is not there (not shipped yet) is no way on.
+                if (x < 0 || x >= record.exits.Length || record.exits[x].completedAmount == 0 || !MapExists(record.exits[x].destinationMapIndex))
                     continue;
                 if (lm.nearNeighborsCount == 0)
                 {
@@ -221,6 +222,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
         mb.FindAndSetNeighborsIndex(mb.currentLevelIndex, true);
         return lm.nearNeighborsCount;
     }
+
+    /// <summary>The map list holds map <paramref name="index"/>.</summary>
+    public bool MapExists(int index) => map != null && index >= 0 && index < mb.maps.Length;
 
     public int ExitDestination(int side)
     {

@@ -71,6 +71,30 @@ public sealed class TransitionFaultTests
     }
 
     [Fact]
+    public void An_exit_towards_a_map_not_shipped_is_no_way_on()
+    {
+        // Map 4's last level lies next to its exit to map 5, which is not shipped.
+        var store = SettingsStore.InMemory();
+        store.SetInt(MapSaveKeys.currentMapIndex, 4);
+        store.SetInt(MapSaveKeys.mapCurrentLevel, 9);
+        store.SetString(MapSaveKeys.Levels(4), "1111111110");
+        var g = Start(store);
+        Assert.Equal((4, 9), (g.map.mapIndex, g.map.currentLevelIndex));
+        g.nav.OpenLevel();
+        Run(g);
+        // The first completion opens the exit, but no automatic move follows it.
+        Solve(g, 9);
+        Assert.Equal(["level", "fold-fade", "fold-cells", "map-flip", "map-zoom", "map"], Run(g));
+        Assert.Equal((true, 4, 9), (g.lm.onMap, g.map.mapIndex, g.map.currentLevelIndex));
+        int side = Array.FindIndex(g.map.currentNeighborExits, x => x >= 0 && g.content.maps[4].exits[x].destinationMapIndex == 5);
+        Assert.True(side >= 0 && g.map.opening!.exitOpened[g.map.currentNeighborExits[side]]);
+        // Nor does the arrow take the player there.
+        g.nav.SwitchMapLevel(side, true);
+        g.host.Steps(5);
+        Assert.Equal(("map", true, 4), (ViewStateNames.Of(g.lm), g.lm.idle, g.map.mapIndex));
+    }
+
+    [Fact]
     public void The_flat_level_list_steps_round_and_an_empty_one_is_left_alone()
     {
         var g = Start();
