@@ -241,7 +241,7 @@ public sealed partial class LevelManager
     /// </summary>
     public void SwitchMapLevel(int buttonSide, bool switchMap)
     {
-        if (timer < 1f || levels.Length == 0 && mapTransitions == null || !bigMap || (!switchMap && !alterBridgeAnim)
+        if (timer < 1f || levels.Length == 0 || !bigMap || (!switchMap && !alterBridgeAnim)
             || mapTransitions is not { ready: true } map || buttonSide is < 0 or > 3)
             return;
         idle = false;
