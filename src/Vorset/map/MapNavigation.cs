@@ -100,11 +100,19 @@ public sealed class MapNavigation : Component, IMapNavigation
         }
         completionRecorded = false;
         if ((intents.WasPressed(Intent.Menu) || intents.WasPressed(Intent.Back)) && AtRest(lm) && lm.restedBeforeFrame)
-        {
-            if (progress != null && lm.mapCellLevel is { } left)
-                progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));
-            lm.foldLevel(false);
-        }
+            LeaveLevel();
+    }
+
+    /// <summary>Leaves the level unsolved: the services hear of it and the level folds back into the map.</summary>
+    public void LeaveLevel()
+    {
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null || lm.onMap || lm.levelCompleted || !AtRest(lm))
+            return;
+        if (progress != null && lm.mapCellLevel is { } left)
+            progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));
+        lm.foldLevel(false);
     }
 
     /// <summary>The start without the title: the map view at rest, the current level loaded behind it.</summary>
