@@ -9,7 +9,7 @@ namespace Vorset.Services;
 /// when an ad has closed or could not be shown. When no ad can be shown an error notice blinks for two seconds
 /// before the flow goes on. One instance for the whole run.
 /// </summary>
-public sealed class AdsProvider : Component, IAdCallbacks
+public sealed class AdsProvider : Component, IAdCallbacks, IInterstitials
 {
     public const float retrySeconds = 10f;
     /// <summary>How long a closed rewarded ad waits for a reward reported after its close.</summary>
@@ -104,6 +104,9 @@ public sealed class AdsProvider : Component, IAdCallbacks
         resume = done;
         Show(AdType.Interstitial);
     }
+
+    /// <summary>The view transitions' ad flip: the interstitial, then <paramref name="closed"/> once the flow is woken (always: closed, failed or not ready).</summary>
+    void IInterstitials.ShowInterstitial(Action<bool> closed) => ShowInterstitial(closed);
 
     /// <summary>Shows a rewarded ad; <paramref name="done"/> gets whether it earned its reward, once the flow is woken.</summary>
     public void ShowRewarded(Action<bool>? done = null)

@@ -34,7 +34,9 @@ public static class GameScene
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
         lm.audioController = Audio(scene, setup);
-        controllerObject.AddComponent<IdlePulse>().levelManager = lm;
+        var pulse = controllerObject.AddComponent<IdlePulse>();
+        pulse.levelManager = lm;
+        lm.idlePulse = pulse;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
         if (!setup.useMap)
             controllerObject.AddComponent<LevelSequence>().levelManager = lm;
@@ -47,12 +49,31 @@ public static class GameScene
         lm.levelIndex = setup.StartIndex();
         if (setup.StartLevelMissing)
             System.Diagnostics.Trace.WriteLine("!!! level \"" + setup.startLevel + "\" not found, starting with the first level");
-        lm.showTitle = false;
+        lm.showTitle = setup.showTitle && setup.useMap;
+        if (lm.showTitle)
+        {
+            TitleBehaviour.Build(scene, lm);
+            // The title's tap starts the music.
+            if (lm.audioController is AudioController audio)
+                audio.playMusicAtStart = false;
+        }
         lm.showStartBox = false;
         lm.loadSaves = true;
         MapBehaviour? map = null;
         if (setup.useMap)
         {
+            // The cube rolls on its own display layer, seen by a camera of its own whose picture the map shows
+            // on a square at the cell (its perspective centred there); the main camera leaves that layer out.
+            camera.cullingMask = ~(1 << MapTransitions.CubeLayer);
+            var cubeObject = scene.CreateObject("CubeCamera");
+            cubeObject.localPosition = new Vector3(0, 0, -LevelLayout.cameraDistance);
+            var cube = cubeObject.AddComponent<ViewCamera>();
+            cube.orthographic = false;
+            cube.fieldOfView = MapTransitions.CubeCameraFieldOfView;
+            cube.cullingMask = 1 << MapTransitions.CubeLayer;
+            cube.clearColor = colors.background.WithAlpha(0f);
+            cube.depth = -1f;
+            lm.cubeCamera = cube;
             // The game is played through the world maps, in the full presentation; the map loads the current
             // level once it is built, and the navigation shows the map first.
             lm.ApplyReferenceConfiguration();
@@ -64,10 +85,16 @@ public static class GameScene
             lm.mapPainter = map;
             CloudServices(scene, setup, lm);
             controllerObject.AddComponent<AchievementsList>().levelManager = lm;
+            var transitions = mapObject.AddComponent<MapTransitions>();
+            transitions.levelManager = lm;
+            transitions.map = map;
+            lm.mapTransitions = transitions;
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
-            navigation.progress = Services(scene, lm);
+            navigation.transitions = transitions;
+            transitions.navigation = navigation;
+            navigation.progress = transitions.progress = Services(scene, lm);
         }
         else
         {
@@ -198,7 +225,11 @@ public static class GameScene
             ads.analytics = analytics;
         }
         ads.levelManager = lm;
-        return new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
+        // Interstitials come after completions on the phone only; the desktop's stand-in never has one.
+        lm.interstitials = lm.androidMode ? ads : NoInterstitials.instance;
+        var progress = new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
+        lm.reviewRequester = progress.RequestReview;
+        return progress;
     }
 
     /// <summary>The scene's one audio controller: the one that survived a reload, or a new one.</summary>
