@@ -131,7 +131,8 @@ public static class GameSoak
         return result;
     }
 
-    private static void ScriptedAds(Scene scene)
+    /// <summary>The scene's ads come from a scripted mediation whose ads are shown and closed at once.</summary>
+    public static void ScriptedAds(Scene scene)
     {
         if (scene.FindComponent<AdsProvider>(includeInactive: true) is { } ads)
             ads.manager = new ScriptedAdMediation(ScriptedAd.ClosedWithoutReward);
