@@ -83,7 +83,7 @@ for mode in light dark; do
     # The trace runs on a copy of the prepared store, before the game changes it.
     levels trace --content "$content" "--$mode" --skip-title "${seed[@]}" "$script" >"$dir/trace.jsonl" || true
     xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" --content "$content" --data-dir "$data" "--$mode" \
-      --dt 0.0166667 --frames 40000 --script "$script" --record "$dir" --every "$every" >"$dir/game.log" 2>&1 ||
+      --skip-title --dt 0.0166667 --frames 40000 --script "$script" --record "$dir" --every "$every" >"$dir/game.log" 2>&1 ||
       { echo "recording failed: $mode $name" >&2; exit 1; }
     echo "$mode/$name: $(ls "$dir"/step*.png | wc -l) frames, states: $(grep -o '"state":"[^"]*"' "$dir/trace.jsonl" | cut -d'"' -f4 | paste -sd' ')"
   done

@@ -36,6 +36,9 @@ public interface IMapTransitions
     /// <summary>Every map cell at <paramref name="alpha"/> (the fold's cell phase hides the map).</summary>
     void SetAllAlpha(float alpha);
 
+    /// <summary>The title hands over to its flip: the marker goes on the current level cell.</summary>
+    void TitleFlipStarts();
+
     /// <summary>The title flip turns the current map cell in to <paramref name="angle"/> degrees.</summary>
     void TitleFlip(float angle);
 

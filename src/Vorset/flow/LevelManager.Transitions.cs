@@ -91,6 +91,24 @@ public sealed partial class LevelManager
             animation.SetColors(colorScheme);
     }
 
+    /// <summary>The title over an opaque box, the animation grid folded and edge-on behind it, ready to turn in.</summary>
+    public void ArmTitle()
+    {
+        var c = colorScheme ?? Grid.LevelVisuals.DefaultScheme;
+        titleShowed = false;
+        SetFadeBoxAlpha(1f);
+        HideLevel();
+        if (animGridBox != null)
+        {
+            animGridBox.localEulerAngles = new Vector3(90f, 0f, 0f);
+            animGridBox.SetActive(false);
+        }
+        gridAnimation?.setAlpha(0f, false);
+        titleBehaviour!.Arm(c);
+        // The title stands in front and takes the tap; the controller itself waits at rest.
+        idle = true;
+    }
+
     // ---- fade box -----------------------------------------------------------------------------
 
     /// <summary>The full-screen box in the background colour that hides the level behind the animation grid and the map.</summary>
@@ -298,7 +316,8 @@ public sealed partial class LevelManager
     public bool restedBeforeFrame = true;
 
     /// <summary>A view transition runs (or waits for its delay, or for an interstitial).</summary>
-    public bool transitionRunning => timer < 1f || foldGrids || animBigMap || animBigMapBridge || adFlipAnim;
+    public bool transitionRunning => timer < 1f || foldGrids || animBigMap || animBigMapBridge || adFlipAnim
+        || titleBehaviour is { busy: true };
 
     /// <summary>Every grid and the controller take input again, or stop taking it.</summary>
     public void SetAllIdle(bool state)

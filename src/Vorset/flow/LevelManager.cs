@@ -253,6 +253,8 @@ public sealed partial class LevelManager : Component, ILevelHost
         }
         else if (showTitle)
             CreateAnimGrid(true, true, false, false, 0);
+        if (showTitle && titleBehaviour != null)
+            ArmTitle();
     }
 
     /// <summary>The start box's choice: rows 0 to 2 set the presentation flags, row 3 also starts the game.</summary>

@@ -29,7 +29,8 @@ public sealed class PuzzleKeys : Component
         if (intents.WasPressed(Intent.NextScheme) && lm.idle && lm.colorModeButton is not { fading: true })
             lm.colorChangeButton?.NextScheme();
         // On the map, in the frame the view changed and while a view sequence runs, the other keys belong to the map.
-        if (lm.onMap || lm.viewChangedFrame == scene.clock.frameCount || lm.transitionRunning || !lm.restedBeforeFrame)
+        if (lm.onMap || lm.viewChangedFrame == scene.clock.frameCount || lm.transitionRunning || !lm.restedBeforeFrame
+            || lm.titleBehaviour is { sceneObject.activeSelf: true })
             return;
         if (intents.WasPressed(Intent.Menu))
             menuRequests++;

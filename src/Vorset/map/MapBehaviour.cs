@@ -29,6 +29,8 @@ public sealed class MapBehaviour : Component, IMapPainter
     public const string cubeViewPortTemplate = "CubeCameraViewPort";
     public const string gridAnimationLayer = "GridAnimation";
     public const float cellLineSize = 0.03f;
+    /// <summary>The current-cell marker stands over the cells' fills (21) and the exit icons (22).</summary>
+    public const int markerSortingOrder = 23;
 
     // ---- construction -------------------------------------------------------------------------
     public LevelManager? levelManager;
@@ -431,7 +433,7 @@ public sealed class MapBehaviour : Component, IMapPainter
             currentLevelMarker.localPosition = at;
             mapLevelMarker = currentLevelMarker.AddComponent<MapLevelMarker>();
             mapLevelMarker.CreateMarker(index < mapStructure!.cells.Length ? mapStructure.cells[index].level : null, true, -2);
-            mapLevelMarker.SetSortingOrder(gridAnimationLayer, 21);
+            mapLevelMarker.SetSortingOrder(gridAnimationLayer, markerSortingOrder);
             mapLevelMarker.SetColor(color, -1f);
             mapLevelMarker.SetAlpha(0f);
             currentLevelMarkerSR = null;
@@ -446,7 +448,7 @@ public sealed class MapBehaviour : Component, IMapPainter
             if (currentLevelMarkerSR != null)
             {
                 currentLevelMarkerSR.sortingLayerName = gridAnimationLayer;
-                currentLevelMarkerSR.sortingOrder = 21;
+                currentLevelMarkerSR.sortingOrder = markerSortingOrder;
                 Functions.SetSRColor(currentLevelMarkerSR, color, -1f);
             }
             mapLevelMarker = null;

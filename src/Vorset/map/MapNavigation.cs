@@ -58,8 +58,18 @@ public sealed class MapNavigation : Component, IMapNavigation
             CreateArrows(lm, mb);
             if (lm.titleBehaviour is not { } title || !title.sceneObject.activeSelf)
                 StartOnMap(lm, mb);
+            else
+            {
+                // The title turns into the view the game was left in: the map, or the current level.
+                lm.onMap = lm.bigMap && mb.store.GetInt(MapSaveKeys.onMap) == 1;
+                mb.mapBox?.SetActive(false);
+                SetArrowsActive(false);
+            }
             return;
         }
+        // The title takes the input while it shows.
+        if (lm.titleBehaviour is { } shownTitle && shownTitle.sceneObject.activeSelf)
+            return;
         var intents = scene.intents;
         if (lm.onMap)
         {
@@ -281,6 +291,8 @@ public sealed class MapNavigation : Component, IMapNavigation
             button.navigation = this;
             arrows[s] = button;
             mb.mapSwitchLevelButton[s] = button;
+            // Over the fade box that hides the level behind the map.
+            button.SetSortingOrder(MapBehaviour.gridAnimationLayer, MapBehaviour.markerSortingOrder);
         }
         SetArrowsColor(lm);
     }

@@ -48,6 +48,9 @@ public sealed class MapSwitchLevelButton : Component, ITapHandler
     public const float tapSize = 0.8f;
 
     private float visibility = 1f;
+    /// <summary>The sorting of the arrows, kept for the icons built later (null: as built).</summary>
+    private string? iconLayer;
+    private int iconOrder;
 
     /// <summary>The z turn of the button on <paramref name="side"/>: its local up then points there.</summary>
     public static float SideAngle(Side side) => 90f - 90f * (int)side;
@@ -107,6 +110,8 @@ public sealed class MapSwitchLevelButton : Component, ITapHandler
             sprites.Add(v);
         }
         iconSR = sprites.ToArray();
+        if (iconLayer != null)
+            SetSortingOrder(iconLayer, iconOrder);
         ApplyVisibility();
     }
 
@@ -145,6 +150,8 @@ public sealed class MapSwitchLevelButton : Component, ITapHandler
 
     public void SetSortingOrder(string layerName, int sortingOrder)
     {
+        iconLayer = layerName;
+        iconOrder = sortingOrder;
         foreach (var v in iconSR)
         {
             if (v == null)

@@ -14,6 +14,26 @@ namespace Vorset.Map;
 /// </summary>
 public sealed partial class MapTransitions
 {
+    /// <summary>The display layer of the cube on the map, which only the cube camera draws.</summary>
+    public const int CubeLayer = 8;
+    /// <summary>The cube camera shows a square of the view port's side (10 units) at the grids' depth.</summary>
+    public static readonly float CubeCameraFieldOfView = 2f * MathF.Atan(5f / LevelLayout.cameraDistance) * 180f / MathF.PI;
+
+    /// <summary>The cube is drawn by the cube camera through the map's view port.</summary>
+    private bool perspectiveCube => lm.perspectiveCubeOnMap && lm.cubeCamera != null && mb.cubeViewPort != null && !lm.firstTimeCompleted;
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.layer = layer;
+        for (int i = 0; i < o.childCount; i++)
+            SetLayer(o.GetChild(i), layer);
+    }
+
+    private static Vector3 SideVector(int s) => s switch
+    {
+        0 => new Vector3(-1, 0, 0), 1 => new Vector3(0, 1, 0), 2 => new Vector3(1, 0, 0), _ => new Vector3(0, -1, 0),
+    };
+
     private static int Opposite(int s) => (s + 2) % 4;
     private static float Sigma(int s) => s is 0 or 1 ? -1f : 1f;
 
@@ -109,6 +129,24 @@ public sealed partial class MapTransitions
         MarkerToMapBox();
         float scale = mapViewScale;
         BuildFaces(start, destination, 2f * scale, 1f, 0f);
+        if (perspectiveCube && mb.mapBox is { } box && Cell(mb.levelCells, start) is { } startCell)
+        {
+            // The faces roll round the world's origin, where the cube camera looks; its picture stands on the start cell.
+            var origin = box.TransformPoint(Vector3.Zero);
+            for (int i = 0; i < 2; i++)
+                if (mapAnimCells[i] is { } face)
+                {
+                    face.sceneObject.localPosition = -origin + SideVector(s) * (2f * scale * i);
+                    SetLayer(face.sceneObject, CubeLayer);
+                    lm.cubeAnimCellsPos[i] = face.sceneObject.localPosition;
+                }
+            if (mb.currentLevelMarker is { } marker)
+                SetLayer(marker, CubeLayer);
+            var port = mb.cubeViewPort!;
+            port.localPosition = new Vector3(startCell.localPosition.X, startCell.localPosition.Y, -0.05f);
+            port.localEulerAngles = Vector3.Zero;
+            port.SetActive(true);
+        }
         Script(mb.levelCellsScripts, start)?.SetCellSize(lm.smallCellsScale * 2f * scale, MapBehaviour.cellLineSize, true);
         Script(mb.levelCellsScripts, start)?.SetAlpha(0f);
         Script(mb.levelCellsScripts, destination)?.SetCellSize(lm.smallCellsScale * 2f * scale, MapBehaviour.cellLineSize, true);
@@ -278,8 +316,10 @@ public sealed partial class MapTransitions
             if (lm.mapLevelPreview && mb.mapLevelMarker is { } preview && mb.mapStructure is { } record && destination < record.cells.Length)
             {
                 preview.CreateMarker(record.cells[destination].level, true, MapLevelMarker.allMarked);
-                preview.SetSortingOrder(MapBehaviour.gridAnimationLayer, 21);
+                preview.SetSortingOrder(MapBehaviour.gridAnimationLayer, MapBehaviour.markerSortingOrder);
                 preview.SetAlpha(0f);
+                if (perspectiveCube && mb.currentLevelMarker is { } marker)
+                    SetLayer(marker, CubeLayer);
             }
         }
         if (onBonusMap && lm.prevColorScheme is { } from && lm.nextColorScheme is { } to)
@@ -347,6 +387,8 @@ public sealed partial class MapTransitions
             Script(mb.levelCellsScripts, destination)?.SetCellSize(lm.cubeBridgeOnMap ? 2f * mapViewScale : 2f, MapBehaviour.cellLineSize, true);
             Script(mb.levelCellsScripts, destination)?.SetAlpha(1f);
             MarkerToMapBox();
+            if (mb.currentLevelMarker is { } marker)
+                SetLayer(marker, 0);
             DestroyFaces();
             lm.animBigMapBridge = false;
             lm.animBigMapBridgeCube = false;

@@ -298,6 +298,12 @@ public sealed partial class MapTransitions : Component, IMapTransitions
         NewSeriesFlags();
     }
 
+    public void TitleFlipStarts()
+    {
+        if (ready)
+            MarkerOnCurrentCell();
+    }
+
     public void TitleFlip(float angle)
     {
         if (mb.mapBox is not { } box || mb.animStructureCells.Length == 0 || EntryObject(mb.animStructureCells[0]) is not { } cell)

@@ -18,6 +18,7 @@ public sealed class CommandLine
                                (default: the user's local data folder + /Vorset)
           --content DIR        folder of the authored content (default: content/ next to the game)
           --level NAME         open this level at start
+          --skip-title         start on the map (or the level) without the title screen
           --scene NAME         run another scene instead of the game (e.g. "basic", "shapes", "map")
           --frames N           quit after N frames
           --screenshot FILE    write the last frame as a PNG file before quitting
@@ -42,6 +43,8 @@ public sealed class CommandLine
     public string? dataDirectory { get; private set; }
     public string? contentDirectory { get; private set; }
     public string? level { get; private set; }
+    /// <summary>Start without the title screen (--skip-title).</summary>
+    public bool skipTitle { get; private set; }
     public string? scene { get; private set; }
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? frames { get; private set; }
@@ -105,6 +108,7 @@ public sealed class CommandLine
                 case "--light":
                 case "--fullscreen":
                 case "--log-sounds":
+                case "--skip-title":
                     if (inlineValue != null)
                     {
                         error = $"{name} takes no value";
@@ -114,6 +118,7 @@ public sealed class CommandLine
                     else if (name == "--dark") sawDark = true;
                     else if (name == "--light") sawLight = true;
                     else if (name == "--log-sounds") result.logSounds = true;
+                    else if (name == "--skip-title") result.skipTitle = true;
                     else result.fullScreen = true;
                     continue;
             }

@@ -49,12 +49,31 @@ public static class GameScene
         lm.levelIndex = setup.StartIndex();
         if (setup.StartLevelMissing)
             System.Diagnostics.Trace.WriteLine("!!! level \"" + setup.startLevel + "\" not found, starting with the first level");
-        lm.showTitle = false;
+        lm.showTitle = setup.showTitle && setup.useMap;
+        if (lm.showTitle)
+        {
+            TitleBehaviour.Build(scene, lm);
+            // The title's tap starts the music.
+            if (lm.audioController is AudioController audio)
+                audio.playMusicAtStart = false;
+        }
         lm.showStartBox = false;
         lm.loadSaves = true;
         MapBehaviour? map = null;
         if (setup.useMap)
         {
+            // The cube rolls on its own display layer, seen by a camera of its own whose picture the map shows
+            // on a square at the cell (its perspective centred there); the main camera leaves that layer out.
+            camera.cullingMask = ~(1 << MapTransitions.CubeLayer);
+            var cubeObject = scene.CreateObject("CubeCamera");
+            cubeObject.localPosition = new Vector3(0, 0, -LevelLayout.cameraDistance);
+            var cube = cubeObject.AddComponent<ViewCamera>();
+            cube.orthographic = false;
+            cube.fieldOfView = MapTransitions.CubeCameraFieldOfView;
+            cube.cullingMask = 1 << MapTransitions.CubeLayer;
+            cube.clearColor = colors.background.WithAlpha(0f);
+            cube.depth = -1f;
+            lm.cubeCamera = cube;
             // The game is played through the world maps, in the full presentation; the map loads the current
             // level once it is built, and the navigation shows the map first.
             lm.ApplyReferenceConfiguration();

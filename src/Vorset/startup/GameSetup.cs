@@ -16,6 +16,8 @@ public sealed class GameSetup
     /// <summary>Name of the level to open first; null or unknown opens the first level.</summary>
     public string? startLevel { get; init; }
     public DeviceProfile profile { get; init; } = DeviceProfile.desktop;
+    /// <summary>The title is shown first (on the maps only; --skip-title starts without it).</summary>
+    public bool showTitle { get; init; }
     /// <summary>Colours to build with; null uses the built-in scheme.</summary>
     public ColorScheme? colorScheme { get; init; }
     /// <summary>The light and the dark scheme the dark-mode switch fades between; null: the start level's pair.</summary>

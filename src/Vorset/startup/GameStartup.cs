@@ -113,7 +113,7 @@ public sealed class GameStartup : IDisposable
                 setup = new GameSetup
                 {
                     levels = PlayOrder(content), maps = content.maps, startLevel = options.level, profile = options.profile,
-                    logSounds = options.logSounds,
+                    logSounds = options.logSounds, showTitle = !options.skipTitle,
                     cloudDirectory = options.cloudDirectory,
                 },
             };
@@ -242,6 +242,7 @@ public sealed class GameStartup : IDisposable
             maps = setup.maps,
             startLevel = setup.startLevel,
             profile = setup.profile,
+            showTitle = setup.showTitle,
             logSounds = setup.logSounds,
             cloudDirectory = setup.cloudDirectory,
             colorScheme = dark ? darkScheme : light,

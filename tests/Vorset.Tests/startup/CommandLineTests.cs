@@ -30,7 +30,8 @@ public class CommandLineTests
         { ["--script", "3_u_20,pad:a"], c => c.script == "3_u_20,pad:a" }, // the play command's separator as well
         { ["--script", "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11"], c => c.script == "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11" },
         { ["--window", "3840x2160"], c => c.window == (3840, 2160) },
-        { [], c => c.window == null && !c.logSounds },
+        { [], c => c.window == null && !c.logSounds && !c.skipTitle },
+        { ["--skip-title", "--frames", "5"], c => c.skipTitle && c.frames == 5 },
         { ["--log-sounds", "--frames", "5"], c => c.logSounds && c.frames == 5 },
         // A later value wins.
         { ["--level", "a", "--level", "b"], c => c.level == "b" },

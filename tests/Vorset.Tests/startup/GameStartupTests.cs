@@ -99,6 +99,18 @@ public class GameStartupTests
     }
 
     [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--skip-title" }, false)]
+    public void The_game_shows_its_title_unless_told_to_skip_it(string[] more, bool title)
+    {
+        using var f = new Fixture();
+        var (startup, exitCode, _, error) = Start(f.Args(more));
+        using var _ = startup;
+        Assert.Equal((0, ""), (exitCode, error));
+        Assert.Equal(title, startup!.setup!.showTitle);
+    }
+
+    [Theory]
     [InlineData(new string[0], "alpha")]
     [InlineData(new[] { "--level", "beta" }, "beta")]
     public void A_good_start_builds_the_game_scene_with_the_named_level(string[] more, string expected)
