@@ -23,7 +23,6 @@ public sealed class HeadlessGame : IDisposable
     private MapBehaviour? mapBehaviour;
     private MapNavigation? navigation;
     private AudioController? hooked;
-    private readonly bool skipTitle;
     private readonly Action<Scene>? configure;
 
     private HeadlessGame(GameStartup startup, string dataFolder, IFrameScript? script, bool skipTitle, int width, int height,
@@ -31,7 +30,6 @@ public sealed class HeadlessGame : IDisposable
     {
         this.startup = startup;
         this.dataFolder = dataFolder;
-        this.skipTitle = skipTitle;
         this.configure = configure;
         logScope = GameLog.Scope(startup.log);
         var platform = new GamePlatform();
@@ -94,6 +92,8 @@ public sealed class HeadlessGame : IDisposable
                 args.AddRange(["--content", contentDir]);
             if (gameArgs != null)
                 args.AddRange(gameArgs);
+            if (skipTitle)
+                args.Add("--skip-title");
             // What stops the start goes to the caller; the game's log lines after it do not.
             var untilStarted = new ForwardingWriter(error);
             var startup = GameStartup.Start(args, TextWriter.Null, untilStarted, out _, AppContext.BaseDirectory);
@@ -118,8 +118,6 @@ public sealed class HeadlessGame : IDisposable
         controller = null;
         mapBehaviour = null;
         navigation = null;
-        if (skipTitle && scene.FindComponent<LevelManager>() is { } lm)
-            lm.showTitle = false;
         configure?.Invoke(scene);
         if (hooked != null)
             hooked.Requested -= OnSound;
