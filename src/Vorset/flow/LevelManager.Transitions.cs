@@ -22,7 +22,7 @@ public sealed partial class LevelManager
     public IMapTransitions? mapTransitions;
     /// <summary>The advertising layer (the desktop's has no interstitials).</summary>
     public IInterstitials interstitials = NoInterstitials.instance;
-    /// <summary>Asks the store for a review (none on the desktop).</summary>
+    /// <summary>Asks for the store's review and counts the request (the services; none in tests).</summary>
     public Action? reviewRequester;
     public GridAnimation? gridAnimation;
     public GridAnimation? secondGridAnimation;
@@ -286,9 +286,13 @@ public sealed partial class LevelManager
     /// <summary>The store review due at the end of a sequence.</summary>
     public void RequestReview()
     {
+        if (reviewRequester != null)
+        {
+            reviewRequester();
+            return;
+        }
         requestReview = false;
         requestedReviews++;
-        reviewRequester?.Invoke();
     }
 
     /// <summary>The square flipped in before an interstitial, in the scheme in force; a second one replaces the first.</summary>

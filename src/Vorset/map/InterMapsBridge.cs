@@ -101,6 +101,7 @@ public sealed class InterMapsBridge : Component
         lines = [];
         triangles = [];
         disks = [];
+        outlines = null;
     }
 
     /// <summary>The bridge at <paramref name="p"/> (0 … 1): the chain slides so that its cell at p stands at the centre.</summary>
@@ -115,14 +116,23 @@ public sealed class InterMapsBridge : Component
         chain.localPosition = -centre;
     }
 
-    private IEnumerable<Visual?> Outlines()
+    /// <summary>The outline shapes in their order: lines, polylines, triangles, rectangles, discs.</summary>
+    private Visual?[] Outlines()
     {
-        foreach (var v in lines) yield return v;
-        foreach (var v in polyLines) yield return v;
-        foreach (var v in triangles) yield return v;
-        foreach (var v in rectangles) yield return v;
-        foreach (var v in disks) yield return v;
+        if (outlines == null)
+        {
+            var all = new List<Visual?>();
+            all.AddRange(lines);
+            all.AddRange(polyLines);
+            all.AddRange(triangles);
+            all.AddRange(rectangles);
+            all.AddRange(disks);
+            outlines = all.ToArray();
+        }
+        return outlines;
     }
+
+    private Visual?[]? outlines;
 
     /// <summary>Every outline shape takes colour (r, g, b) with alpha <paramref name="alpha"/>, or its own alpha at −1.</summary>
     public void SetColor(float r, float g, float b, float a, float alpha)

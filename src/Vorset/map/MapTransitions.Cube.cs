@@ -324,7 +324,7 @@ public sealed partial class MapTransitions
         }
         if (onBonusMap && lm.prevColorScheme is { } from && lm.nextColorScheme is { } to)
         {
-            var blended = Functions.LerpColorShemes(from, to, tc);
+            var blended = Functions.LerpColorShemes(from, to, tc, blendScheme);
             lm.SetColors(blended, true, true, true, true, true, false, !lm.changeBlendingMode);
         }
         if (lm.timer >= 1f)

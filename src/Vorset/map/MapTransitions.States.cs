@@ -649,7 +649,7 @@ public sealed partial class MapTransitions
         bridge.SetProgress(mb.mapIndex == 0 ? Clamp01(1f - t) : Clamp01(t));
         if (lm.prevColorScheme is { } from && lm.nextColorScheme is { } to)
         {
-            var scheme = Functions.LerpColorShemes(from, to, Clamp01(t));
+            var scheme = Functions.LerpColorShemes(from, to, Clamp01(t), blendScheme);
             lm.SetColors(scheme, true, true, true, true, true, false, !lm.changeBlendingMode);
             bridge.SetColor(scheme.cellBorder.r, scheme.cellBorder.g, scheme.cellBorder.b, 1f, -1f);
             bridge.SetFillColor(scheme.background.r, scheme.background.g, scheme.background.b, 1f, -1f);

@@ -27,6 +27,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
     /// <summary>The bridge drawn between two maps while it runs.</summary>
     public InterMapsBridge? interMapsBridge;
 
+    /// <summary>The scheme the bridge and the bonus map's roll blend into, frame after frame.</summary>
+    private readonly ColorScheme blendScheme = new();
+
     /// <summary>Field of view of the level and of the zoomed-out map, the ends of the camera's zoom.</summary>
     public float levelFieldOfView = 40f;
     public float mapFieldOfView = 40f;
@@ -171,8 +174,15 @@ public sealed partial class MapTransitions : Component, IMapTransitions
     /// <summary>The camera between the level (0) and the map (1).</summary>
     private void ZoomCamera(float towardsMap)
     {
-        if (lm.mainCamera is { } camera)
-            camera.fieldOfView = Lerp(levelFieldOfView, mapFieldOfView, towardsMap);
+        if (lm.mainCamera is not { } camera)
+            return;
+        float fov = Lerp(levelFieldOfView, mapFieldOfView, towardsMap);
+        if (camera.fieldOfView == fov)
+            return;
+        camera.fieldOfView = fov;
+        // The corner button stays in the corner of the view as it zooms.
+        if (lm.colorModeButton != null)
+            LevelLayout.PlaceCornerButton(lm.colorModeButton.sceneObject, camera, scene.platform.screen.size);
     }
 
     // ---- start of sequences -------------------------------------------------------------------
@@ -231,8 +241,6 @@ public sealed partial class MapTransitions : Component, IMapTransitions
             GameLog.Info("Preliminary check whether there will be an auto-transition after passing the level");
             int count = CountOnwardNeighbours();
             lm.firstTimeCompleted = count == 1 && !onBonusMap;
-            if (lm.requestedReviews <= 2 && ReviewDue(mb.mapIndex, mb.currentLevelIndex, lm.requestedReviews))
-                lm.requestReview = true;
             if (lm.firstTimeCompleted && lm.loadMap)
             {
                 lm.autoMapSwitch = true;
@@ -259,11 +267,6 @@ public sealed partial class MapTransitions : Component, IMapTransitions
             MarkerOnCurrentCell();
         NewSeriesFlags();
     }
-
-    /// <summary>The review trigger table: (map, level) pairs after which the store's review is asked for.</summary>
-    public static bool ReviewDue(int mapIndex, int levelIndex, int requested) =>
-        requested == 0 ? levelIndex == 1 && mapIndex is 1 or 4
-        : requested <= 2 && mapIndex is 4 or 6 or 8 or 10 or 11 && levelIndex == 1;
 
     public void UnfoldLevel()
     {

@@ -82,6 +82,26 @@ public static class Functions
         };
     }
 
+    /// <summary>The same blend written into <paramref name="into"/> (a scheme kept for per-frame blends), which is returned.</summary>
+    public static ColorScheme LerpColorShemes(ColorScheme aColors, ColorScheme bColors, float blend, ColorScheme into)
+    {
+        var flags = blend < 0.5f ? aColors : bColors;
+        into.name = flags.name;
+        into.background = LerpColor(aColors.background, bColors.background, blend);
+        into.cellLine = LerpColor(aColors.cellLine, bColors.cellLine, blend);
+        into.cellLineMarker = LerpColor(aColors.cellLineMarker, bColors.cellLineMarker, blend);
+        into.cellBorder = LerpColor(aColors.cellBorder, bColors.cellBorder, blend);
+        into.goalFill = LerpColor(aColors.goalFill, bColors.goalFill, blend);
+        into.goalBorder = LerpColor(aColors.goalBorder, bColors.goalBorder, blend);
+        into.cellButton = LerpColor(aColors.cellButton, bColors.cellButton, blend);
+        into.gradientColor = LerpColor(aColors.gradientColor, bColors.gradientColor, blend);
+        into.gradientStartColor = LerpColor(aColors.gradientStartColor, bColors.gradientStartColor, blend);
+        into.exitColor = default;
+        into.darkMode = flags.darkMode;
+        into.normalBlend = flags.normalBlend;
+        return into;
+    }
+
     /// <summary>Per-channel blend of two colours, alpha included, <paramref name="t"/> clamped to 0..1.</summary>
     public static Color LerpColor(Color a, Color b, float t)
     {

@@ -34,4 +34,11 @@ public sealed class ProgressServices(AnalyticsServices analytics, Func<LevelMana
         if (levelManager() is { requestReview: true } lm)
             StoreReview.Request(lm, reviewPrompt, store());
     }
+
+    /// <summary>The review due at the end of a view sequence, asked for and counted.</summary>
+    public void RequestReview()
+    {
+        if (levelManager() is { } lm)
+            StoreReview.Request(lm, reviewPrompt, store());
+    }
 }

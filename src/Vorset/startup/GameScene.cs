@@ -198,7 +198,9 @@ public static class GameScene
         ads.levelManager = lm;
         // Interstitials come after completions on the phone only; the desktop's stand-in never has one.
         lm.interstitials = lm.androidMode ? ads : NoInterstitials.instance;
-        return new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
+        var progress = new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
+        lm.reviewRequester = progress.RequestReview;
+        return progress;
     }
 
     /// <summary>The scene's one audio controller: the one that survived a reload, or a new one.</summary>

@@ -287,6 +287,71 @@ public sealed class ViewSequenceTests
         Assert.Equal(new EndState("map", true, 0, 1, content.maps[0].cells[1].level!.name, 1, true, false, 0, false), ends[0]);
     }
 
+    // ---- an arrow towards an exit ----------------------------------------------------------------------------------
+
+    [Theory]
+    [MemberData(nameof(RateData))]
+    public void An_arrow_towards_an_exit_carries_the_map_view_to_the_next_map(int fps)
+    {
+        float dt = 1f / fps;
+        // Map 0 played through, its last level current: its exit on leads to map 1.
+        var store = Store(level: 9, levels: "1111111111");
+        store.SetString(MapSaveKeys.Levels(1), "1111111111");
+        var g = Start(store, dt);
+        int side = Array.FindIndex(g.map.currentNeighborExits, x => x >= 0 && g.map.opening!.exitOpened[x]);
+        Assert.True(side >= 0, "no open exit next to the last level of map 0");
+        var exit = content.maps[0].exits[g.map.currentNeighborExits[side]];
+        var segments = Play(g, dt, () => g.nav.SwitchMapLevel(side, true));
+        Assert.Equal("small-cell > map-zoom > map-flip > bridge > map-flip > map-zoom > small-cell > map", Path(segments));
+        AssertLasts(segments, "small-cell", 0.35f, dt);
+        AssertLasts(segments, "bridge", content.maps[1].bridge.length, dt);
+        var end = End(g);
+        Assert.Equal(("map", true, exit.destinationMapIndex, exit.destinationLevelIndex, 1, true, false),
+            (end.state, end.onMap, end.mapIndex, end.currentLevel, end.storedOnMap, end.idle, end.levelShown));
+    }
+
+    // ---- steady frames ---------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void The_frames_inside_every_state_allocate_nothing()
+    {
+        // A first game warms every path up; the second is measured.
+        for (int round = 0; round < 2; round++)
+        {
+            var store = Store(level: 9, levels: "1111111110");
+            var g = Start(store, 1f / 60f);
+            g.nav.OpenLevel();
+            Assert.True(g.host.SettleView());
+            var perState = new Dictionary<string, List<long>>();
+            string previous = ViewStateNames.Of(g.lm);
+            Solve(g, 0, 9);
+            for (int f = 0; f < 20000 && !ViewSettling.Settled(g.lm); f++)
+            {
+                int collections = GC.CollectionCount(0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                g.host.Step(1f / 60f);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                string state = ViewStateNames.Of(g.lm);
+                // The frames that change the state build and destroy objects; the ones inside a state must not.
+                if (state == previous && GC.CollectionCount(0) == collections)
+                {
+                    if (!perState.TryGetValue(state, out var list))
+                        perState[state] = list = new List<long>();
+                    list.Add(bytes);
+                }
+                previous = state;
+            }
+            if (round == 0)
+                continue;
+            Assert.Contains("bridge", perState.Keys);
+            foreach (var (state, frames) in perState)
+            {
+                frames.Sort();
+                Assert.True(frames[frames.Count / 2] == 0, $"{state}: the median frame allocates {frames[frames.Count / 2]} bytes");
+            }
+        }
+    }
+
     public static TheoryData<int> RateData()
     {
         var data = new TheoryData<int>();
