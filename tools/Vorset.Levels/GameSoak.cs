@@ -122,7 +122,7 @@ public static class GameSoak
             bool phone = m % 2 == 1;
             string[] profile = phone ? ["--profile", "phone"] : [];
             if (phone)
-                seedValues.Add(new(ConsentDialog.ConsentKey, "1"));
+                seedValues.Add(new(ConsentDialog.ConsentKey, "#1"));
             // The first part starts with the title, which the random input taps away.
             using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: m > 0, error,
                 configure: phone ? ScriptedAds : null);
