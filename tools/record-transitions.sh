@@ -11,6 +11,7 @@
 #
 # e.g. tools/record-transitions.sh /tmp/transitions 2 --only open-level
 # Scenarios (map 0 of the shipped content):
+#   title          the title: drawn in, waits, a key, drawn out, the cell, the flip into the first view
 #   open-level     the start level opened from the map, then back to the map with Escape
 #   first-solve    the start level opened and solved the first time (the game moves on by itself)
 #   solve-again    a level solved before, solved again: back to the map (unlock mode, so the start level stays current)
@@ -59,6 +60,7 @@ sol0=$(solution 0)
 
 # name | progress events to prepare the store ("" for none) | script
 scenarios=(
+  "title||wait,key:space"
   "open-level||key:enter,key:escape"
   "first-solve||key:enter,$sol0,wait"
   "solve-again|unlock c set:mapCurrentLevel=0|key:enter,$sol0,wait"
@@ -80,10 +82,13 @@ for mode in light dark; do
       levels progress --content "$content" --data-dir "$data" $events >/dev/null
       seed=(--store "$data")
     fi
+    # Every scenario but the title's starts without it.
+    title=(--skip-title)
+    [ "$name" = title ] && title=()
     # The trace runs on a copy of the prepared store, before the game changes it.
-    levels trace --content "$content" "--$mode" --skip-title "${seed[@]}" "$script" >"$dir/trace.jsonl" || true
-    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" --content "$content" --data-dir "$data" "--$mode" \
-      --skip-title --dt 0.0166667 --frames 40000 --script "$script" --record "$dir" --every "$every" >"$dir/game.log" 2>&1 ||
+    levels trace --content "$content" "--$mode" "${title[@]}" "${seed[@]}" "$script" >"$dir/trace.jsonl" || true
+    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" --content "$content" --data-dir "$data" "--$mode" "${title[@]}" \
+      --dt 0.0166667 --frames 40000 --script "$script" --record "$dir" --every "$every" >"$dir/game.log" 2>&1 ||
       { echo "recording failed: $mode $name" >&2; exit 1; }
     echo "$mode/$name: $(ls "$dir"/step*.png | wc -l) frames, states: $(grep -o '"state":"[^"]*"' "$dir/trace.jsonl" | cut -d'"' -f4 | paste -sd' ')"
   done

@@ -11,8 +11,8 @@ namespace Vorset.Levels;
 /// Random play of the whole game headless: key and pad presses, clicks anywhere on the screen, taps on the level's
 /// cells, now and then a level solved by its stored solution, at random frame times, on each of the first maps in
 /// turn (the frames are shared out between them; each map's part starts a fresh game in unlock mode on that map, so
-/// every level and exit is open and the arrows cross into the neighbouring maps too; every other part plays as the
-/// phone does). It watches that no frame
+/// every level and exit is open and the arrows cross into the neighbouring maps too; the first part starts with the
+/// title; every other part plays as the phone does). It watches that no frame
 /// throws, that the game is never busy (<c>idle</c> false, apart from a solved level waiting on screen) for longer
 /// than the longest sequence the game plays, that it is busy in every frame of a sequence between the views, and that the scene's objects and components come back to what they
 /// were whenever the map is shown at rest.
@@ -68,6 +68,8 @@ public static class GameSoak
         public readonly SortedDictionary<string, int> stateFrames = new(StringComparer.Ordinal);
         /// <summary>Frames of a sequence between the views (not level, map or title) in which the game was idle, per state.</summary>
         public readonly SortedDictionary<string, int> idleInSequence = new(StringComparer.Ordinal);
+        /// <summary>Frames from the title to the first view in which the game was idle (allowed: the title's flip does not make it busy).</summary>
+        public int idleInTitleSequence;
         public readonly List<MapPart> parts = new();
         public readonly List<string> faults = new();
 
@@ -84,7 +86,8 @@ public static class GameSoak
             b.Append("state_frames=").AppendJoin(",", stateFrames.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture))).Append('\n');
             b.Append("idle_in_sequence_frames=").Append(idleInSequence.Values.Sum())
                 .Append(idleInSequence.Count > 0 ? " (" : "").AppendJoin(",", idleInSequence.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture)))
-                .Append(idleInSequence.Count > 0 ? ")" : "").Append('\n');
+                .Append(idleInSequence.Count > 0 ? ")" : "")
+                .Append(" idle_in_title_sequence_frames=").Append(idleInTitleSequence).Append('\n');
             foreach (var p in parts)
                 b.Append(CultureInfo.InvariantCulture,
                     $"part={p.part} map={p.map} level={p.level} frames={p.frames} rests_on_map={p.restsOnMap} objects_first={p.objectsFirst} objects_max={p.objectsMax} objects_last={p.objectsLast} components_first={p.componentsFirst} components_max={p.componentsMax} components_last={p.componentsLast}\n");
@@ -119,8 +122,9 @@ public static class GameSoak
             bool phone = m % 2 == 1;
             string[] profile = phone ? ["--profile", "phone"] : [];
             if (phone)
-                seedValues.Add(new(ConsentDialog.ConsentKey, "1"));
-            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error,
+                seedValues.Add(new(ConsentDialog.ConsentKey, "#1"));
+            // The first part starts with the title, which the random input taps away.
+            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: m > 0, error,
                 configure: phone ? ScriptedAds : null);
             if (game == null)
                 return null;
@@ -131,7 +135,8 @@ public static class GameSoak
         return result;
     }
 
-    private static void ScriptedAds(Scene scene)
+    /// <summary>The scene's ads come from a scripted mediation whose ads are shown and closed at once.</summary>
+    public static void ScriptedAds(Scene scene)
     {
         if (scene.FindComponent<AdsProvider>(includeInactive: true) is { } ads)
             ads.manager = new ScriptedAdMediation(ScriptedAd.ClosedWithoutReward);
@@ -164,6 +169,7 @@ public static class GameSoak
         var input = host.input;
         var screen = host.platform.screen;
         double busy = 0;
+        bool titleSequence = false;
         bool pointerDown = false;
         for (int f = 0; f < frames; f++)
         {
@@ -228,7 +234,15 @@ public static class GameSoak
             result.stateFrames[state] = result.stateFrames.GetValueOrDefault(state) + 1;
             if (game.map is { } map)
                 result.mapsSeen.Add(map.mapIndex);
-            if (lm.idle && state is not (ViewStateNames.Level or ViewStateNames.Map or ViewStateNames.Title))
+            // The title hands over to its flip without making the game busy (the title's own rule), and the flip to a
+            // map zoom out: from the title until a view is reached the game may be idle.
+            if (state is ViewStateNames.Title or ViewStateNames.TitleFlip)
+                titleSequence = true;
+            else if (state is ViewStateNames.Level or ViewStateNames.Map)
+                titleSequence = false;
+            if (lm.idle && titleSequence)
+                result.idleInTitleSequence++;
+            else if (lm.idle && state is not (ViewStateNames.Level or ViewStateNames.Map or ViewStateNames.Title))
             {
                 // A sequence keeps the game busy from its start to its end; idle in between takes input mid-sequence.
                 if (result.idleInSequence.Count == 0)

@@ -25,6 +25,9 @@ public sealed class TraceOptions
     public string? storeFrom { get; init; }
     /// <summary>Also give the controller's <c>idle</c> on every state line, and a line whenever it changes.</summary>
     public bool idle { get; init; }
+    /// <summary>Interstitials and rewarded breaks come from a scripted mediation that shows and closes them at once
+    /// (the desktop has none; with the phone profile a due interstitial then flips in between the views).</summary>
+    public bool scriptedAds { get; init; }
     /// <summary>The run stops here if the script has not finished.</summary>
     public int maxFrames { get; init; } = 200_000;
 }
@@ -49,7 +52,7 @@ public static class GameTrace
             throw new ArgumentOutOfRangeException(nameof(options), "fps must be above 0");
         var script = new ScriptedSteps(options.script);
         using var game = HeadlessGame.Start(options.contentDirectory, options.seed, options.gameArgs, script, options.skipTitle, error,
-            storeFrom: options.storeFrom);
+            storeFrom: options.storeFrom, configure: options.scriptedAds ? GameSoak.ScriptedAds : null);
         if (game == null)
             return null;
         var sounds = new List<string>();

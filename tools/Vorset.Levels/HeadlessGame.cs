@@ -10,8 +10,8 @@ namespace Vorset.Levels;
 /// <summary>
 /// The whole game in a headless host, started exactly as the desktop game starts (<see cref="GameStartup"/>: content,
 /// data folder, log, settings store, the same <see cref="GameScene"/>), on a fresh data folder in the temp folder that
-/// goes when this is disposed. Values given in <c>seed</c> are written to the store before the start (a whole number
-/// as a number, anything else as a string), so a run can begin on another map or in unlock mode. Every sound request
+/// goes when this is disposed. Values given in <c>seed</c> are written to the store before the start as the progress
+/// tool's <c>set:</c> writes them (<see cref="ProgressSession.Write"/>), so a run can begin on another map or in unlock mode. Every sound request
 /// reaches <see cref="SoundRequested"/> with the number of the frame that made it.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
@@ -23,7 +23,6 @@ public sealed class HeadlessGame : IDisposable
     private MapBehaviour? mapBehaviour;
     private MapNavigation? navigation;
     private AudioController? hooked;
-    private readonly bool skipTitle;
     private readonly Action<Scene>? configure;
 
     private HeadlessGame(GameStartup startup, string dataFolder, IFrameScript? script, bool skipTitle, int width, int height,
@@ -31,7 +30,6 @@ public sealed class HeadlessGame : IDisposable
     {
         this.startup = startup;
         this.dataFolder = dataFolder;
-        this.skipTitle = skipTitle;
         this.configure = configure;
         logScope = GameLog.Scope(startup.log);
         var platform = new GamePlatform();
@@ -81,12 +79,12 @@ public sealed class HeadlessGame : IDisposable
                 var quiet = GameLog.Capture();
                 var before = new SettingsStore(data, quiet);
                 foreach (var (key, value) in seed)
-                {
-                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                        before.SetInt(key, n);
-                    else
-                        before.SetString(key, value);
-                }
+                    if (ProgressSession.Write(before, key, value) is { } refused)
+                    {
+                        error.WriteLine($"{key}={value}: {refused}");
+                        Directory.Delete(data, true);
+                        return null;
+                    }
                 before.Save();
             }
             var args = new List<string> { "--data-dir", data };
@@ -94,6 +92,8 @@ public sealed class HeadlessGame : IDisposable
                 args.AddRange(["--content", contentDir]);
             if (gameArgs != null)
                 args.AddRange(gameArgs);
+            if (skipTitle)
+                args.Add("--skip-title");
             // What stops the start goes to the caller; the game's log lines after it do not.
             var untilStarted = new ForwardingWriter(error);
             var startup = GameStartup.Start(args, TextWriter.Null, untilStarted, out _, AppContext.BaseDirectory);
@@ -118,8 +118,6 @@ public sealed class HeadlessGame : IDisposable
         controller = null;
         mapBehaviour = null;
         navigation = null;
-        if (skipTitle && scene.FindComponent<LevelManager>() is { } lm)
-            lm.showTitle = false;
         configure?.Invoke(scene);
         if (hooked != null)
             hooked.Requested -= OnSound;

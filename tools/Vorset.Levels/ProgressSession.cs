@@ -151,8 +151,19 @@ public sealed class ProgressSession
         int eq = assignment.IndexOf('=');
         if (eq <= 0)
             return "set needs KEY=VALUE";
-        string key = assignment[..eq];
-        string value = assignment[(eq + 1)..];
+        string? refused = Write(store, assignment[..eq], assignment[(eq + 1)..]);
+        if (refused != null)
+            return refused;
+        store.Save();
+        return null;
+    }
+
+    /// <summary>
+    /// Writes one raw value (not saved): a whole number under a key that holds numbers as a number, anything else as a
+    /// string; <c>#N</c> always the number N, <c>"TEXT"</c> always the string TEXT. Null, or why the value was refused.
+    /// </summary>
+    public static string? Write(SettingsStore store, string key, string value)
+    {
         if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
             store.SetString(key, value[1..^1]);
         else if (value.StartsWith('#'))
@@ -165,7 +176,6 @@ public sealed class ProgressSession
             store.SetInt(key, n);
         else
             store.SetString(key, value);
-        store.Save();
         return null;
     }
 

@@ -232,6 +232,12 @@ public static class ViewTransitions
         lm.CreateMapAdRectangle(false);
     }
 
+    /// <summary>
+    /// Asks for the interstitial; the flip goes on once it has closed. A method of its own: the callback captures the
+    /// controller, and made in the flip's routine it would be made in every frame of the flip.
+    /// </summary>
+    private static void ShowInterstitial(LevelManager lm) => lm.interstitials.ShowInterstitial(_ => lm.InterstitialClosed());
+
     private static void AdFlip(LevelManager lm, float dt)
     {
         int step = lm.adFlipAnimStep;
@@ -278,7 +284,7 @@ public static class ViewTransitions
                 // The step is set before the ad is asked for: an ad that closes at once finds the flip waiting in step 2.
                 lm.adFlipAnimStep = 2;
                 lm.timer = 1f;
-                lm.interstitials.ShowInterstitial(_ => lm.InterstitialClosed());
+                ShowInterstitial(lm);
                 break;
             case 2:
                 lm.adFlipAnimStep = 3;

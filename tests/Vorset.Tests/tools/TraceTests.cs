@@ -109,6 +109,22 @@ public sealed class TraceTests
         Assert.Contains(ViewStateNames.Level, states);
     }
 
+    /// <summary>Without --skip-title the game starts on the title; a key taps it away and the title flips into the first view.</summary>
+    [Fact]
+    public void The_title_waits_for_a_key_then_flips_into_the_first_view()
+    {
+        var error = new StringWriter();
+        var result = GameTrace.Run(new TraceOptions { contentDirectory = ShippedContent.Root(), script = "wait,key:space" }, error)!;
+        Assert.True(result.finished, error.ToString());
+        var states = Parse(result).Where(l => l.TryGetProperty("state", out _))
+            .Select(l => (l.GetProperty("state").GetString(), l.GetProperty("event").GetString())).ToList();
+        Assert.Equal((ViewStateNames.Title, "start"), states[0]);
+        // The title waits through the "wait" step and goes only on the key.
+        Assert.DoesNotContain(states, s => s.Item2 == "wait" && s.Item1 != ViewStateNames.Title);
+        Assert.Equal((ViewStateNames.TitleFlip, "key:space"), states[1]);
+        Assert.Contains(states[^1].Item1, new[] { ViewStateNames.Level, ViewStateNames.Map });
+    }
+
     [Theory]
     [InlineData("--fps 0 wait")]
     [InlineData("--fps x wait")]

@@ -21,7 +21,7 @@ public sealed class BenchCommand : ICommand
     public const int DefaultFrames = 600;
 
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --hints [--content DIR]; bench --transitions [--rounds N] [--sites] [--content DIR]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --hints [--content DIR]; bench --transitions [--walk] [--rounds N] [--sites] [--content DIR]";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,7 +30,7 @@ public sealed class BenchCommand : ICommand
         string? level = null;
         string? contentDir = null;
         int frames = DefaultFrames;
-        bool fromHere = false, hints = false, transitions = false, sites = false;
+        bool fromHere = false, hints = false, transitions = false, sites = false, walk = false;
         int rounds = TransitionBench.DefaultRounds;
         for (int i = 0; i < args.Length; i++)
         {
@@ -53,6 +53,11 @@ public sealed class BenchCommand : ICommand
             if (a == "--sites")
             {
                 sites = true;
+                continue;
+            }
+            if (a == "--walk")
+            {
+                walk = true;
                 continue;
             }
             if (a is not ("--scene" or "--level" or "--content" or "--frames" or "--rounds"))
@@ -88,7 +93,7 @@ public sealed class BenchCommand : ICommand
             }
         }
         if (transitions)
-            return TransitionBench.Run(contentDir, rounds, output, error, sites);
+            return TransitionBench.Run(contentDir, rounds, output, error, sites, walk);
         if (fromHere)
             return FromHereBench.Run(contentDir, output, error);
         if (hints)

@@ -4,7 +4,7 @@ using Vorset.Startup;
 namespace Vorset.Levels.Commands;
 
 /// <summary>
-/// trace [--content DIR] [--fps N] [--skip-title] [--idle] [--store DATADIR] [--set KEY=VALUE]... [--dark|--light] [--profile NAME] [--max-frames N] SCRIPT:
+/// trace [--content DIR] [--fps N] [--skip-title] [--idle] [--scripted-ads] [--store DATADIR] [--set KEY=VALUE]... [--dark|--light] [--profile NAME] [--max-frames N] SCRIPT:
 /// runs the whole game headless on a fresh store and prints its view states, sounds and end (see <see cref="GameTrace"/>).
 /// Exit 0 when the script finished, 1 when it ran out of frames, 2 on a usage or content error.
 /// </summary>
@@ -14,14 +14,14 @@ public sealed class TraceCommand : ICommand
     public string summary => "run the game headless on a script, one JSON line per view change: trace [--fps N] [--skip-title] SCRIPT";
 
     public const string Usage =
-        "usage: Vorset.Levels trace [--content DIR] [--fps N] [--skip-title] [--idle] [--store DATADIR] [--set KEY=VALUE]... [--dark|--light] [--profile NAME] [--max-frames N] SCRIPT\n" +
+        "usage: Vorset.Levels trace [--content DIR] [--fps N] [--skip-title] [--idle] [--scripted-ads] [--store DATADIR] [--set KEY=VALUE]... [--dark|--light] [--profile NAME] [--max-frames N] SCRIPT\n" +
         "  SCRIPT: the game's --script steps (taps 0..20, u, d, c, intents, pad:, stick:, key:, wait) separated by commas";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? content = null, storeFrom = null;
         int fps = 60, maxFrames = 200_000;
-        bool skipTitle = false, idle = false;
+        bool skipTitle = false, idle = false, scriptedAds = false;
         var seed = new List<KeyValuePair<string, string>>();
         var gameArgs = new List<string>();
         string? script = null;
@@ -35,6 +35,9 @@ public sealed class TraceCommand : ICommand
                     continue;
                 case "--idle":
                     idle = true;
+                    continue;
+                case "--scripted-ads":
+                    scriptedAds = true;
                     continue;
                 case "--dark" or "--light":
                     gameArgs.Add(a);
@@ -77,7 +80,7 @@ public sealed class TraceCommand : ICommand
         var result = GameTrace.Run(new TraceOptions
         {
             contentDirectory = content, fps = fps, skipTitle = skipTitle, script = script, seed = seed, gameArgs = gameArgs,
-            maxFrames = maxFrames, storeFrom = storeFrom, idle = idle,
+            maxFrames = maxFrames, storeFrom = storeFrom, idle = idle, scriptedAds = scriptedAds,
         }, error);
         if (result == null)
             return 2;

@@ -58,9 +58,12 @@ public static class TransitionBench
 
     /// <param name="sites">Also find where steady frames allocate: each phase of the frame and each component's callbacks are
     /// measured on their own (which costs time: the frame times of such a run are not the game's).</param>
-    public static int Run(string? contentDir, int rounds, TextWriter output, TextWriter error, bool sites = false)
+    /// <param name="walk">Go round on the map instead, in unlock mode from the level of map 0 next to its exit: through the
+    /// exit (grow, zoom, flip, bridge, flip, zoom, shrink), to a neighbouring level and back (the cube rolls twice), again.</param>
+    public static int Run(string? contentDir, int rounds, TextWriter output, TextWriter error, bool sites = false, bool walk = false)
     {
-        using var game = HeadlessGame.Start(contentDir, null, null, null, skipTitle: true, error);
+        KeyValuePair<string, string>[]? seed = walk ? [new("unlockMode", "1"), new("mapCurrentLevel", "9")] : null;
+        using var game = HeadlessGame.Start(contentDir, seed, null, null, skipTitle: true, error);
         if (game == null)
             return 2;
         var host = game.host;
@@ -74,6 +77,7 @@ public static class TransitionBench
         int round = 0, frame = 0, stuck = 0;
         string previous = "";
         bool solving = false, opened = false;
+        int walkStep = 0, backSide = -1;
         const int frameBudget = 200_000;
         while (round < WarmupRounds + rounds && frame < frameBudget)
         {
@@ -81,7 +85,18 @@ public static class TransitionBench
             string before = ViewStateNames.Of(lm);
             // The driver: one step of the round whenever the view is settled.
             bool settled = lm.IsAtRest && (lm.idle || lm.levelCompleted);
-            if (settled && before == ViewStateNames.Map)
+            if (walk)
+            {
+                if (settled && !lm.transitionRunning && before == ViewStateNames.Map && game.map is { } mb)
+                {
+                    int side = WalkSide(mb, walkStep % 3, ref backSide);
+                    if (side >= 0)
+                        host.intents.Press(side switch { 0 => Intent.Left, 1 => Intent.Up, 2 => Intent.Right, _ => Intent.Down });
+                    if (++walkStep % 3 == 0)
+                        round++;
+                }
+            }
+            else if (settled && before == ViewStateNames.Map)
             {
                 if (opened)
                 {
@@ -158,7 +173,7 @@ public static class TransitionBench
             error.WriteLine($"bench: {rounds} rounds did not finish within {frameBudget} frames");
             return 1;
         }
-        output.WriteLine(FormattableString.Invariant($"bench transitions rounds={rounds} warmup_rounds={WarmupRounds} frames={frame} dt={dt:0.######}"));
+        output.WriteLine(FormattableString.Invariant($"bench transitions{(walk ? " walk" : "")} rounds={rounds} warmup_rounds={WarmupRounds} frames={frame} dt={dt:0.######}"));
         string busiest = "";
         double busiestMean = -1;
         foreach (var name in ViewStateNames.All)
@@ -182,6 +197,30 @@ public static class TransitionBench
         }
         output.WriteLine(busiest.Length > 0 ? "busiest " + Line(busiest, stats[busiest]) : "busiest state=none (no sequence ran between the views)");
         return 0;
+    }
+
+    /// <summary>
+    /// The side of the walk's next move: step 0 through an open exit next to the current cell, step 1 to a neighbouring
+    /// level (remembering the way back), step 2 back; any open way when the wanted one is not there; -1 when none is.
+    /// </summary>
+    private static int WalkSide(Vorset.Map.MapBehaviour mb, int step, ref int backSide)
+    {
+        mb.FindAndSetNeighborsIndex(mb.currentLevelIndex, true);
+        bool ExitOpen(int s) => mb.currentNeighborExits[s] is int e and >= 0 && mb.opening is { } o && e < o.exitOpened.Length
+            && o.exitOpened[e] && mb.mapStructure is { } m && m.exits[e].destinationMapIndex is int d && d >= 0 && d < mb.maps.Length;
+        bool LevelThere(int s) => mb.currentNeighborLevels[s] >= 0;
+        if (step == 2 && backSide >= 0 && LevelThere(backSide))
+            return backSide;
+        for (int s = 0; s < 4; s++)
+            if (step == 0 ? ExitOpen(s) : LevelThere(s))
+            {
+                backSide = (s + 2) % 4;
+                return s;
+            }
+        for (int s = 0; s < 4; s++)
+            if (ExitOpen(s) || LevelThere(s))
+                return s;
+        return -1;
     }
 
     /// <summary>Changes when a move or one of its phases starts or ends, the level is solved, or the game turns busy or idle.</summary>
