@@ -215,7 +215,7 @@ public sealed class Scene
         inFrame = true;
         clock.Advance(dt);
         input.BeginFrame();
-        intents.Update();
+        intents.Update(clock.deltaTime);
         taps.Process();
         RunStarts();
 
