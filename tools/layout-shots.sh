@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# Screenshots of the real window at the window shapes the game is laid out for, in the light and the dark
+# colours: the world map, a level, the level solved, the help card and the consent card (and, once they
+# exist, the open menu and the settings panel). Each is one run of the desktop game under Xvfb from a fresh
+# data folder, written as OUTDIR/<shape>-<mode>-<view>.png, e.g. OUTDIR/720x1280-dark-help.png.
+#
+#   tools/layout-shots.sh OUTDIR [SHAPE...]        # SHAPE like 1280x720; default: the five below
+#
+# Needs xvfb-run and dotnet; builds the desktop program first. Exit 1 when a run fails or writes no picture.
+set -euo pipefail
+out=${1:?usage: tools/layout-shots.sh OUTDIR [SHAPE...]}
+shift
+root=$(cd "$(dirname "$0")/.." && pwd)
+shapes=("$@")
+if [ ${#shapes[@]} -eq 0 ]; then
+  shapes=(1280x720 800x600 720x1280 2560x1080 3840x2160)
+fi
+mkdir -p "$out"
+dotnet build "$root/src/Vorset.Desktop" -c Release -v q -nologo >/dev/null
+exe=$(find "$root/src/Vorset.Desktop/bin/Release" -name Vorset.Desktop.dll | head -n 1)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# The first level of a new player's map, and its stored solution as the script's steps.
+first=$(python3 -c '
+import json, sys, pathlib
+root = pathlib.Path(sys.argv[1])
+order = json.load(open(root / "maps/order.json"))
+m = json.load(open(root / "maps" / (order[0] + ".json")))
+cell = next((c for c in m["cells"] if c["position"] == m.get("startIndex")), m["cells"][0])
+level = next(root.glob("levels/**/" + cell["level"] + ".json"))
+print(json.load(open(level))["solution"])' "$root/content")
+
+# view name -> script (steps separated by commas; the title, when it shows, is passed with a confirm)
+views=(
+  "map|wait"
+  "level|key:enter,wait"
+  "solved|key:enter,${first//_/,},wait"
+  "help|key:enter,key:f1"
+  "consent|key:enter,key:h,key:h,key:h,key:h,key:h,wait"
+)
+if [ -n "${EXTRA_VIEWS:-}" ]; then
+  # more "name|script" entries, separated by spaces
+  read -r -a extra <<<"$EXTRA_VIEWS"
+  views+=("${extra[@]}")
+fi
+
+fail=0
+for shape in "${shapes[@]}"; do
+  w=${shape%x*}; h=${shape#*x}
+  # The virtual screen is at least as large as the window.
+  sw=$(( w > 1280 ? w : 1280 )); sh=$(( h > 1280 ? h : 1280 ))
+  for mode in light dark; do
+    for view in "${views[@]}"; do
+      name=${view%%|*}
+      script=${view#*|}
+      png="$out/$shape-$mode-$name.png"
+      data="$work/$shape-$mode-$name"
+      rm -f "$png"
+      if ! xvfb-run -a -s "-screen 0 ${sw}x${sh}x24" dotnet "$exe" --window "$shape" --data-dir "$data" "--$mode" \
+          --dt 0.0166667 --frames 3000 --script "$script" --screenshot "$png" >"$data.log" 2>&1 || [ ! -s "$png" ]; then
+        echo "failed: $shape $mode $name (log below)" >&2
+        tail -n 5 "$data.log" >&2 || true
+        fail=1
+        continue
+      fi
+      echo "$png"
+    done
+  done
+done
+exit $fail
