@@ -5,13 +5,14 @@
 # --script; the session checks the progress the game saved and the lines it logged.
 #
 #   tools/session.sh keyboard|pad|stick [DT]        # DT: the fixed frame time, default 1/60 s
+#   LEVELS=10 tools/session.sh keyboard              # more levels than three
 #
-# tools/session-keyboard.sh and tools/session-pad.sh run it. Exit 0 when the three levels are saved as solved
+# tools/session-keyboard.sh and tools/session-pad.sh run it. Exit 0 when the levels are saved as solved
 # and the map shows again at the end, 1 otherwise (with what went wrong). Needs xvfb-run and dotnet.
 set -euo pipefail
 device=${1:?usage: tools/session.sh keyboard|pad|stick [DT]}
 dt=${2:-0.0166667}
-levels_count=3
+levels_count=${LEVELS:-3}
 root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/Vorset.Desktop" -c Release -v q -nologo >/dev/null
 dotnet build "$root/tools/Vorset.Levels" -c Release -v q -nologo >/dev/null
