@@ -31,19 +31,24 @@ cell = next((c for c in m["cells"] if c["position"] == m.get("startIndex")), m["
 level = next(root.glob("levels/**/" + cell["level"] + ".json"))
 print(json.load(open(level))["solution"])' "$root/content")
 
-# view name -> script (steps separated by commas; the title, when it shows, is passed with a confirm)
+# name|script[|start]: the script's steps separated by commas; start prepares the data folder, either
+# "progress:EVENTS" (the level tool's progress events, e.g. unlock) or "settings:JSON" (the settings file).
 views=(
   "map|wait"
+  "map-open|wait|progress:unlock"
   "level|key:enter,wait"
+  "level-options|key:enter,wait|settings:{\"scaled\": 1, \"movedBottom\": 1}"
   "solved|key:enter,${first//_/,},wait"
   "help|key:enter,key:f1"
   "consent|key:enter,key:h,key:h,key:h,key:h,key:h,wait"
 )
 if [ -n "${EXTRA_VIEWS:-}" ]; then
-  # more "name|script" entries, separated by spaces
+  # more "name|script[|start]" entries, separated by spaces
   read -r -a extra <<<"$EXTRA_VIEWS"
   views+=("${extra[@]}")
 fi
+levels() { dotnet run --no-build --project "$root/tools/Vorset.Levels" -c Release -- "$@"; }
+dotnet build "$root/tools/Vorset.Levels" -c Release -v q -nologo >/dev/null
 
 fail=0
 for shape in "${shapes[@]}"; do
@@ -52,11 +57,15 @@ for shape in "${shapes[@]}"; do
   sw=$(( w > 1280 ? w : 1280 )); sh=$(( h > 1280 ? h : 1280 ))
   for mode in light dark; do
     for view in "${views[@]}"; do
-      name=${view%%|*}
-      script=${view#*|}
+      IFS='|' read -r name script start <<<"$view"
       png="$out/$shape-$mode-$name.png"
       data="$work/$shape-$mode-$name"
       rm -f "$png"
+      mkdir -p "$data"
+      case "$start" in
+        progress:*) levels progress --data-dir "$data" "${start#progress:}" >/dev/null ;;
+        settings:*) printf '%s\n' "${start#settings:}" >"$data/settings.json" ;;
+      esac
       if ! xvfb-run -a -s "-screen 0 ${sw}x${sh}x24" dotnet "$exe" --window "$shape" --data-dir "$data" "--$mode" \
           --dt 0.0166667 --frames 3000 --script "$script" --screenshot "$png" >"$data.log" 2>&1 || [ ! -s "$png" ]; then
         echo "failed: $shape $mode $name (log below)" >&2

@@ -169,6 +169,9 @@ public static class GameScene
             ads.analytics = analytics;
         }
         ads.levelManager = lm;
+        // The layout keeps a top margin for the ads' banner on phones (the local break reserves none).
+        if (scene.FindComponent<AspectRatioAndSize>() is { } layout)
+            layout.adsProviderExists = true;
         return new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
     }
 
