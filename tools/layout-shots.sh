@@ -6,7 +6,8 @@
 #
 #   tools/layout-shots.sh OUTDIR [SHAPE...]        # SHAPE like 1280x720; default: the five below
 #
-# Needs xvfb-run and dotnet; builds the desktop program first. Exit 1 when a run fails or writes no picture.
+# Needs xvfb-run and dotnet (and xdotool for the resized window); builds the desktop program first. Exit 1 when
+# a run fails or writes no picture.
 set -euo pipefail
 out=${1:?usage: tools/layout-shots.sh OUTDIR [SHAPE...]}
 shift
@@ -77,4 +78,28 @@ for shape in "${shapes[@]}"; do
     done
   done
 done
+# The window resized while the game runs (xdotool, when there is one): it starts at 1280x720 on the map, is
+# resized to each shape and shows the map laid out for it, as OUTDIR/<shape>-resized.png.
+if command -v xdotool >/dev/null 2>&1; then
+  game=${exe%.dll}
+  for shape in "${shapes[@]}"; do
+    w=${shape%x*}; h=${shape#*x}
+    sw=$(( w > 1280 ? w : 1280 )); sh=$(( h > 1280 ? h : 1280 ))
+    png="$out/$shape-resized.png"
+    rm -f "$png"
+    xvfb-run -a -s "-screen 0 ${sw}x${sh}x24" sh -c '
+      "$1" --data-dir "$2" --frames 240 --screenshot "$3" 2>"$2.log" &
+      pid=$!
+      win=$(timeout 60 xdotool search --sync --name "^Vorset" | head -n 1)
+      sleep 0.5
+      xdotool windowsize "$win" "$4" "$5"
+      wait "$pid"' sh "$game" "$work/resized-$shape" "$png" "$w" "$h" || true
+    if [ ! -s "$png" ] || [ "$(python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(24); print("%dx%d" % struct.unpack(">II", d[16:24]))' "$png")" != "$shape" ]; then
+      echo "failed: the window resized to $shape" >&2
+      fail=1
+      continue
+    fi
+    echo "$png"
+  done
+fi
 exit $fail
