@@ -189,6 +189,8 @@ public sealed class LevelManager : Component, ILevelHost
     public readonly LevelSession session = new();
     /// <summary>The solution viewer, once the scene has one: told of level loads and of the player's steps.</summary>
     public ISolutionSteps? solutionViewer;
+    /// <summary>The menu, once the scene has one: it finishes a solved level and takes the remote's input while open.</summary>
+    public ILevelMenu? menuBehaviour;
     /// <summary>Shows the running step or undo on the grids.</summary>
     public readonly MovePlayer player = new();
     /// <summary>The remote selection of cells and rotation buttons.</summary>

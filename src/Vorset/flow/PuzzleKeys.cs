@@ -6,14 +6,14 @@ namespace Vorset.Flow;
 /// Play without pointing, from the player's intents (keys and game pad alike, see <see cref="InputIntents"/>):
 /// undo takes back the last move (the undo button's path), restart builds the level again, the dark-mode intent
 /// switches the colours, next-scheme blends to the next colour scheme, the four directions move the remote
-/// selection and confirm taps the selected cell or button. Back, with no menu to close yet, takes back the last
-/// move too; the menu intent is read here, where the menu will open, and does nothing until there is one.
+/// selection and confirm taps the selected cell or button. Back, with no menu open, takes back the last move too.
+/// While the menu is open (it opens on the menu intent) the directions, confirm and back are the menu's.
 /// </summary>
 public sealed class PuzzleKeys : Component
 {
     public LevelManager? levelManager;
 
-    /// <summary>Times the menu was asked for (there is no menu yet).</summary>
+    /// <summary>Times the menu was asked for in a level.</summary>
     public int menuRequests { get; private set; }
 
     protected internal override void OnCreate() => levelManager ??= sceneObject.GetComponent<LevelManager>();
@@ -33,6 +33,15 @@ public sealed class PuzzleKeys : Component
             return;
         if (intents.WasPressed(Intent.Menu))
             menuRequests++;
+        // While the menu is open the directions, confirm and back move and take its items.
+        if (lm.menuBehaviour is { takesInput: true })
+        {
+            if (intents.WasPressed(Intent.Undo))
+                lm.PlayerUndo();
+            if (intents.WasPressed(Intent.Restart))
+                lm.ReloadLevel();
+            return;
+        }
         if (intents.WasPressed(Intent.Undo) || intents.WasPressed(Intent.Back))
             lm.PlayerUndo();
         if (intents.WasPressed(Intent.Restart))

@@ -51,7 +51,8 @@ public static class SchemePainter
         // The unfold animation's cells, the solution viewer, the menu buttons and the map take their colours
         // here as they come.
         _ = setAnimGridColor;
-        _ = setButtonsColor;
+        if (setButtonsColor)
+            lm.menuBehaviour?.PaintButtons(c);
         if (setMapColor)
             lm.mapPainter?.SetMapColors(c);
     }

@@ -59,6 +59,12 @@ public sealed class MapNavigation : Component, IMapNavigation
             return;
         }
         var intents = scene.intents;
+        // While the menu is open its items take the directions and confirm.
+        if (lm.menuBehaviour is { takesInput: true } && !lm.levelCompleted)
+        {
+            tappedCell = -1;
+            return;
+        }
         if (lm.onMap)
         {
             if (intents.WasPressed(Intent.Left))
@@ -83,12 +89,21 @@ public sealed class MapNavigation : Component, IMapNavigation
                 ShowMap();
             return;
         }
-        if (intents.WasPressed(Intent.Menu) && lm.idle && !lm.actionRunning)
-        {
-            if (progress != null && lm.mapCellLevel is { } left)
-                progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));
-            ShowMap();
-        }
+        // Without a menu the menu key leaves the level; with one, the menu's open-map button does.
+        if (intents.WasPressed(Intent.Menu) && lm.menuBehaviour == null && lm.idle && !lm.actionRunning)
+            LeaveLevel();
+    }
+
+    /// <summary>Leaves the level unsolved for the map (the menu's open-map button): the services hear of it.</summary>
+    public void LeaveLevel()
+    {
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null || lm.onMap)
+            return;
+        if (progress != null && lm.mapCellLevel is { } left)
+            progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));
+        ShowMap();
     }
 
     /// <summary>

@@ -100,7 +100,7 @@ public sealed class GameLoop
             scene.platform.screen.fullScreen = !scene.platform.screen.fullScreen;
         framesRun++;
         keepFrame = script != null && script.AfterFrame(scene) && recordFrames;
-        if (frames is { } n && framesRun >= n)
+        if (frames is { } n && framesRun >= n || scene.platform.quitRequested)
             finishing = true;
     }
 

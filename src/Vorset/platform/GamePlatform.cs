@@ -45,6 +45,9 @@ public sealed class GamePlatform
 
     public UrlOpener urlOpener { get; set; } = new();
 
+    /// <summary>The game asked to end the run (the menu's exit, once the player said so); the frame loop finishes.</summary>
+    public bool quitRequested { get; set; }
+
     // ---- frame capture ---------------------------------------------------------------------------
 
     /// <summary>The screenshot asked for and not yet taken by the front end, or null.</summary>

@@ -115,6 +115,9 @@ public sealed class InputIntents
     /// <summary>True in the frame in which the intent was asked for (never while the input is <see cref="captured"/>).</summary>
     public bool WasPressed(Intent intent) => !captured && pressed[(int)intent];
 
+    /// <summary>For whatever set <see cref="captured"/>: true in the frame in which the intent was asked for, captured or not.</summary>
+    public bool WasPressedUnderCapture(Intent intent) => pressed[(int)intent];
+
     /// <summary>True while a key, button or the stick giving the intent is held (never while <see cref="captured"/>).</summary>
     public bool IsHeld(Intent intent) => !captured && held[(int)intent];
 

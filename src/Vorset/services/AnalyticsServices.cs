@@ -97,6 +97,19 @@ public sealed class AnalyticsServices : Component, IDesignEvents
 {
     public IAnalytics analytics = new NoAnalytics();
 
+    /// <summary>The player's switch ("analyticsOn" in the settings, set in the menu's settings panel): off, nothing is recorded.</summary>
+    public bool recording => !sceneObjectReady || AnalyticsSwitch.IsOn(scene.platform.settings);
+
+    private bool sceneObjectReady => sceneObject != null;
+
+    private void Send(AnalyticsEvent e, string line)
+    {
+        if (!recording)
+            return;
+        GameLog.Info(line);
+        analytics.Send(e);
+    }
+
     public static string StatusName(int status) => status switch { 0 => "Start", 1 => "Complete", 2 => "Fail", _ => "Undefined" };
 
     /// <summary>status 0 start, 1 complete, 2 fail; a start has no score, nor has an event without a level name.</summary>
@@ -105,24 +118,22 @@ public sealed class AnalyticsServices : Component, IDesignEvents
         string name = StatusName(status);
         if (string.IsNullOrEmpty(level))
         {
-            GameLog.Info("!!! --- Analytics --- Progression --- Status: " + name + " | mapIndex: " + map);
-            analytics.Send(new AnalyticsEvent(AnalyticsKind.Progression, name, [map]));
+            Send(new AnalyticsEvent(AnalyticsKind.Progression, name, [map]), "!!! --- Analytics --- Progression --- Status: " + name + " | mapIndex: " + map);
             return;
         }
         string both = map + "_" + level;
         bool scored = status != 0;
-        GameLog.Info("!!! --- Analytics --- Progression --- Status: " + name + " | mapIndex: " + map + " | Level: " + both
+        Send(new AnalyticsEvent(AnalyticsKind.Progression, name, [map, both], scored ? score : null),
+            "!!! --- Analytics --- Progression --- Status: " + name + " | mapIndex: " + map + " | Level: " + both
             + (scored ? " | Score: " + score.ToString(CultureInfo.InvariantCulture) : ""));
-        analytics.Send(new AnalyticsEvent(AnalyticsKind.Progression, name, [map, both], scored ? score : null));
     }
 
     /// <summary>A design event; a value of -1 sends it without a value.</summary>
     public void DesignEvent(string eventString, float value)
     {
         bool hasValue = value != -1f;
-        GameLog.Info("!!! --- Analytics --- Design --- String: " + eventString
-            + (hasValue ? " | Value: " + value.ToString(CultureInfo.InvariantCulture) : ""));
-        analytics.Send(new AnalyticsEvent(AnalyticsKind.Design, eventString, [], value: hasValue ? value : null));
+        Send(new AnalyticsEvent(AnalyticsKind.Design, eventString, [], value: hasValue ? value : null),
+            "!!! --- Analytics --- Design --- String: " + eventString + (hasValue ? " | Value: " + value.ToString(CultureInfo.InvariantCulture) : ""));
     }
 
     /// <summary>A button's design event: its name + ":Button", no value.</summary>
@@ -167,13 +178,13 @@ public sealed class AnalyticsServices : Component, IDesignEvents
     public void AdEvent(AdAction action, AdType type, string network)
     {
         string placement = type == AdType.Rewarded ? "Rewarded" : "Interstitial";
-        GameLog.Info("!!! --- Analytics --- Ad --- " + action + " | " + placement + " | " + network);
-        analytics.Send(new AnalyticsEvent(AnalyticsKind.Ad, action switch
+        Send(new AnalyticsEvent(AnalyticsKind.Ad, action switch
         {
             AdAction.Show => "show",
             AdAction.Clicked => "clicked",
             AdAction.FailedToShow => "failed to show",
             _ => "undefined",
-        }, [], adAction: action, adType: type, network: network, placement: placement));
+        }, [], adAction: action, adType: type, network: network, placement: placement),
+            "!!! --- Analytics --- Ad --- " + action + " | " + placement + " | " + network);
     }
 }

@@ -14,7 +14,7 @@ namespace Vorset.Solution;
 /// When the player has left the stored path, the viewer goes on "from here": the level's solver looks for an
 /// optimal continuation from the current position off the frame thread, and that becomes the path to walk.
 /// </summary>
-public sealed class SolutionBehaviour : Component, ISolutionSteps
+public sealed class SolutionBehaviour : Component, ISolutionSteps, ISolutionViewer
 {
     public LevelManager? levelManager;
     public MapBehaviour? map;
@@ -376,5 +376,27 @@ public sealed class SolutionBehaviour : Component, ISolutionSteps
             lm.SetRotButtonSelected(code - PuzzleRules.firstButtonStep, false);
         else if (lm.session.definition.multiButtonIndex >= 0)
             lm.SetCellSelected(lm.session.definition.multiButtonIndex, false);
+    }
+
+    // ---- the menu's solution button ----------------------------------------------------------
+
+    /// <summary>The viewer was opened by the menu and not closed since.</summary>
+    public bool shown { get; private set; }
+
+    /// <summary>Opens the viewer: the next step of the solution is shown on the grid (as the hint key shows it).</summary>
+    public void Show()
+    {
+        shown = true;
+        ShowHint();
+    }
+
+    public void Hide() => shown = false;
+
+    public void Toggle()
+    {
+        if (shown)
+            Hide();
+        else
+            Show();
     }
 }

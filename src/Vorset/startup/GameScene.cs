@@ -107,11 +107,36 @@ public static class GameScene
             lm.colorChangeButton = cycle;
         }
         LevelLayout.PlaceCornerButton(button.sceneObject, camera, scene.platform.screen.size);
+        Menu(scene, setup, lm, viewer, button, mapObject: map?.sceneObject);
         // M mutes, the window title follows the player; F1 or ? shows the keys.
         controllerObject.AddComponent<DesktopHabits>().levelManager = lm;
         controllerObject.AddComponent<HelpCard>().levelManager = lm;
         if (setup.notice != null)
             ScreenNotice.Build(scene, lm, setup.notice);
+    }
+
+    /// <summary>
+    /// The menu over the view, the remote's and the keys' way through it, and the map's open-level and bonus-lock
+    /// buttons; the dark-mode switch is one of its items.
+    /// </summary>
+    private static void Menu(Scene scene, GameSetup setup, LevelManager lm, SolutionBehaviour viewer, ColorModeButton button, SceneObject? mapObject)
+    {
+        var menu = MenuBehaviour.Build(scene, lm);
+        lm.menuBehaviour = menu;
+        menu.solutionViewer = viewer;
+        menu.designEvents = scene.FindComponent<AnalyticsServices>(includeInactive: true);
+        menu.supportUrl = setup.supportUrl;
+        menu.AddColorModeItem(button);
+        var remote = menu.sceneObject.AddComponent<tvOSController>();
+        remote.levelManager = lm;
+        remote.menuBehaviour = menu;
+        if (mapObject != null)
+        {
+            menu.openLevelButton = OpenLevelButton.Build(scene, menu);
+            var bonusLock = mapObject.AddComponent<BonusLockButton>();
+            bonusLock.menu = menu;
+            menu.bonusLock = bonusLock;
+        }
     }
 
     /// <summary>

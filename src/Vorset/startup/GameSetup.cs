@@ -30,6 +30,15 @@ public sealed class GameSetup
     /// <summary>The cloud folder (--cloud-dir) that keeps the saved game between machines; null: no cloud.</summary>
     public string? cloudDirectory { get; init; }
 
+    /// <summary>The address the menu's support button opens (configuration); only an absolute http or https address is opened.</summary>
+    public string? supportUrl { get; init; }
+
+    /// <summary>The environment variable that configures the support page's address.</summary>
+    public const string SupportUrlVariable = "VORSET_SUPPORT_URL";
+
+    /// <summary>The support page's address as configured, or null when none is.</summary>
+    public static string? ConfiguredSupportUrl() => Environment.GetEnvironmentVariable(SupportUrlVariable) is { Length: > 0 } url ? url : null;
+
     /// <summary>Index of <see cref="startLevel"/> in <see cref="levels"/>; 0 when absent or unknown.</summary>
     public int StartIndex()
     {

@@ -115,6 +115,7 @@ public sealed class GameStartup : IDisposable
                     levels = PlayOrder(content), maps = content.maps, startLevel = options.level, profile = options.profile,
                     logSounds = options.logSounds,
                     cloudDirectory = options.cloudDirectory,
+                    supportUrl = GameSetup.ConfiguredSupportUrl(),
                 },
             };
         }
@@ -244,6 +245,7 @@ public sealed class GameStartup : IDisposable
             profile = setup.profile,
             logSounds = setup.logSounds,
             cloudDirectory = setup.cloudDirectory,
+            supportUrl = setup.supportUrl,
             colorScheme = dark ? darkScheme : light,
             lightColorScheme = light,
             darkColorScheme = darkScheme,

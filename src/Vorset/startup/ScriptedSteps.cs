@@ -18,7 +18,9 @@ namespace Vorset.Startup;
 /// "pad:select", "pad:up", "pad:down", "pad:left", "pad:right", pressed and released within one frame;</item>
 /// <item>the left stick pushed all the way for one frame, "stick:up", "stick:down", "stick:left", "stick:right";</item>
 /// <item>a key, "key:NAME" with NAME a <see cref="Key"/> ("key:z", "key:enter", "key:f11"), optionally
-/// held with modifiers: "key:ctrl+z", "key:alt+enter" (ctrl, alt, shift).</item>
+/// held with modifiers: "key:ctrl+z", "key:alt+enter" (ctrl, alt, shift);</item>
+/// <item>a click of the pointer on a button, "click:NAME" (see <see cref="ClickTargets"/>): "click:background"
+/// shows the menu, "click:music" switches the music.</item>
 /// </list>
 /// Intents, buttons and keys all go through <see cref="InputIntents"/>, as a player's would. A step starts
 /// when the level is at rest. Called once before and once after every frame by the <see cref="GameLoop"/>;
@@ -27,9 +29,9 @@ namespace Vorset.Startup;
 /// </summary>
 public sealed class ScriptedSteps : IFrameScript
 {
-    private enum Kind { Tap, Intent, Keys, Stick, Wait }
+    private enum Kind { Tap, Intent, Keys, Stick, Wait, Click }
 
-    private readonly record struct Step(Kind kind, int tap, Intent intent, Key key, Key[] modifiers, Vector2 stick);
+    private readonly record struct Step(Kind kind, int tap, Intent intent, Key key, Key[] modifiers, Vector2 stick, string target = "");
 
     private static readonly (string name, Key key)[] PadButtons =
     [
@@ -131,6 +133,11 @@ public sealed class ScriptedSteps : IFrameScript
                         return true;
                     }
                 return false;
+            case "click":
+                if (!ClickTargets.Contains(name))
+                    return false;
+                step = new Step(Kind.Click, -1, Intent.None, Key.None, [], default, name);
+                return true;
             case "key":
                 var parts = name.Split('+');
                 var modifiers = new Key[parts.Length - 1];
@@ -146,6 +153,59 @@ public sealed class ScriptedSteps : IFrameScript
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// What "click:NAME" clicks: a menu button by its type in lower case ("click:music", "click:settings",
+    /// "click:openmap"), "colormode" the dark-mode switch, "openlevel" the current map cell, "background" the
+    /// view behind everything (it shows the menu), "quit" and "stay" the answers of the quit question.
+    /// </summary>
+    public static readonly HashSet<string> ClickTargets = BuildClickTargets();
+
+    private static HashSet<string> BuildClickTargets()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { "colormode", "openlevel", "background", "quit", "stay" };
+        foreach (var t in Enum.GetValues<Vorset.UI.ButtonType>())
+            names.Add(t.ToString().ToLowerInvariant());
+        return names;
+    }
+
+    private static TapArea? TargetArea(Scene scene, string name)
+    {
+        switch (name)
+        {
+            case "colormode":
+                return scene.FindComponent<Vorset.UI.ColorModeButton>()?.col;
+            case "openlevel":
+                return scene.FindComponent<Vorset.Map.OpenLevelButton>()?.collider;
+            case "background":
+                return scene.FindComponent<Vorset.UI.MenuBehaviour>()?.showButton?.col;
+            case "quit":
+            case "stay":
+                var card = scene.FindComponent<Vorset.UI.QuitConfirmation>()?.card;
+                return card?.FindChild(name == "quit" ? "Quit" : "Stay")?.GetComponent<TapArea>();
+        }
+        if (scene.FindComponent<Vorset.UI.MenuBehaviour>() is not { } menu)
+            return null;
+        var buttons = new List<Vorset.UI.MenuButton>();
+        menu.sceneObject.GetComponentsInChildren(buttons);
+        foreach (var button in buttons)
+            if (button.type.ToString().ToLowerInvariant() == name)
+                return button.col;
+        return null;
+    }
+
+    /// <summary>The pixel (origin top left) where the main camera shows the area's centre, or null off the screen.</summary>
+    private static Vector2? ScreenPointOf(Scene scene, LevelManager lm, TapArea area)
+    {
+        if (lm.mainCamera is not { } camera)
+            return null;
+        var size = scene.platform.screen.size;
+        var centre = area.sceneObject.TransformPoint(new Vector3(area.offset, 0f));
+        var p = camera.WorldToScreenPoint(centre, size);
+        if (!(p.Z > 0f) || p.X < 0 || p.Y < 0 || p.X > size.X || p.Y > size.Y)
+            return null;
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>An intent by its lower-case name ("confirm", "darkmode").</summary>
@@ -219,6 +279,24 @@ public sealed class ScriptedSteps : IFrameScript
                 break;
             case Kind.Wait:
                 break;
+            case Kind.Click:
+                if (step.target == "background")
+                {
+                    // Beside the grids, at the view's left edge: the show button there lies behind nothing.
+                    var at = new Vector2(scene.platform.screen.size.X * 0.03f, scene.platform.screen.size.Y * 0.5f);
+                    input.ReportPointer(at);
+                    input.ReportPointerButton(true);
+                    input.ReportPointerButton(false);
+                }
+                else if (TargetArea(scene, step.target) is { } area && ScreenPointOf(scene, lm, area) is { } point)
+                {
+                    input.ReportPointer(point);
+                    input.ReportPointerButton(true);
+                    input.ReportPointerButton(false);
+                }
+                else
+                    GameLog.Info($"click:{step.target} ignored: it is not on the screen");
+                break;
         }
         running = true;
         frameInStep = -1;
@@ -269,5 +347,5 @@ public sealed class ScriptedSteps : IFrameScript
     /// <summary>Nothing moves, no tap waits and no colour fade runs.</summary>
     private static bool AtRest(LevelManager controller) =>
         controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true }
-        && controller.colorChangeButton is not { cycling: true };
+        && controller.colorChangeButton is not { cycling: true } && controller.menuBehaviour is not { animating: true };
 }

@@ -43,10 +43,10 @@ public sealed class HelpCard : Component
     /// <summary>Rows of the card: what the player does, and the intents that do it.</summary>
     private static readonly (string what, Intent[] intents)[] Rows =
     [
-        ("Move the selection; on the map, step to a neighbour", [Intent.Up, Intent.Down, Intent.Left, Intent.Right]),
-        ("Tap the selected cell; open the current level", [Intent.Confirm]),
-        ("Back to the map", [Intent.Menu]),
-        ("Back (in a level: undo)", [Intent.Back]),
+        ("Move the selection or the menu's highlight; on the map, step", [Intent.Up, Intent.Down, Intent.Left, Intent.Right]),
+        ("Tap the selected cell or menu item; open the level", [Intent.Confirm]),
+        ("Open or close the menu (map, sound, settings, quit)", [Intent.Menu]),
+        ("Back: close the menu (in a level: undo)", [Intent.Back]),
         ("Undo the last move", [Intent.Undo]),
         ("Start the level again", [Intent.Restart]),
         ("Light or dark colours", [Intent.DarkMode]),

@@ -73,8 +73,8 @@ public sealed class MapNavigationTests
     }
 
     [Theory]
-    [InlineData("key:escape")]
-    [InlineData("pad:start")]
+    [InlineData("key:escape,key:enter")]   // the menu opens on its open-map item
+    [InlineData("pad:start,pad:a")]
     public void Back_from_an_unsolved_level_shows_the_map_and_keeps_nothing_of_the_level(string back)
     {
         var (host, lm, map, nav) = Run(SettingsStore.InMemory(), "key:enter," + back);
@@ -158,12 +158,20 @@ public sealed class MapSoakTests(Xunit.Abstractions.ITestOutputHelper output)
         var store = SettingsStore.InMemory();
         var (host, lm, map, nav) = MapGame.Start(content, store);
         var random = new Random(4711);
+        var quit = host.scene.FindComponent<Vorset.UI.QuitConfirmation>()!;
+        int quitsRefused = 0;
         Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Escape, Key.Z, Key.R, Key.D, Key.PadA, Key.PadB, Key.PadStart];
         int busyFrames = 0, longestBusy = 0, taps = 0, presses = 0, objectsOnMap = -1, grewOnMap = 0;
         for (int frame = 0; frame < 30000; frame++)
         {
             int roll = random.Next(100);
-            if (roll < 6)
+            if (quit.shown)
+            {
+                // The game asks before it quits: the soak stays.
+                host.scene.input.TapKey(Key.Escape);
+                quitsRefused++;
+            }
+            else if (roll < 6)
             {
                 host.scene.input.TapKey(keys[random.Next(keys.Length)]);
                 presses++;
@@ -191,7 +199,8 @@ public sealed class MapSoakTests(Xunit.Abstractions.ITestOutputHelper output)
                 objectsOnMap = objectsOnMap < 0 ? count : Math.Max(objectsOnMap, count);
             }
         }
-        output.WriteLine($"soak: 30000 frames, {presses} presses, {taps} taps, {nav.levelsOpened} levels opened, {nav.mapsShown} maps shown, map {map.mapIndex}, longest busy {longestBusy} frames, objects on the map {objectsOnMap}");
+        output.WriteLine($"soak: 30000 frames, {presses} presses, {taps} taps, {nav.levelsOpened} levels opened, {nav.mapsShown} maps shown, map {map.mapIndex}, longest busy {longestBusy} frames, objects on the map {objectsOnMap}, quits refused {quitsRefused}");
+        Assert.False(host.platform.quitRequested);
         Assert.True(longestBusy < 300, $"the level stayed busy for {longestBusy} frames");
         Assert.True(nav.levelsOpened > 5);
         Assert.Equal(0, grewOnMap);

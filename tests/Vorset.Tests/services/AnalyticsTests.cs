@@ -131,7 +131,10 @@ public sealed class AnalyticsTests
         host.PressKey(Key.Enter);
         Assert.False(lm.onMap);
         host.Steps(3);
+        // Back to the map through the menu: it opens on its open-map item.
         host.PressKey(Key.Escape);
+        host.Steps(40);
+        host.PressKey(Key.Enter);
         Assert.True(lm.onMap);
         var progression = recorded.events.Where(e => e.kind == AnalyticsKind.Progression).ToList();
         Assert.Equal(["Start", "Fail"], progression.Select(e => e.name));

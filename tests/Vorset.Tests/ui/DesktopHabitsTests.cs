@@ -104,7 +104,10 @@ public sealed class DesktopHabitsTests
         host.Step();
         Assert.False(lm.onMap);
         Assert.Equal($"Vorset — map {map.mapIndex + 1}, level {map.currentLevelIndex + 1}", host.platform.screen.title);
+        // The menu opens on its open-map item.
         host.PressKey(Key.Escape);
+        host.Steps(40);
+        host.PressKey(Key.Enter);
         host.Step();
         Assert.Equal($"Vorset — map {map.mapIndex + 1}", host.platform.screen.title);
     }
