@@ -3,4 +3,4 @@
 # The two runs use different frame times, so the pad's input is also checked at 30 and 144 frames a second.
 set -e
 "$(dirname "$0")/session.sh" pad 0.0333333
-exec "$(dirname "$0")/session.sh" stick 0.0069444
+NO_BUILD=1 exec "$(dirname "$0")/session.sh" stick 0.0069444

@@ -15,10 +15,12 @@ public static class CommandTable
         new PngCheckCommand(),
         new ProgressCommand(),
         new ReplayCommand(),
+        new SoakCommand(),
         new SolveCommand(),
         new SoundCheckCommand(),
         new SoundsCommand(),
         new StatsCommand(),
+        new TraceCommand(),
         new ValidateCommand());
 
     private static Dictionary<string, ICommand> Build(params ICommand[] list)

@@ -23,6 +23,8 @@ public sealed class MapStructure
     public ColorScheme? darkModeColors { get; set; }
     /// <summary>Name of the template the inter-map bridge animation clones after this map is entered through an exit.</summary>
     public string? bridgeAnimation { get; set; }
+    /// <summary>How the bridge into this map is drawn (defaults when absent).</summary>
+    public MapBridgePrefs bridge { get; set; } = new();
     public string description { get; set; } = "";
 
     /// <summary>Linear matrix index of a 1-based position: (y − 1) × columns + (x − 1).</summary>

@@ -37,6 +37,25 @@ public static class MapValidator
                 $"the fork map (map {forkMapIndex}) needs at least {forkMapMinLevels} levels, it has {maps[forkMapIndex].cells.Length}"));
     }
 
+    private static void ValidateBridge(MapBridgePrefs? b, Action<string, string> fault)
+    {
+        if (b == null)
+        {
+            fault("bridge", "the bridge is missing (leave the field out for the default one)");
+            return;
+        }
+        if (!(b.length > 0f && b.length <= MapBridgePrefs.maxLength))
+            fault("bridge.length", $"the bridge lasts more than 0 and at most {MapBridgePrefs.maxLength} seconds, this one {b.length}");
+        if (b.cells < 1 || b.cells > MapBridgePrefs.maxCells)
+            fault("bridge.cells", $"the bridge has 1 to {MapBridgePrefs.maxCells} cells, this one {b.cells}");
+        if (!(b.wave >= 0f && b.wave <= MapBridgePrefs.maxWave))
+            fault("bridge.wave", $"the bridge swings 0 to {MapBridgePrefs.maxWave} cells aside, this one {b.wave}");
+        if (!(b.spacing >= MapBridgePrefs.minSpacing && b.spacing <= MapBridgePrefs.maxSpacing))
+            fault("bridge.spacing", $"the bridge's cells stand {MapBridgePrefs.minSpacing} to {MapBridgePrefs.maxSpacing} cells apart, these {b.spacing}");
+        if (b.turns < 0 || b.turns > MapBridgePrefs.maxTurns)
+            fault("bridge.turns", $"the bridge swings 0 to {MapBridgePrefs.maxTurns} half turns, this one {b.turns}");
+    }
+
     private static void ValidateMap(IReadOnlyList<MapStructure> maps, int m, string file, bool indexed,
         Dictionary<LevelStructure, string> placed, List<ContentError> errors)
     {
@@ -56,6 +75,7 @@ public static class MapValidator
         }
         if (map.cells.Length == 0)
             Fault("cells", "a map holds at least one level");
+        ValidateBridge(map.bridge, Fault);
 
         // what stands at each matrix slot: level index, or -(exit index + 2); -1 empty
         var slots = new int[size.x * size.y];

@@ -14,7 +14,18 @@ public sealed class IdlePulse : Component
 
     protected internal override void OnCreate() => levelManager ??= sceneObject.GetComponent<LevelManager>();
 
-    protected internal override void OnFrame() => Advance(scene.clock.deltaTime);
+    protected internal override void OnStart()
+    {
+        if (levelManager != null)
+            levelManager.idlePulse ??= this;
+    }
+
+    /// <summary>Beats on its own only when the controller's frame routine does not beat it.</summary>
+    protected internal override void OnFrame()
+    {
+        if (levelManager?.idlePulse != this)
+            Advance(scene.clock.deltaTime);
+    }
 
     /// <summary>Moves the pulse on by <paramref name="dt"/> seconds.</summary>
     public void Advance(float dt)

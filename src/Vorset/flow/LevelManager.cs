@@ -10,7 +10,7 @@ namespace Vorset.Flow;
 /// The game controller: owns the current level and the view state, and holds the references through
 /// which the other components reach each other.
 /// </summary>
-public sealed class LevelManager : Component, ILevelHost
+public sealed partial class LevelManager : Component, ILevelHost
 {
     // ---- references ---------------------------------------------------------------------------
     public ViewCamera? mainCamera;
@@ -251,7 +251,10 @@ public sealed class LevelManager : Component, ILevelHost
             var level = bigMap && mapCellLevel != null ? mapCellLevel
                 : levelIndex >= 0 && levelIndex < levels.Length ? levels[levelIndex] : null;
             LoadLevel(level, true, -1);
+            CreateAnimGrid(showTitle, true, false, false, 0);
         }
+        else if (showTitle)
+            CreateAnimGrid(true, true, false, false, 0);
     }
 
     /// <summary>The start box's choice: rows 0 to 2 set the presentation flags, row 3 also starts the game.</summary>
@@ -365,7 +368,7 @@ public sealed class LevelManager : Component, ILevelHost
     public void Tap(int step)
     {
         var grid = shownGrid;
-        if (grid == null || !grid.idle || !idle || actionRunning || levelCompleted)
+        if (grid == null || !grid.idle || !idle || actionRunning || levelCompleted || levelHidden)
             return;
         if (RunStep(grid, step))
             solutionViewer?.CheckOnCellAction(step);
@@ -417,7 +420,7 @@ public sealed class LevelManager : Component, ILevelHost
 
     private void RunQueuedProgramTap()
     {
-        while (programTaps.Count > 0 && !actionRunning && idle && !levelCompleted)
+        while (programTaps.Count > 0 && !actionRunning && idle && !levelCompleted && !levelHidden)
         {
             int step = programTaps.Dequeue();
             if (shownGrid is { } grid)
@@ -429,6 +432,9 @@ public sealed class LevelManager : Component, ILevelHost
 
     protected internal override void OnFrame()
     {
+        // The view transitions first: a sequence that ends in this frame gives the level its input back.
+        ViewTransitions.Frame(this, scene.clock.deltaTime);
+        KeepLevelHidden();
         if (!actionRunning)
         {
             if (programTaps.Count > 0)
@@ -458,13 +464,6 @@ public sealed class LevelManager : Component, ILevelHost
             g.CheckGoals(null, false);
         if (!CheckGridsCompletion())
             SetAllIdle(true);
-    }
-
-    private void SetAllIdle(bool state)
-    {
-        foreach (var g in gridBehaviour)
-            g.idle = state;
-        idle = state;
     }
 
     /// <summary>

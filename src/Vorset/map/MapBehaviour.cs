@@ -802,7 +802,8 @@ public sealed class MapBehaviour : Component, IMapPainter
     {
         for (int s = 0; s < 4 && s < mapSwitchLevelButton.Length; s++)
         {
-            if (mapSwitchLevelButton[s] is not { } button)
+            // Buttons that went with an old map box are not drawn on any more (the navigation builds new ones).
+            if (mapSwitchLevelButton[s] is not { isDestroyed: false } button)
                 continue;
             int exit = currentNeighborExits[s];
             button.open = currentNeighborLevels[s] >= 0 || (exit >= 0 && opening != null && exit < opening.exitOpened.Length && opening.exitOpened[exit]);

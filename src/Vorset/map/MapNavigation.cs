@@ -7,35 +7,31 @@ using Vorset.Rules;
 namespace Vorset.Map;
 
 /// <summary>
-/// The two views of the game and the way between them: the map view, where the four directions (arrow keys, the
-/// pad's d-pad or stick, the arrow buttons round the current cell) step between open cells and through open exits
-/// and confirm (Enter, Space, the pad's A, a click on the current cell) opens the current level; and the level
-/// view, where back (Escape, the pad's B) returns to the map, and a solved level, once marked completed on the map
-/// (which opens its neighbours and saves), returns to it on confirm or a click. The switch is a cut; the folds,
-/// flips and rolls between the views are the flow's.
+/// The player's way between the two views: on the map the four directions (arrow keys, the pad's d-pad or stick,
+/// the arrow buttons round the current cell) move to the neighbouring cell or through an open exit, and confirm
+/// (Enter, Space, the pad's A, a click on the current cell) opens the current level; in a level back (Escape, the
+/// pad's B or Start) folds it back into the map, and a solved level, once marked completed on the map (which
+/// opens its neighbours and saves), folds back by itself. Input is taken only while no sequence runs; the
+/// sequences themselves (folds, flips, zooms, rolls and bridges) are the controller's and the map's.
 /// </summary>
 public sealed class MapNavigation : Component, IMapNavigation
 {
     public LevelManager? levelManager;
     public MapBehaviour? map;
+    /// <summary>The map's part of the sequences.</summary>
+    public MapTransitions? transitions;
     /// <summary>Told of levels started, solved and left, and of the map shown (the services; none in tests).</summary>
     public IProgressEvents? progress;
 
-    /// <summary>The hint under a solved level.</summary>
-    public SceneObject? levelHint;
-    public const string LevelHintText = "Click or press Enter for the map";
-
-    /// <summary>Room kept round the map in the view, in world units.</summary>
-    public const float mapMargin = 1.6f;
-    /// <summary>How far the arrow buttons stand from the current cell's centre, in cell sizes: inside it, by its edges.</summary>
-    public const float arrowDistance = 0.36f;
+    /// <summary>How far the arrow buttons stand from the current cell's centre on the zoomed-out map, in cell spacings: between it and its neighbour.</summary>
+    public const float arrowDistance = 0.68f;
 
     private readonly MapSwitchLevelButton?[] arrows = new MapSwitchLevelButton?[4];
     private bool shown;
     private bool completionRecorded;
     private int tappedCell = -1;
 
-    /// <summary>Number of times a level was opened from the map, and the map shown again (for tests and scripts).</summary>
+    /// <summary>Number of times a level was asked to open from the map, and the map reached (for tests and scripts).</summary>
     public int levelsOpened { get; private set; }
     public int mapsShown { get; private set; }
 
@@ -43,7 +39,12 @@ public sealed class MapNavigation : Component, IMapNavigation
     {
         levelManager ??= scene.FindComponent<LevelManager>();
         map ??= scene.FindComponent<MapBehaviour>();
+        transitions ??= sceneObject.GetComponent<MapTransitions>();
     }
+
+    /// <summary>No sequence runs: the view at rest takes input.</summary>
+    public static bool AtRest(LevelManager lm) =>
+        lm.idle && lm.timer >= 1f && !lm.animBigMap && !lm.foldGrids && !lm.animBigMapBridge && !lm.adFlipAnim && !lm.actionRunning;
 
     protected internal override void OnFrame()
     {
@@ -55,7 +56,8 @@ public sealed class MapNavigation : Component, IMapNavigation
         {
             shown = true;
             CreateArrows(lm, mb);
-            ShowMap();
+            if (lm.titleBehaviour is not { } title || !title.sceneObject.activeSelf)
+                StartOnMap(lm, mb);
             return;
         }
         var intents = scene.intents;
@@ -67,6 +69,11 @@ public sealed class MapNavigation : Component, IMapNavigation
         }
         if (lm.onMap)
         {
+            if (!AtRest(lm))
+            {
+                tappedCell = -1;
+                return;
+            }
             if (intents.WasPressed(Intent.Left))
                 SwitchMapLevel((int)Side.left, false);
             else if (intents.WasPressed(Intent.Up))
@@ -82,15 +89,14 @@ public sealed class MapNavigation : Component, IMapNavigation
         }
         if (lm.levelCompleted)
         {
-            if (!completionRecorded)
+            if (!completionRecorded && !lm.actionRunning)
                 RecordCompletion(lm, mb);
-            if (intents.WasPressed(Intent.Confirm) || intents.WasPressed(Intent.Click) || intents.WasPressed(Intent.Back)
-                || intents.WasPressed(Intent.Menu))
-                ShowMap();
             return;
         }
-        // Without a menu the menu key leaves the level; with one, the menu's open-map button does.
-        if (intents.WasPressed(Intent.Menu) && lm.menuBehaviour == null && lm.idle && !lm.actionRunning)
+        completionRecorded = false;
+        // Without a menu the menu key (and back) leave the level; with one, the menu's open-map button does.
+        if ((intents.WasPressed(Intent.Menu) || intents.WasPressed(Intent.Back)) && lm.menuBehaviour == null
+            && lm.viewChangedFrame != scene.clock.frameCount)
             LeaveLevel();
     }
 
@@ -99,130 +105,133 @@ public sealed class MapNavigation : Component, IMapNavigation
     {
         var lm = levelManager;
         var mb = map;
-        if (lm == null || mb == null || lm.onMap)
+        if (lm == null || mb == null || lm.onMap || !AtRest(lm))
             return;
         if (progress != null && lm.mapCellLevel is { } left)
             progress.LevelLeft(mb.mapStructure?.name ?? "", left.name, Score(lm, left));
         ShowMap();
     }
 
+    /// <summary>The start without the title: the map view at rest, the current level loaded behind it.</summary>
+    private void StartOnMap(LevelManager lm, MapBehaviour mb)
+    {
+        lm.onMap = true;
+        lm.viewChangedFrame = scene.clock.frameCount;
+        transitions?.SaveOnMap(true);
+        transitions?.PoseMapView();
+        MapViewReached();
+        lm.SetAllIdle(true);
+        GameLog.Info($"map {mb.mapIndex} shown, level {mb.currentLevelIndex} current");
+    }
+
     /// <summary>
-    /// Steps the current cell to its neighbour on <paramref name="buttonSide"/> (0 left, 1 top, 2 right, 3 bottom):
-    /// to an open level, or through an open exit to the map it leads to. Nothing happens when that side holds
-    /// nothing open, or when the fork has not been passed and the step would leave the path.
+    /// Asks for the move to the neighbour on <paramref name="buttonSide"/> (0 left, 1 top, 2 right, 3 bottom): a
+    /// roll to an open level, or the way through an open exit to the map it leads to. Nothing happens when that
+    /// side holds nothing the player may take, or while a sequence runs.
     /// </summary>
     public void SwitchMapLevel(int buttonSide, bool switchMap)
     {
-        _ = switchMap;
         var lm = levelManager;
         var mb = map;
-        if (lm == null || mb == null || !lm.onMap || buttonSide is < 0 or > 3)
+        if (lm == null || mb == null || !lm.onMap || buttonSide is < 0 or > 3 || !AtRest(lm))
             return;
-        int mapBefore = mb.mapIndex;
-        if (mb.StepToNeighbor(buttonSide) != null)
+        mb.FindAndSetNeighborsIndex(mb.currentLevelIndex, true);
+        int exit = mb.currentNeighborExits[buttonSide];
+        bool exitOpen = exit >= 0 && mb.opening is { } o && exit < o.exitOpened.Length && o.exitOpened[exit];
+        int level = mb.currentNeighborLevels[buttonSide];
+        if (exitOpen)
+            switchMap = true;
+        else if (level >= 0 && Allowed(lm, mb, buttonSide))
+            switchMap = false;
+        else
             return;
-        if (mb.mapIndex != mapBefore)
-        {
-            // Through an exit: the new map, built, at full size and in the scheme in force.
-            mb.ScaleGridUniform(1f, true);
-            ShowOpenCells(lm, mb);
-            AddCellTaps(mb);
-        }
         lm.SoundHapticFeedback("Percusive", "ImpactLight", 1f);
-        LayOutMap(lm, mb);
+        lm.SwitchMapLevel(buttonSide, switchMap);
     }
 
-    /// <summary>Shows the level of the current cell in place of the map.</summary>
+    /// <summary>The fork rule: before the first fork only the way on is open (the arrows say the same).</summary>
+    private static bool Allowed(LevelManager lm, MapBehaviour mb, int side)
+    {
+        int level = mb.currentNeighborLevels[side];
+        var open = mb.opening;
+        bool completed = open != null && level >= 0 && level < open.levelCompleted.Length && open.levelCompleted[level];
+        bool buttonOpen = mb.mapSwitchLevelButton[side] is { open: true } || level >= 0;
+        return MapRules.ArrowAllowed(lm.firstMapFork, lm.unlockMode, buttonOpen, level, completed, mb.mapIndex == mb.forkMapIndex, mb.forkLevelIndex);
+    }
+
+    /// <summary>Unfolds the level of the current cell out of the map.</summary>
     public void OpenLevel()
     {
         var lm = levelManager;
         var mb = map;
-        if (lm == null || mb == null || mb.currentLevel is not { } level)
+        if (lm == null || mb == null || mb.currentLevel is not { } level || !AtRest(lm))
             return;
+        if (lm.levelStructure != level)
+        {
+            lm.LoadLevel(level, true, mb.currentLevelIndex);
+            lm.CreateAnimGrid(true, false, false, false, 0);
+        }
         lm.mapCellLevel = level;
-        mb.mapBox?.SetActive(false);
         SetArrowsActive(false);
-        lm.onMap = false;
         lm.viewChangedFrame = scene.clock.frameCount;
-        SaveOnMap(mb, false);
         ApplyLevelScheme(lm, level);
         SetModeSchemes(lm, level.lightModeColors ?? mb.mapStructure?.lightModeColors, level.darkModeColors ?? mb.mapStructure?.darkModeColors);
-        lm.LoadLevel(level, true, mb.currentLevelIndex);
-        LevelLayout.FitCamera(lm.mainCamera!, level, scene.platform.screen.size);
         completionRecorded = lm.levelCompleted;
-        levelHint = null;
         levelsOpened++;
-        progress?.LevelStarted(mb.mapStructure?.name ?? "", level.name);
-        GameLog.Info($"level {mb.currentLevelIndex} of map {mb.mapIndex} opened: {level.name}");
+        lm.unfoldLevel(false);
     }
 
-    /// <summary>Shows the map in place of the level; the level goes.</summary>
+    /// <summary>Folds the level back into the map (the back key).</summary>
     public void ShowMap()
     {
-        var lm = levelManager;
-        var mb = map;
-        if (lm == null || mb == null)
-            return;
-        if (lm.levelBox != null)
-        {
-            scene.DestroyImmediate(lm.levelBox);
-            lm.levelBox = null;
-        }
-        lm.gridBehaviour = [];
-        lm.grids = [];
-        // No level is shown: nothing is completed or running, and the map takes input.
-        lm.levelCompleted = false;
-        lm.actionRunning = false;
-        lm.idle = true;
-        lm.onMap = true;
-        lm.viewChangedFrame = scene.clock.frameCount;
-        SaveOnMap(mb, true);
-        if (mb.mapStructure is { } record)
-            SetModeSchemes(lm, record.lightModeColors, record.darkModeColors);
-        mb.mapBox?.SetActive(true);
-        // Every cell at its full size: the small cells of the zoomed-out map belong to the map's animations.
-        mb.ScaleGridUniform(1f, true);
-        ShowOpenCells(lm, mb);
-        AddCellTaps(mb);
-        LayOutMap(lm, mb);
-        mapsShown++;
-        progress?.MapShown();
-        GameLog.Info($"map {mb.mapIndex} shown, level {mb.currentLevelIndex} current");
+        if (levelManager is { onMap: false } lm && AtRest(lm))
+            lm.foldLevel(false);
     }
 
-    /// <summary>The solved level is completed on the map: its neighbours and exits open, and the progress is saved.</summary>
+    /// <summary>
+    /// The completion step of a solved level: whether it is a first completion, an interstitial due after it,
+    /// the achievements, the level marked completed on the map (its neighbours and exits open, the flags saved),
+    /// and the fold back into the map.
+    /// </summary>
     private void RecordCompletion(LevelManager lm, MapBehaviour mb)
     {
         completionRecorded = true;
-        bool first = mb.opening is { } o && !o.levelCompleted[mb.currentLevelIndex];
+        int index = mb.currentLevelIndex;
+        bool first = mb.opening is { } o && index < o.levelCompleted.Length && !o.levelCompleted[index];
         if (progress != null && lm.mapCellLevel is { } solved)
-            progress.LevelCompleted(mb.mapStructure?.name ?? "", solved.name, Score(lm, solved), mb.mapIndex,
-                mb.currentLevelIndex, first);
-        if (mb.opening is { } opening && !opening.levelCompleted[mb.currentLevelIndex])
+            progress.LevelCompleted(mb.mapStructure?.name ?? "", solved.name, Score(lm, solved), mb.mapIndex, index, first);
+        lm.firstTimeCompleted = first;
+        if (first)
         {
-            lm.firstTimeCompleted = true;
-            mb.SetLevelCompleted(mb.currentLevelIndex, true, true, false);
-            mb.ReportAchievements(true);
-            mb.SaveParamToCloud(true, "", false);
+            // A due interstitial belongs to this completion only.
+            lm.showInterstitial = lm.adAfterAnim = lm.adAfterAutoMapBridge = lm.reportLevelAchievement = false;
+            lm.saveToCloud = true;
+            // The menu's completion box counts the level when there is a menu; counted twice, the level
+            // achievements would come too early.
+            if (lm.menuBehaviour == null)
+                lm.levelsCompletedCounter++;
+            if (lm.androidMode && mb.mapStructure?.ads is { } ads)
+                foreach (var ad in ads)
+                    if (ad.index == index)
+                    {
+                        lm.showInterstitial = true;
+                        lm.adAfterAnim = ad.afterAnim;
+                    }
+            lm.achievementCheckMapIndex = mb.mapIndex;
+            mb.SetLevelCompleted(index, true, true, false);
+            if (lm.showInterstitial)
+                lm.reportLevelAchievement = true;
+            else
+                mb.ReportAchievements(true);
         }
         mb.checkFork(false);
-        if (lm.levelBox != null && levelHint == null)
-            levelHint = LevelLayout.AddLevelLabel(lm, "MapHint", LevelHintText, above: false, 0.035f,
-                (lm.colorScheme ?? Grid.LevelVisuals.DefaultScheme).cellBorder).sceneObject;
+        lm.setMenuLevelIndexButton = true;
+        mb.FindAndSetNeighborsIndex(index, true);
+        lm.foldLevel(true);
     }
 
     private static int Score(LevelManager lm, LevelStructure level) =>
         ProgressionScore.Of(lm.historyActions.Count, ProgressionScore.Steps(level.solution));
-
-    /// <summary>The open cells and exits in the scheme in force; what is not open yet is not shown.</summary>
-    private static void ShowOpenCells(LevelManager lm, MapBehaviour mb)
-    {
-        if (lm.colorScheme is { } scheme)
-            mb.SetMapColors(scheme);
-        mb.SetAllAlpha(1f);
-        for (int k = 0; k < mb.exits.Length; k++)
-            mb.exits[k]?.SetActive(mb.exitsScripts[k] is { opened: true });
-    }
 
     /// <summary>The dark-mode switch fades between the pair of schemes of what is shown.</summary>
     private static void SetModeSchemes(LevelManager lm, ColorScheme? light, ColorScheme? dark)
@@ -238,21 +247,34 @@ public sealed class MapNavigation : Component, IMapNavigation
             button.ShowMode(lm.colorScheme.darkMode);
     }
 
-    private static void SaveOnMap(MapBehaviour mb, bool onMap)
-    {
-        mb.store.SetInt(MapSaveKeys.onMap, onMap ? 1 : 0);
-        mb.store.Save();
-    }
-
     /// <summary>The level opens in the mode (light or dark) in force, with its own colours when it has them.</summary>
     private static void ApplyLevelScheme(LevelManager lm, LevelStructure level)
     {
         bool dark = lm.colorScheme?.darkMode ?? lm.darkMode;
-        if ((dark ? level.darkModeColors : level.lightModeColors) is { } scheme)
+        if ((dark ? level.darkModeColors : level.lightModeColors) is { } scheme && scheme != lm.colorScheme)
         {
-            lm.colorScheme = scheme;
             lm.darkMode = scheme.darkMode;
+            lm.SetColors(scheme, true, true, true, true, true, false, true);
         }
+    }
+
+    /// <summary>The map view has been reached: the arrows round the current cell, the clicks on the cells.</summary>
+    public void MapViewReached()
+    {
+        var lm = levelManager;
+        var mb = map;
+        if (lm == null || mb == null)
+            return;
+        lm.levelCompleted = false;
+        lm.viewChangedFrame = scene.clock.frameCount;
+        completionRecorded = false;
+        if (mb.mapStructure is { } record)
+            SetModeSchemes(lm, record.lightModeColors, record.darkModeColors);
+        AddCellTaps(mb);
+        PlaceArrows(mb);
+        if (lm.colorModeButton != null && lm.mainCamera is { } camera)
+            LevelLayout.PlaceCornerButton(lm.colorModeButton.sceneObject, camera, scene.platform.screen.size);
+        mapsShown++;
     }
 
     // ---- layout of the map view ---------------------------------------------------------------
@@ -260,48 +282,13 @@ public sealed class MapNavigation : Component, IMapNavigation
     /// <summary>Lays the map view out again for the screen in force (after the window changed shape).</summary>
     public void LayOutView()
     {
-        if (levelManager is { onMap: true } lm && map is { initialized: true } mb)
-            LayOutMap(lm, mb);
-    }
-
-    /// <summary>
-    /// The open part of the map (open levels and exits; closed cells are not shown) stands in the middle of the view,
-    /// as large as fits with a margin round it, and the arrows stand round the current cell.
-    /// </summary>
-    private void LayOutMap(LevelManager lm, MapBehaviour mb)
-    {
-        if (mb.mapBox is not { } box || lm.mainCamera is not { } camera)
-            return;
-        mb.cubeViewPort?.SetActive(false);
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        void Take(SceneObject? o)
+        if (levelManager is { onMap: true } lm && map is { initialized: true } mb && AtRest(lm))
         {
-            if (o == null)
-                return;
-            var p = o.localPosition;
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxY = MathF.Max(maxY, p.Y);
+            transitions?.PoseMapView();
+            PlaceArrows(mb);
+            if (lm.colorModeButton != null && lm.mainCamera is { } camera)
+                LevelLayout.PlaceCornerButton(lm.colorModeButton.sceneObject, camera, scene.platform.screen.size);
         }
-        for (int i = 0; i < mb.levelCells.Length; i++)
-            if (mb.levelCellsScripts[i] is { levelOpened: true })
-                Take(mb.levelCells[i]);
-        for (int k = 0; k < mb.exits.Length; k++)
-            if (mb.exitsScripts[k] is { opened: true })
-                Take(mb.exits[k]);
-        if (minX > maxX)
-            minX = maxX = minY = maxY = 0f;
-        box.position = new Vector3(-(minX + maxX) / 2f, -(minY + maxY) / 2f, box.position.Z);
-        var screen = scene.platform.screen.size;
-        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
-        float halfW = (maxX - minX) / 2f + Constants.cellSize / 2f + mapMargin;
-        float halfH = (maxY - minY) / 2f + Constants.cellSize / 2f + mapMargin;
-        float half = MathF.Max(LevelLayout.minHalfHeight, MathF.Max(halfH, halfW / aspect));
-        camera.fieldOfView = 2f * MathF.Atan(half / LevelLayout.cameraDistance) * 180f / MathF.PI;
-        PlaceArrows(mb);
-        if (lm.colorModeButton != null)
-            LevelLayout.PlaceCornerButton(lm.colorModeButton.sceneObject, camera, screen);
     }
 
     private void CreateArrows(LevelManager lm, MapBehaviour mb)
@@ -331,6 +318,9 @@ public sealed class MapNavigation : Component, IMapNavigation
         int current = mb.currentLevelIndex;
         if (current < 0 || current >= cells.Length || cells[current] is not { } cell || mb.mapBox is not { } box)
             return;
+        // A map built anew (through an exit) destroyed the old map box and the arrows in it: new ones go in the new box.
+        if (Array.Exists(arrows, a => a is { isDestroyed: true }))
+            CreateArrows(levelManager!, mb);
         for (int s = 0; s < 4; s++)
         {
             if (arrows[s] is not { } a)
@@ -338,13 +328,21 @@ public sealed class MapNavigation : Component, IMapNavigation
             if (a.sceneObject.Parent != box)
                 a.sceneObject.SetParent(box, keepWorld: false);
             var offset = s switch { 0 => new Vector3(-1, 0, 0), 1 => new Vector3(0, 1, 0), 2 => new Vector3(1, 0, 0), _ => new Vector3(0, -1, 0) };
-            a.sceneObject.localPosition = cell.localPosition + offset * (Constants.cellSize * arrowDistance) + new Vector3(0, 0, -0.2f);
+            a.sceneObject.localPosition = cell.localPosition + offset * (Constants.cellSize * MapTransitions.mapViewScale * arrowDistance) + new Vector3(0, 0, -0.2f);
             a.defaultPosition = a.sceneObject.localPosition;
             a.sceneObject.localScale = new Vector3(0.5f, 0.5f, 1f);
         }
         SetArrowsActive(true);
         mb.FindAndSetNeighborsIndex(current, true);
         mb.SetSwitchLevelButtons(true);
+        for (int s = 0; s < 4; s++)
+            if (arrows[s] is { } a)
+            {
+                bool allowed = a.open && (a.mapButton || Allowed(levelManager!, mb, s));
+                a.SetVisibility(allowed ? 1f : 0f);
+                if (a.collider != null)
+                    a.collider.enabled = allowed;
+            }
         SetArrowsColor(levelManager!);
     }
 

@@ -209,9 +209,17 @@ public sealed class Scene
 
     // ---- frame -----------------------------------------------------------------------------------
 
+    /// <summary>Told what each part of a frame allocates (the bench's search for allocation sites); null in the game.</summary>
+    public IFrameAllocationProbe? allocationProbe { get; set; }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
+        if (allocationProbe is { } probe)
+        {
+            ProbedStep(dt, probe);
+            return;
+        }
         inFrame = true;
         clock.Advance(dt);
         input.BeginFrame();
@@ -239,6 +247,58 @@ public sealed class Scene
         destroyObjects.Clear();
         if (destroyComponents.Count > 0)
             Compact();
+        inFrame = false;
+        if (reloadRequested)
+            Reload();
+    }
+
+    /// <summary><see cref="Step"/>, telling the probe what each phase and each component's callbacks allocated.</summary>
+    private void ProbedStep(float dt, IFrameAllocationProbe probe)
+    {
+        long mark = GC.GetAllocatedBytesForCurrentThread();
+        void Phase(string phase, Component? component)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != mark)
+                probe.Allocated(phase, component, now - mark);
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+        inFrame = true;
+        clock.Advance(dt);
+        input.BeginFrame();
+        intents.Update(clock.deltaTime);
+        Phase("input", null);
+        taps.Process();
+        Phase("taps", null);
+        RunStarts();
+        Phase("starts", null);
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled)
+            {
+                c.OnFrame();
+                Phase("frame", c);
+            }
+        }
+        coroutines.Step();
+        Phase("coroutines", null);
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled)
+            {
+                c.OnLateFrame();
+                Phase("late", c);
+            }
+        }
+        for (int i = 0; i < destroyObjects.Count; i++)
+            DestroyImmediate(destroyObjects[i]);
+        destroyObjects.Clear();
+        if (destroyComponents.Count > 0)
+            Compact();
+        Phase("destroy", null);
         inFrame = false;
         if (reloadRequested)
             Reload();

@@ -34,7 +34,9 @@ public static class GameScene
         var controllerObject = scene.CreateObject("LevelManager");
         var lm = controllerObject.AddComponent<LevelManager>();
         lm.audioController = Audio(scene, setup);
-        controllerObject.AddComponent<IdlePulse>().levelManager = lm;
+        var pulse = controllerObject.AddComponent<IdlePulse>();
+        pulse.levelManager = lm;
+        lm.idlePulse = pulse;
         controllerObject.AddComponent<PuzzleKeys>().levelManager = lm;
         if (!setup.useMap)
             controllerObject.AddComponent<LevelSequence>().levelManager = lm;
@@ -64,10 +66,16 @@ public static class GameScene
             lm.mapPainter = map;
             CloudServices(scene, setup, lm);
             controllerObject.AddComponent<AchievementsList>().levelManager = lm;
+            var transitions = mapObject.AddComponent<MapTransitions>();
+            transitions.levelManager = lm;
+            transitions.map = map;
+            lm.mapTransitions = transitions;
             var navigation = mapObject.AddComponent<MapNavigation>();
             navigation.levelManager = lm;
             navigation.map = map;
-            navigation.progress = Services(scene, lm);
+            navigation.transitions = transitions;
+            transitions.navigation = navigation;
+            navigation.progress = transitions.progress = Services(scene, lm);
         }
         else
         {

@@ -344,8 +344,9 @@ public sealed class ScriptedSteps : IFrameScript
         return string.Create(CultureInfo.InvariantCulture, $"step{currentStep + 1:00}-{what}-f{currentFrame:000}.png");
     }
 
-    /// <summary>Nothing moves, no tap waits and no colour fade runs.</summary>
-    private static bool AtRest(LevelManager controller) =>
-        controller.IsAtRest && (controller.idle || controller.levelCompleted) && controller.colorModeButton is not { fading: true }
+    /// <summary>Nothing moves, no tap waits, no view transition and no colour fade runs.</summary>
+    public static bool AtRest(LevelManager controller) =>
+        controller.IsAtRest && !controller.transitionRunning && (controller.idle || controller.levelCompleted)
+        && controller.colorModeButton is not { fading: true }
         && controller.colorChangeButton is not { cycling: true } && controller.menuBehaviour is not { animating: true };
 }

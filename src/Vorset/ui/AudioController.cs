@@ -58,6 +58,8 @@ public sealed class AudioController : Component, IAudioFeedback
     public bool makeSounds = true;
     /// <summary>Plays the haptic patterns on the platform's device.</summary>
     public HapticPlayer? haptics;
+    /// <summary>Told of every request (sound, haptic, volume) as it comes, played or not; the trace tool lists them.</summary>
+    public event Action<string, string, float>? Requested;
 
     private Task<IReadOnlyDictionary<string, SoundClip>>? makingEffects;
     private Task<SoundClip>? makingMusic;
@@ -240,6 +242,7 @@ public sealed class AudioController : Component, IAudioFeedback
     {
         if (ended)
             return;
+        Requested?.Invoke(soundType, hapticType, volume);
         if (logRequests)
             scene.platform.log.LogInfo("sound request: frame " + clock.frameCount + " t=" + DeviceTime() + " sound=" + soundType + " haptic=" + hapticType + " volume=" +
                 volume.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -5,6 +5,8 @@ using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.Tests.Content;
 
+using Vorset.Tests.Support;
+
 namespace Vorset.Tests.Map;
 
 /// <summary>
@@ -38,23 +40,29 @@ public sealed class MapNavigationTests
         int start = map.currentLevelIndex;
         for (int i = 0; i < map.levelCellsScripts.Length; i++)
             Assert.Equal(i == start, map.levelCellsScripts[i]!.levelOpened);
-        Assert.Null(lm.levelBox);
+        // The start level waits behind the map, loaded but neither drawn nor taking taps.
+        Assert.True(lm.levelHidden);
+        Assert.False(lm.levelBox!.activeSelf);
     }
 
     [Fact]
-    public void Solving_a_level_opens_its_neighbour_and_a_new_start_finds_it()
+    public void Solving_a_level_opens_its_neighbour_the_game_moves_on_into_it_and_a_new_start_finds_it()
     {
         var store = SettingsStore.InMemory();
-        var (_, lm, map, nav) = Run(store, $"key:enter,{Solution(0, 0)},key:enter");
-        Assert.True(lm.onMap);
-        Assert.Equal((1, 2), (nav.levelsOpened, nav.mapsShown));
+        var (_, lm, map, nav) = Run(store, $"key:enter,{Solution(0, 0)}");
+        // One onward neighbour: the cube rolls there and its level unfolds without input.
+        Assert.False(lm.onMap);
+        Assert.Equal(1, map.currentLevelIndex);
+        Assert.Same(content.maps[0].cells[1].level, lm.levelStructure);
+        Assert.Equal(1, nav.levelsOpened);
         Assert.True(map.opening!.levelCompleted[0]);
         Assert.True(map.levelCellsScripts[1]!.levelOpened);
         Assert.StartsWith("1", store.GetString("map_0_levels"));
-        Assert.Equal(1, store.GetInt("onMap"));
+        Assert.Equal(0, store.GetInt("onMap"));
 
         var (_, again, mapAgain, _) = Run(store, "");
         Assert.True(again.onMap);
+        Assert.Equal(1, mapAgain.currentLevelIndex);
         Assert.True(mapAgain.opening!.levelCompleted[0]);
         Assert.True(mapAgain.levelCellsScripts[1]!.levelOpened);
         Assert.False(mapAgain.opening.levelCompleted[1]);
@@ -62,14 +70,17 @@ public sealed class MapNavigationTests
 
     [Theory]
     [InlineData("key:right", 1)]     // the open neighbour
-    [InlineData("key:left", 0)]      // nothing open there: the current cell stays
+    [InlineData("key:left", 0)]      // nothing there: the current cell stays
     [InlineData("pad:right", 1)]
     [InlineData("stick:right", 1)]
     public void The_directions_step_between_open_cells(string step, int current)
     {
         var store = SettingsStore.InMemory();
-        var (_, _, map, _) = Run(store, $"key:enter,{Solution(0, 0)},key:enter,{step}");
+        store.SetInt("unlockMode", 1);
+        var (_, lm, map, _) = Run(store, step);
         Assert.Equal(current, map.currentLevelIndex);
+        Assert.True(lm.onMap);
+        Assert.True(lm.idle);
     }
 
     [Theory]
@@ -77,19 +88,20 @@ public sealed class MapNavigationTests
     [InlineData("pad:start,pad:a")]
     public void Back_from_an_unsolved_level_shows_the_map_and_keeps_nothing_of_the_level(string back)
     {
-        var (host, lm, map, nav) = Run(SettingsStore.InMemory(), "key:enter," + back);
+        var (_, lm, map, nav) = Run(SettingsStore.InMemory(), "key:enter," + back);
         Assert.True(lm.onMap);
         Assert.False(map.opening!.levelCompleted[0]);
         Assert.Equal(2, nav.mapsShown);
-        Assert.Null(lm.levelBox);
-        Assert.Empty(lm.gridBehaviour);
-        Assert.DoesNotContain(host.scene.Roots, r => r.name == content.maps[0].cells[0].level!.name);
+        // The level folded back into its cell and waits behind the map with its moves undone.
+        Assert.True(lm.levelHidden);
+        Assert.False(lm.levelBox!.activeSelf);
+        Assert.Empty(lm.historyActions);
     }
 
     [Theory]
     [InlineData("key:d")]                       // on a fresh map
     [InlineData("d")]
-    [InlineData("key:enter,1,key:enter,key:d")] // back from a solved level: the map takes input again
+    [InlineData("key:enter,1,key:escape,key:enter,key:d")] // back from the next level after a solved one (the menu's open-map item): the map takes input again
     public void The_mode_switch_works_on_the_map(string script)
     {
         var (_, lm, _, _) = Run(SettingsStore.InMemory(), script.Replace(",1,", "," + Solution(0, 0) + ","));
@@ -117,20 +129,31 @@ public sealed class MapWalkTests
         var store = SettingsStore.InMemory();
         var (host, lm, map, nav) = MapGame.Start(content, store);
         int solved = 0;
-        for (int guard = 0; guard < 40 && map.mapIndex == 0; guard++)
+        for (int guard = 0; guard < 80 && map.mapIndex == 0; guard++)
         {
+            Assert.True(host.SettleView(), "a sequence did not end");
+            if (map.mapIndex != 0)
+                break;
             var opening = map.opening!;
-            if (!opening.levelCompleted[map.currentLevelIndex])
+            bool completed = opening.levelCompleted[map.currentLevelIndex];
+            if (!lm.onMap)
             {
-                nav.OpenLevel();
+                if (completed)
+                {
+                    nav.ShowMap();
+                    continue;
+                }
                 foreach (var step in map.currentLevel!.solution.Split('_'))
                     lm.ProgramTap(int.Parse(step));
                 for (int f = 0; f < 2000 && !lm.levelCompleted; f++)
                     host.Step();
                 Assert.True(lm.levelCompleted, $"level {map.currentLevelIndex} of map 0 was not solved by its solution");
-                host.Step();
-                nav.ShowMap();
                 solved++;
+                continue;
+            }
+            if (!completed)
+            {
+                nav.OpenLevel();
                 continue;
             }
             // Onward: an open exit next to the current cell, else an open level not solved yet.
@@ -139,12 +162,15 @@ public sealed class MapWalkTests
                 side = Enumerable.Range(0, 4).First(s => map.currentNeighborLevels[s] >= 0 && !opening.levelCompleted[map.currentNeighborLevels[s]]);
             nav.SwitchMapLevel(side, false);
         }
+        Assert.True(host.SettleView());
         Assert.Equal(1, map.mapIndex);
         Assert.Equal(content.maps[0].cells.Length, solved);
         Assert.Equal(new string('1', content.maps[0].cells.Length), store.GetString("map_0_levels"));
         Assert.Equal(1, store.GetInt("currentMapIndex"));
         Assert.True(map.opening!.levelOpened[map.currentLevelIndex]);
-        Assert.True(lm.onMap);
+        // The last level of map 0 leads on through its exit by itself: into map 1's level when that map has just two open cells.
+        map.CountOpenedCells();
+        Assert.Equal(map.openedCellsAmount != 2, lm.onMap);
     }
 }
 

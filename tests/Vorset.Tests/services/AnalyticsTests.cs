@@ -2,6 +2,8 @@ using Vorset.Map;
 using Vorset.Platform;
 using Vorset.Services;
 
+using Vorset.Tests.Support;
+
 namespace Vorset.Tests.Services;
 
 /// <summary>Every event the game sends, with its fields; the score rule; the local file.</summary>
@@ -129,12 +131,14 @@ public sealed class AnalyticsTests
         var (host, lm, _, recorded) = ServicesFixture.Game(SettingsStore.InMemory());
         Assert.True(lm.onMap);
         host.PressKey(Key.Enter);
+        Assert.True(host.SettleView());
         Assert.False(lm.onMap);
         host.Steps(3);
         // Back to the map through the menu: it opens on its open-map item.
         host.PressKey(Key.Escape);
         host.Steps(40);
         host.PressKey(Key.Enter);
+        Assert.True(host.SettleView());
         Assert.True(lm.onMap);
         var progression = recorded.events.Where(e => e.kind == AnalyticsKind.Progression).ToList();
         Assert.Equal(["Start", "Fail"], progression.Select(e => e.name));

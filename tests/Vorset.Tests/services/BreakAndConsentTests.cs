@@ -56,7 +56,7 @@ public sealed class BreakAndConsentTests
         using (GameLog.Scope(GameLog.Capture()))
         {
             host.PressKey(Key.Enter, dt);
-            host.Steps(3, dt);
+            Assert.True(host.SettleView(dt));
             Assert.False(lm.onMap);
             // The hint walks the free steps, then comes to a locked one: without an answer yet, the question comes.
             for (int i = 0; i < 12 && ads.consentDialog == null; i++)

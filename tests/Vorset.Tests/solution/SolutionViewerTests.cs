@@ -85,9 +85,11 @@ public sealed class SolutionViewerTests
     private static void Settle(HeadlessHost host, LevelManager lm)
     {
         host.Step();   // a key tapped is read in the next frame
-        for (int f = 0; f < 3000 && !(lm.IsAtRest && lm.idle); f++)
+        // A solved level folds away by itself: settling stops at the completion.
+        for (int f = 0; f < 3000 && !(lm.IsAtRest && (lm.idle || lm.levelCompleted)); f++)
             host.Step();
-        host.Step();
+        if (!lm.levelCompleted)
+            host.Step();
     }
 
     /// <summary>The first level of map 0 whose stored solution has at least <paramref name="moves"/> moves.</summary>

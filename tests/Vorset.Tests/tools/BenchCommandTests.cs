@@ -79,3 +79,25 @@ public class BenchCommandTests
         Assert.Equal(expected, new BenchCommand().Run(args, TextWriter.Null, TextWriter.Null));
     }
 }
+
+public class TransitionBenchTests
+{
+    /// <summary>The round open, solve, back runs through the game; no sequence between the views allocates once warm.</summary>
+    [Fact]
+    public void The_views_round_prints_one_line_per_state_and_its_sequences_allocate_nothing_when_steady()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int rc = new BenchCommand().Run(["--transitions", "--rounds", "3"], output, error);
+        Assert.True(rc == 0, error.ToString());
+        var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Matches(new Regex(@"^bench transitions rounds=3 warmup_rounds=\d+ frames=\d+ "), lines[0]);
+        var stateLine = new Regex(@"^state=(?<state>[a-z-]+) frames=[1-9]\d* frame_ms_mean=\d+\.\d+ frame_ms_max=\d+\.\d+ steady_frames=(?<steady>\d+) steady_alloc_bytes_per_frame=(?<alloc>\d+(\.\d)?) steady_alloc_bytes_max=\d+ allocating_frames=\d+$");
+        var states = lines[1..^1].Select(l => stateLine.Match(l)).ToList();
+        Assert.All(states, m => Assert.True(m.Success));
+        Assert.Contains(states, m => m.Groups["state"].Value == Vorset.Flow.ViewStateNames.Level);
+        Assert.Contains(states, m => m.Groups["state"].Value == Vorset.Flow.ViewStateNames.Map);
+        Assert.All(states, m => Assert.True(m.Groups["alloc"].Value == "0", $"{m.Value}"));
+        Assert.StartsWith("busiest ", lines[^1]);
+    }
+}

@@ -27,9 +27,9 @@ public sealed class KeysCommandTests
         Assert.Equal(0, new KeysCommand().Run(["--device", device, "--levels", "4"], output, error));
         string script = output.ToString().Trim();
         var tokens = script.Split(',');
-        string confirm = device == "keyboard" ? "key:enter" : "pad:a";
-        Assert.All(tokens, t => Assert.True(t == confirm || t.StartsWith(moves, StringComparison.Ordinal), t));
-        Assert.Contains(tokens, t => t != confirm);
+        string confirm = device == "keyboard" ? "key:enter" : "pad:a", menu = device == "keyboard" ? "key:escape" : "pad:start";
+        Assert.All(tokens, t => Assert.True(t == confirm || t == menu || t.StartsWith(moves, StringComparison.Ordinal), t));
+        Assert.Contains(tokens, t => t.StartsWith(moves, StringComparison.Ordinal) && t != confirm && t != menu);
 
         var store = SettingsStore.InMemory();
         var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };

@@ -6,6 +6,8 @@ using Vorset.Startup;
 using Vorset.Tests.Content;
 using Vorset.UI;
 
+using Vorset.Tests.Support;
+
 namespace Vorset.Tests.UI;
 
 /// <summary>M mutes and unmutes, the help card lists every binding and takes the input while it shows, and the window title follows the player.</summary>
@@ -76,7 +78,7 @@ public sealed class DesktopHabitsTests
         Assert.True(lm.onMap);
         // Afterwards the game takes keys again.
         host.PressKey(Key.Enter);
-        host.Step();
+        Assert.True(host.SettleView());
         Assert.False(lm.onMap);
     }
 
@@ -101,14 +103,14 @@ public sealed class DesktopHabitsTests
         var map = host.scene.FindComponent<MapBehaviour>()!;
         Assert.Equal($"Vorset — map {map.mapIndex + 1}", host.platform.screen.title);
         host.PressKey(Key.Enter);
-        host.Step();
+        Assert.True(host.SettleView());
         Assert.False(lm.onMap);
         Assert.Equal($"Vorset — map {map.mapIndex + 1}, level {map.currentLevelIndex + 1}", host.platform.screen.title);
         // The menu opens on its open-map item.
         host.PressKey(Key.Escape);
         host.Steps(40);
         host.PressKey(Key.Enter);
-        host.Step();
+        Assert.True(host.SettleView());
         Assert.Equal($"Vorset — map {map.mapIndex + 1}", host.platform.screen.title);
     }
 }

@@ -7,6 +7,8 @@ using Vorset.Startup;
 using Vorset.Tests.Content;
 using Vorset.UI;
 
+using Vorset.Tests.Support;
+
 namespace Vorset.Tests.UI;
 
 /// <summary>
@@ -217,7 +219,7 @@ public sealed class ScreenLayoutTests
         if (level)
         {
             host.PressKey(Key.Enter);
-            host.Steps(3);
+            Assert.True(host.SettleView());
             Assert.False(lm.onMap);
         }
         host.platform.screen.width = width;
@@ -249,7 +251,7 @@ public sealed class ScreenLayoutTests
         host.platform.screen.width = 720;
         host.platform.screen.height = 1280;
         host.PressKey(Key.Enter);
-        host.Steps(3);
+        Assert.True(host.SettleView());
         var camera = lm.mainCamera!;
         var a = host.scene.FindComponent<AspectRatioAndSize>()!;
         Assert.True(a.MoveToBottomOffered, $"aspect {a.windowAspect}, measured {a.measures}");
@@ -322,20 +324,22 @@ public sealed class ScreenLayoutTests
     [InlineData(720, 1280)]
     [InlineData(2560, 1080)]
     [InlineData(800, 600)]
-    public void The_solved_label_and_the_hint_follow_a_resize(int width, int height)
+    public void The_solved_label_follows_a_resize(int width, int height)
     {
         var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
         string solution = content.maps[0].cells[0].level!.solution;
-        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() },
-            script: new ScriptedSteps($"key:enter,{solution}"));
-        Assert.True(host.RunToEnd());
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() });
+        host.Steps(3);
         var lm = host.scene.FindComponent<LevelManager>()!;
-        Assert.True(lm.levelCompleted);
+        host.PressKey(Key.Enter);
+        Assert.True(host.SettleView());
+        foreach (var step in solution.Split('_'))
+            lm.ProgramTap(int.Parse(step));
+        Assert.True(host.StepUntil(() => lm.levelCompleted));
+        // The label shows over the solved level until the level folds away.
         host.platform.screen.width = width;
         host.platform.screen.height = height;
-        // The script's run is over: the scene goes on by itself.
-        host.scene.Step(1f / 60f);
-        host.scene.Step(1f / 60f);
+        host.Steps(2);
         var camera = lm.mainCamera!;
         Assert.Equal(LevelLayout.FitFieldOfView(lm.levelStructure, (float)width / height), camera.fieldOfView, 0.01f);
         var labels = new List<TextLabel>();

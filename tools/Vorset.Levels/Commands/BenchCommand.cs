@@ -21,7 +21,7 @@ public sealed class BenchCommand : ICommand
     public const int DefaultFrames = 600;
 
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --transitions [--rounds N] [--sites] [--content DIR]";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,7 +30,8 @@ public sealed class BenchCommand : ICommand
         string? level = null;
         string? contentDir = null;
         int frames = DefaultFrames;
-        bool fromHere = false;
+        bool fromHere = false, transitions = false, sites = false;
+        int rounds = TransitionBench.DefaultRounds;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -39,7 +40,17 @@ public sealed class BenchCommand : ICommand
                 fromHere = true;
                 continue;
             }
-            if (a is not ("--scene" or "--level" or "--content" or "--frames"))
+            if (a == "--transitions")
+            {
+                transitions = true;
+                continue;
+            }
+            if (a == "--sites")
+            {
+                sites = true;
+                continue;
+            }
+            if (a is not ("--scene" or "--level" or "--content" or "--frames" or "--rounds"))
             {
                 error.WriteLine($"bench: unknown option \"{a}\"");
                 return 2;
@@ -62,8 +73,17 @@ public sealed class BenchCommand : ICommand
                         return 2;
                     }
                     break;
+                case "--rounds":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out rounds) || rounds <= 0)
+                    {
+                        error.WriteLine($"bench: --rounds needs a whole number above 0, not \"{v}\"");
+                        return 2;
+                    }
+                    break;
             }
         }
+        if (transitions)
+            return TransitionBench.Run(contentDir, rounds, output, error, sites);
         if (fromHere)
             return FromHereBench.Run(contentDir, output, error);
         if (level != null)

@@ -12,10 +12,11 @@ namespace Vorset.Levels.Commands;
 /// keys [--content DIR] [--device keyboard|pad|stick] [--levels N]: plays a new player's first N levels (default 3)
 /// of the world map with the keyboard alone (or the game pad alone) in the game's headless scene and prints
 /// the presses as the game's --script steps on one line: open the current level, move the selection to each
-/// cell or button of the level's stored solution and tap it, go back to the map once it is solved, and step to
-/// the neighbour that opened. The selection moves as the game moves it (<see cref="RemoteSelection"/>), so
-/// the line plays the same in the real window. The pad moves with the d-pad, the stick with the left stick;
-/// both tap with A. Exit 0 when every level was solved and the map shows again, 1 when not, 2 on a usage or
+/// cell or button of the level's stored solution and tap it, and, when the map shows again, step to the
+/// neighbour that opened. The selection moves as the game moves it (<see cref="RemoteSelection"/>), so
+/// the line plays the same in the real window; a level the game moves on into by itself is played where it
+/// stands, and at the end the menu (Escape, or Start) takes the player back to the map. The pad moves with
+/// the d-pad, the stick with the left stick; both tap with A. Exit 0 when every level was solved and the map shows again, 1 when not, 2 on a usage or
 /// content error.
 /// </summary>
 public sealed class KeysCommand : ICommand
@@ -90,9 +91,15 @@ public sealed class KeysCommand : ICommand
             map = host.scene.FindComponent<MapBehaviour>()!;
         }
 
-        private bool AtRest() => lm.IsAtRest && (lm.idle || lm.levelCompleted);
+        /// <summary>At rest as the script waits for it: nothing moves, no view sequence and no menu fade runs.</summary>
+        private bool AtRest() => ScriptedSteps.AtRest(lm);
 
-        /// <summary>Presses one direction (0 left, 1 up, 2 right, 3 down) or, with -1, confirm, and waits for rest.</summary>
+        private const int Menu = -2;
+
+        /// <summary>
+        /// Presses one direction (0 left, 1 up, 2 right, 3 down), confirm (-1) or the menu key (<see cref="Menu"/>),
+        /// and waits for rest.
+        /// </summary>
         private bool Press(int direction)
         {
             if (!host.StepUntil(AtRest, MaxFrames))
@@ -100,7 +107,13 @@ public sealed class KeysCommand : ICommand
             // A few frames at rest between presses, as the game's script leaves them.
             host.Steps(2);
             string[] names = ["left", "up", "right", "down"];
-            if (direction < 0)
+            if (direction == Menu)
+            {
+                steps.Add(device == "keyboard" ? "key:escape" : "pad:start");
+                host.input.TapKey(device == "keyboard" ? Key.Escape : Key.PadStart);
+                host.Step();
+            }
+            else if (direction < 0)
             {
                 steps.Add(device == "keyboard" ? "key:enter" : "pad:a");
                 host.input.TapKey(device == "keyboard" ? Key.Enter : Key.PadA);
@@ -123,6 +136,11 @@ public sealed class KeysCommand : ICommand
             return host.StepUntil(AtRest, MaxFrames);
         }
 
+        /// <summary>
+        /// Opens the current level and solves it; a first completion may move on into the next level by itself,
+        /// else the map shows and the walk steps to a neighbour not yet solved and opens it. After the last
+        /// level the menu's first item (the map) leaves the level the game moved on to.
+        /// </summary>
         public string? Play(int count)
         {
             if (!host.StepUntil(() => lm.onMap && map.initialized && AtRest(), MaxFrames))
@@ -130,19 +148,34 @@ public sealed class KeysCommand : ICommand
             var solved = new HashSet<(int, int)>();
             for (int n = 0; n < count; n++)
             {
-                if (n > 0 && !StepToNewLevel(solved))
-                    return $"no open level to step to from level {map.currentLevelIndex} of map {map.mapIndex}";
+                if (lm.onMap)
+                {
+                    if (n > 0 && !StepToNewLevel(solved))
+                        return $"no open level to step to from level {map.currentLevelIndex} of map {map.mapIndex}";
+                    if (!Press(-1) || lm.onMap)
+                        return $"level {map.currentLevelIndex} of map {map.mapIndex} did not open";
+                }
                 var at = (map.mapIndex, map.currentLevelIndex);
-                if (!Press(-1) || lm.onMap)
-                    return $"level {at.currentLevelIndex} of map {at.mapIndex} did not open";
+                if (solved.Contains(at))
+                    return $"level {at.currentLevelIndex} of map {at.mapIndex} opened again";
                 string? fault = Solve();
                 if (fault != null)
                     return $"level {at.currentLevelIndex} of map {at.mapIndex}: {fault}";
                 solved.Add(at);
-                if (!Press(-1) || !lm.onMap)
-                    return $"level {at.currentLevelIndex} of map {at.mapIndex}: the map did not come back";
+                if (!host.StepUntil(AtRest, MaxFrames))
+                    return $"level {at.currentLevelIndex} of map {at.mapIndex}: the game did not come to rest after it";
+                // Without a menu a confirm takes the solved level back to the map.
+                if (!lm.onMap && lm.levelCompleted && !Press(-1))
+                    return $"level {at.currentLevelIndex} of map {at.mapIndex}: the game did not come to rest after it";
             }
-            return null;
+            if (!lm.onMap)
+            {
+                if (!Press(Menu))
+                    return "the menu did not come to rest";
+                if (!lm.onMap && !Press(-1))
+                    return "the map did not come back";
+            }
+            return lm.onMap ? null : "the map did not come back";
         }
 
         /// <summary>On the map: the first direction (right, down, left, up) that leads to a level not solved in this walk.</summary>
@@ -170,9 +203,14 @@ public sealed class KeysCommand : ICommand
             return false;
         }
 
+        /// <summary>The map keeps the level as solved.</summary>
+        private bool Completed((int map, int level) at) =>
+            map.mapIndex == at.map && map.opening is { } o && at.level < o.levelCompleted.Length && o.levelCompleted[at.level];
+
         /// <summary>Plays the level's stored solution through the selection.</summary>
         private string? Solve()
         {
+            var at = (map.mapIndex, map.currentLevelIndex);
             string solution = lm.levelStructure?.solution ?? "";
             foreach (var token in solution.Split('_', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -188,7 +226,7 @@ public sealed class KeysCommand : ICommand
                 if (!Press(-1))
                     return $"step {step} did not come to rest";
             }
-            return lm.levelCompleted ? null : "the stored solution did not solve it";
+            return lm.levelCompleted || Completed(at) ? null : "the stored solution did not solve it";
         }
 
         /// <summary>The shortest list of directions from the selection in force to the cell or button of a step.</summary>

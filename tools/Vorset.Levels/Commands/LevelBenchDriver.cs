@@ -109,8 +109,10 @@ public sealed class LevelBenchDriver
         return -1;
     }
 
-    /// <summary>A number that changes whenever an animation or one of its phases starts or ends.</summary>
-    private int Signature()
+    private int Signature() => Signature(controller);
+
+    /// <summary>A number that changes whenever an animation of the level or one of its phases starts or ends.</summary>
+    internal static int Signature(LevelManager? controller)
     {
         if (controller == null)
             return 0;

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Vorset.Flow;
+using Vorset.Platform;
+
+namespace Vorset.Levels;
+
+/// <summary>
+/// Random play of the whole game headless: key and pad presses, clicks anywhere on the screen, taps on the level's
+/// cells, now and then a level solved by its stored solution, at random frame times, on each of the first maps in
+/// turn (the frames are shared out between them; each map's part starts a fresh game in unlock mode on that map, so
+/// every level and exit is open and the arrows cross into the neighbouring maps too; every other part plays as the
+/// phone does). It watches that no frame
+/// throws, that the game is never busy (<c>idle</c> false, apart from a solved level waiting on screen) for longer
+/// than the longest sequence the game plays, and that the scene's objects and components come back to what they
+/// were whenever the map is shown at rest.
+/// </summary>
+public static class GameSoak
+{
+    /// <summary>
+    /// The longest a sequence may keep the game busy, in seconds of game time: the way through an exit into another
+    /// map and on into its level (fold, flip, zoom out, grow, zoom in, flip, bridge, flip, zoom out, shrink, zoom in,
+    /// flip, unfold) takes well under half of it.
+    /// </summary>
+    public const double LongestSequenceSeconds = 30;
+
+    /// <summary>
+    /// How far the count of objects, or of components, on the map at rest may rise above the first count seen on that map
+    /// (the current-level marker and the hint differ a little between rests; a leak of one per sequence soon passes it).
+    /// </summary>
+    public const int ObjectSlack = 16;
+
+    /// <summary>Maps played (0 to 4, or as many as the content has).</summary>
+    public const int MapsPlayed = 5;
+
+    private static readonly Key[] keys =
+    [
+        Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space, Key.Escape, Key.Z, Key.R, Key.D, Key.C, Key.H, Key.M,
+        Key.PadA, Key.PadB, Key.PadX, Key.PadY, Key.PadStart, Key.PadLeft, Key.PadRight, Key.PadUp, Key.PadDown,
+        Key.PadLeftShoulder, Key.PadRightShoulder,
+    ];
+
+    /// <summary>
+    /// What one map's part saw of one map (the part's own, or one the arrows crossed into) with one current level: the
+    /// current level's board stays built behind the map, so the counts are kept per map and current level.
+    /// </summary>
+    public sealed class MapPart
+    {
+        /// <summary>The map the part started on, and the map and current level these counts are of.</summary>
+        public int part, map, level;
+        /// <summary>Object paths and how many of each, at the first rest.</summary>
+        public Dictionary<string, int>? firstObjects;
+        public int frames;
+        public int objectsFirst = -1, objectsMax, objectsLast;
+        public int componentsFirst = -1, componentsMax, componentsLast;
+        public int restsOnMap;
+        public bool leakReported;
+    }
+
+    public sealed class Result
+    {
+        public int frames, presses, clicks, taps, solves, levelsOpened, mapsShown;
+        public double gameSeconds, longestBusySeconds;
+        public string longestBusyState = "";
+        public readonly SortedSet<int> mapsSeen = new();
+        public readonly SortedDictionary<string, int> stateFrames = new(StringComparer.Ordinal);
+        public readonly List<MapPart> parts = new();
+        public readonly List<string> faults = new();
+
+        public bool ok => faults.Count == 0;
+
+        /// <summary>The counts, one "name=value" group per line.</summary>
+        public string Describe()
+        {
+            var b = new StringBuilder();
+            b.Append(CultureInfo.InvariantCulture,
+                $"soak frames={frames} game_seconds={gameSeconds:0.0} presses={presses} clicks={clicks} taps={taps} solves={solves} levels_opened={levelsOpened} maps_shown={mapsShown}\n");
+            b.Append(CultureInfo.InvariantCulture,
+                $"maps_seen={string.Join(",", mapsSeen)} longest_busy_s={longestBusySeconds:0.000} (in {longestBusyState}; limit {LongestSequenceSeconds:0})\n");
+            b.Append("state_frames=").AppendJoin(",", stateFrames.Select(p => p.Key + ":" + p.Value.ToString(CultureInfo.InvariantCulture))).Append('\n');
+            foreach (var p in parts)
+                b.Append(CultureInfo.InvariantCulture,
+                    $"part={p.part} map={p.map} level={p.level} frames={p.frames} rests_on_map={p.restsOnMap} objects_first={p.objectsFirst} objects_max={p.objectsMax} objects_last={p.objectsLast} components_first={p.componentsFirst} components_max={p.componentsMax} components_last={p.componentsLast}\n");
+            foreach (var f in faults)
+                b.Append("FAULT ").Append(f).Append('\n');
+            return b.ToString();
+        }
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames in all, drawn from <paramref name="seed"/>; null when the game could not start.</summary>
+    public static Result? Run(string? contentDirectory, int frames, int seed, TextWriter error)
+    {
+        var content = Vorset.Levels.Commands.BenchCommand.LoadContent(contentDirectory, error);
+        if (content == null)
+            return null;
+        int mapCount = Math.Max(1, Math.Min(MapsPlayed, content.maps.Count));
+        var random = new Random(seed);
+        var result = new Result();
+        for (int m = 0; m < mapCount && result.ok; m++)
+        {
+            int share = frames / mapCount + (m < frames % mapCount ? 1 : 0);
+            var seedValues = new List<KeyValuePair<string, string>>();
+            if (content.maps.Count > 0)
+            {
+                seedValues.Add(new("currentMapIndex", m.ToString(CultureInfo.InvariantCulture)));
+                seedValues.Add(new("mapCurrentLevel", StartLevel(content, m).ToString(CultureInfo.InvariantCulture)));
+                seedValues.Add(new("unlockMode", "1"));
+                seedValues.Add(new("onMap", "1"));
+            }
+            // Every other part plays as the phone does, where a due interstitial flips in between the views.
+            string[] profile = m % 2 == 1 ? ["--profile", "phone"] : [];
+            using var game = HeadlessGame.Start(contentDirectory, seedValues, profile, null, skipTitle: true, error);
+            if (game == null)
+                return null;
+            PlayPart(game, m, share, random, result);
+            result.levelsOpened += game.mapNavigation?.levelsOpened ?? 0;
+            result.mapsShown += game.mapNavigation?.mapsShown ?? 0;
+        }
+        return result;
+    }
+
+    /// <summary>The level an arrival on map <paramref name="m"/> starts at: where an exit into it leads, else 0.</summary>
+    private static int StartLevel(Vorset.Content.GameContent content, int m)
+    {
+        foreach (var map in content.maps)
+            foreach (var exit in map.exits)
+                if (exit.destinationMapIndex == m && exit.destinationLevelIndex >= 0)
+                    return exit.destinationLevelIndex;
+        return 0;
+    }
+
+    private static void PlayPart(HeadlessGame game, int partMap, int frames, Random random, Result result)
+    {
+        var counts = new Dictionary<(int, int), MapPart>();
+        MapPart Counts(int map, int level)
+        {
+            if (!counts.TryGetValue((map, level), out var c))
+            {
+                counts[(map, level)] = c = new MapPart { part = partMap, map = map, level = level };
+                result.parts.Add(c);
+            }
+            return c;
+        }
+        var part = Counts(partMap, -1);
+        var host = game.host;
+        var input = host.input;
+        var screen = host.platform.screen;
+        double busy = 0;
+        bool pointerDown = false;
+        for (int f = 0; f < frames; f++)
+        {
+            var lm = game.levelManager;
+            if (pointerDown)
+            {
+                input.ReportPointerButton(false);
+                pointerDown = false;
+            }
+            else
+            {
+                int roll = random.Next(1000);
+                if (roll < 40)
+                {
+                    input.TapKey(keys[random.Next(keys.Length)]);
+                    result.presses++;
+                }
+                else if (roll < 70)
+                {
+                    input.ReportPointer(new Vector2(random.Next(screen.width), random.Next(screen.height)));
+                    input.ReportPointerButton(true);
+                    pointerDown = true;
+                    result.clicks++;
+                }
+                else if (roll < 100 && !lm.onMap && lm.levelStructure != null)
+                {
+                    lm.ProgramTap(random.Next(21));
+                    result.taps++;
+                }
+                else if (roll < 104 && !lm.onMap && lm.idle && !lm.levelCompleted && lm.IsAtRest && lm.levelStructure is { } level)
+                {
+                    // now and then the level is solved by its stored solution, so that the sequences after a solve run
+                    foreach (var step in level.solution.Split('_', StringSplitOptions.RemoveEmptyEntries))
+                        if (int.TryParse(step, NumberStyles.None, CultureInfo.InvariantCulture, out int s))
+                            lm.ProgramTap(s);
+                    result.solves++;
+                }
+            }
+            int dtRoll = random.Next(10);
+            float dt = dtRoll switch
+            {
+                < 7 => 1f / 60f,
+                7 => 1f / 30f,
+                8 => 1f / 144f,
+                _ => 1f / 240f + (float)random.NextDouble() * (1f / 10f - 1f / 240f),
+            };
+            try
+            {
+                host.Step(dt);
+            }
+            catch (Exception e)
+            {
+                result.faults.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"part {partMap}, frame {f}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
+                return;
+            }
+            result.frames++;
+            part.frames++;
+            result.gameSeconds += dt;
+            lm = game.levelManager;
+            string state = ViewStateNames.Of(lm);
+            result.stateFrames[state] = result.stateFrames.GetValueOrDefault(state) + 1;
+            if (game.map is { } map)
+                result.mapsSeen.Add(map.mapIndex);
+            // A solved level waiting on screen for the player is no sequence.
+            bool waiting = lm.levelCompleted && state == ViewStateNames.Level;
+            busy = lm.idle || waiting ? 0 : busy + dt;
+            if (busy > result.longestBusySeconds)
+            {
+                result.longestBusySeconds = busy;
+                result.longestBusyState = state;
+            }
+            if (busy > LongestSequenceSeconds)
+            {
+                result.faults.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"part {partMap}, frame {f}: busy for {busy:0.0} s, in {state}"));
+                return;
+            }
+            if (state == ViewStateNames.Map && lm.idle && lm.IsAtRest && game.map is { } shown)
+                CountOnMap(host.scene, Counts(shown.mapIndex, shown.currentLevelIndex), result);
+        }
+    }
+
+    private static void CountOnMap(Scene scene, MapPart part, Result result)
+    {
+        int objects = CountObjects(scene);
+        int components = scene.AllComponents.Count;
+        part.restsOnMap++;
+        if (part.objectsFirst < 0)
+        {
+            part.firstObjects = ObjectPaths(scene);
+            part.objectsFirst = part.objectsMax = objects;
+            part.componentsFirst = part.componentsMax = components;
+        }
+        part.objectsMax = Math.Max(part.objectsMax, objects);
+        part.componentsMax = Math.Max(part.componentsMax, components);
+        part.objectsLast = objects;
+        part.componentsLast = components;
+        if (objects > part.objectsFirst + ObjectSlack || components > part.componentsFirst + ObjectSlack)
+            if (!part.leakReported && (part.leakReported = true))
+                result.faults.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"part {part.part}, map {part.map}, level {part.level}: objects on the map at rest rose from {part.objectsFirst} to {objects}, components from {part.componentsFirst} to {components}; more of: {Grown(part.firstObjects!, ObjectPaths(scene))}"));
+    }
+
+    /// <summary>Every object's path (names from the root, "(off)" when inactive) with how many there are of it.</summary>
+    public static Dictionary<string, int> ObjectPaths(Scene scene)
+    {
+        var paths = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Walk(SceneObject o, string parent)
+        {
+            string path = parent + "/" + o.name;
+            string key = o.activeSelf ? path : path + "(off)";
+            paths[key] = paths.GetValueOrDefault(key) + 1;
+            foreach (var c in o.Children)
+                Walk(c, path);
+        }
+        foreach (var r in scene.Roots)
+            Walk(r, "");
+        return paths;
+    }
+
+    /// <summary>The paths there are more of now, with the counts then and now, most grown first (at most 12).</summary>
+    private static string Grown(Dictionary<string, int> then, Dictionary<string, int> now) =>
+        string.Join(", ", now.Select(p => (p.Key, then: then.GetValueOrDefault(p.Key), now: p.Value)).Where(p => p.now > p.then)
+            .OrderByDescending(p => p.now - p.then).ThenBy(p => p.Key, StringComparer.Ordinal).Take(12)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.then}->{p.now}")));
+
+    /// <summary>Every object of the scene, children included.</summary>
+    public static int CountObjects(Scene scene)
+    {
+        int n = 0;
+        foreach (var r in scene.Roots)
+            n += Count(r);
+        return n;
+    }
+
+    private static int Count(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children)
+            n += Count(c);
+        return n;
+    }
+}
