@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Screenshots of the real window at the window shapes the game is laid out for, in the light and the dark
-# colours: the world map, a level, the level solved, the help card and the consent card (and, once they
-# exist, the open menu and the settings panel). Each is one run of the desktop game under Xvfb from a fresh
+# colours: the world map (new and with every level open, and with the menu), a level (plain, with both view
+# options, with the menu open and with its settings panel), the completion box, the help card and the consent card. Each is one run of the desktop game under Xvfb from a fresh
 # data folder, written as OUTDIR/<shape>-<mode>-<view>.png, e.g. OUTDIR/720x1280-dark-help.png.
 #
 #   tools/layout-shots.sh OUTDIR [SHAPE...]        # SHAPE like 1280x720; default: the five below
@@ -22,24 +22,28 @@ exe=$(find "$root/src/Vorset.Desktop/bin/Release" -name Vorset.Desktop.dll | hea
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# The first level of a new player's map, and its stored solution as the script's steps.
-first=$(python3 -c '
+# The first level of a new player's map (its name, and its stored solution as the script's steps).
+read -r first_name first < <(python3 -c '
 import json, sys, pathlib
 root = pathlib.Path(sys.argv[1])
 order = json.load(open(root / "maps/order.json"))
 m = json.load(open(root / "maps" / (order[0] + ".json")))
 cell = next((c for c in m["cells"] if c["position"] == m.get("startIndex")), m["cells"][0])
 level = next(root.glob("levels/**/" + cell["level"] + ".json"))
-print(json.load(open(level))["solution"])' "$root/content")
+print(cell["level"], json.load(open(level))["solution"])' "$root/content")
 
-# name|script[|start]: the script's steps separated by commas; start prepares the data folder, either
-# "progress:EVENTS" (the level tool's progress events, e.g. unlock) or "settings:JSON" (the settings file).
+# name|script[|start]: the script's steps separated by commas; start prepares the run: "progress:EVENTS" (the
+# level tool's progress events into the data folder, e.g. unlock), "settings:JSON" (the settings file) or
+# "level:NAME" (an author's run of that level, without the map).
 views=(
   "map|wait"
   "map-open|wait|progress:unlock"
+  "map-menu|key:escape,wait"
   "level|key:enter,wait"
   "level-options|key:enter,wait|settings:{\"scaled\": 1, \"movedBottom\": 1}"
-  "solved|key:enter,${first//_/,},wait"
+  "menu|key:enter,wait,key:escape,wait"
+  "settings|key:enter,wait,key:escape,click:settings,wait"
+  "solved|${first//_/,},wait|level:$first_name"
   "help|key:enter,key:f1"
   "consent|key:enter,key:h,key:h,key:h,key:h,key:h,wait"
 )
@@ -63,12 +67,14 @@ for shape in "${shapes[@]}"; do
       data="$work/$shape-$mode-$name"
       rm -f "$png"
       mkdir -p "$data"
+      args=()
       case "$start" in
         progress:*) levels progress --data-dir "$data" "${start#progress:}" >/dev/null ;;
         settings:*) printf '%s\n' "${start#settings:}" >"$data/settings.json" ;;
+        level:*) args=(--content "$root/content" --level "${start#level:}") ;;
       esac
       if ! xvfb-run -a -s "-screen 0 ${sw}x${sh}x24" dotnet "$exe" --window "$shape" --data-dir "$data" "--$mode" \
-          --dt 0.0166667 --frames 3000 --script "$script" --screenshot "$png" >"$data.log" 2>&1 || [ ! -s "$png" ]; then
+          --dt 0.0166667 --frames 3000 "${args[@]}" --script "$script" --screenshot "$png" >"$data.log" 2>&1 || [ ! -s "$png" ]; then
         echo "failed: $shape $mode $name (log below)" >&2
         tail -n 5 "$data.log" >&2 || true
         fail=1
