@@ -3,6 +3,7 @@ using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.UI;
 
 namespace Vorset.Services;
 
@@ -64,9 +65,6 @@ public sealed class ServiceCard
         return label;
     }
 
-    /// <summary>Half the corner button's size at scale 1 with a little room round it, in world units.</summary>
-    public const float CornerReach = 0.75f;
-
     /// <summary>In the middle of the view, as large as fits clear of the corner button, in front of everything else.</summary>
     public void Place(LevelManager? lm)
     {
@@ -75,18 +73,8 @@ public sealed class ServiceCard
         float half = LevelLayout.ViewHalfHeight(lm?.mainCamera);
         const float gap = 1.4f;
         float unitsWide = widest + 2f * gap, unitsHigh = units + 2f * gap;
-        float maxW = 2f * half * aspect * 0.9f, maxH = 2f * half * 0.8f;
-        float font = MathF.Min(maxH / unitsHigh, maxW / unitsWide);
-        // The corner button stays in sight beside the card or above it, whichever leaves the larger text.
-        if (lm?.colorModeButton?.sceneObject is { activeInHierarchy: true } corner)
-        {
-            var at = corner.position;
-            float reach = CornerReach * corner.localScale.X;
-            float clearW = 2f * (MathF.Abs(at.X) - reach), clearH = 2f * (MathF.Abs(at.Y) - reach);
-            float beside = MathF.Min(maxH / unitsHigh, MathF.Min(maxW, clearW) / unitsWide);
-            float below = MathF.Min(MathF.Min(maxH, clearH) / unitsHigh, maxW / unitsWide);
-            font = MathF.Max(0.05f, MathF.Max(beside, below));
-        }
+        // The corner buttons stay in sight beside the card or above it, whichever leaves the larger text.
+        float font = AspectRatioAndSize.CardFont(lm, unitsWide, unitsHigh, 2f * half * aspect * 0.9f, 2f * half * 0.8f);
         font = MathF.Min(font, 0.5f);
         float w = unitsWide * font, h = unitsHigh * font;
         root.localPosition = new Vector3(0f, 0f, -0.1f);

@@ -192,6 +192,33 @@ public sealed class AspectRatioAndSize : Component
     /// <summary>True when the menu uses the landscape placement.</summary>
     public bool UsesLandscapePlacement => desktopOrTv && landscape;
 
+    // ---- cards over the view ---------------------------------------------------------------------
+
+    /// <summary>Half the corner button's size at scale 1 with a little room round it, in world units.</summary>
+    public const float cornerReach = 0.75f;
+
+    /// <summary>
+    /// The text size (world units per font size) of a card <paramref name="unitsWide"/> x <paramref name="unitsHigh"/>
+    /// font sizes large, centred at (0, <paramref name="centreY"/>) and at most <paramref name="maxWidth"/> x
+    /// <paramref name="maxHeight"/>: as large as fits, but leaving the corner buttons free, the card either
+    /// narrower than their inner edge or lower than their lower edge, whichever leaves the larger text (the
+    /// buttons stand in the upper corners, the menu's sign opposite the dark-mode switch).
+    /// </summary>
+    public static float CardFont(LevelManager? lm, float unitsWide, float unitsHigh, float maxWidth, float maxHeight, float centreY = 0f)
+    {
+        float font = MathF.Min(maxHeight / unitsHigh, maxWidth / unitsWide);
+        if (lm?.colorModeButton?.sceneObject is { activeInHierarchy: true } corner)
+        {
+            var at = corner.position;
+            float reach = cornerReach * corner.localScale.X;
+            float clearW = 2f * (MathF.Abs(at.X) - reach), clearH = 2f * (MathF.Abs(at.Y - centreY) - reach);
+            float beside = MathF.Min(maxHeight / unitsHigh, MathF.Min(maxWidth, clearW) / unitsWide);
+            float below = MathF.Min(MathF.Min(maxHeight, clearH) / unitsHigh, maxWidth / unitsWide);
+            font = MathF.Max(0.05f, MathF.Max(beside, below));
+        }
+        return font;
+    }
+
     // ---- placements the menu calls -------------------------------------------------------------
 
     /// <summary>
