@@ -30,7 +30,8 @@ public sealed class CommandLine
                                (cell taps 0..20 as the play tool takes them, u = undo,
                                d = switch dark mode, c = next colour scheme; or an intent
                                such as confirm, left, restart; a pad button pad:a, pad:rb;
-                               the stick stick:up; a key key:z, key:ctrl+z), then quit
+                               the stick stick:up; a key key:z, key:ctrl+z; a click on a
+                               button click:background, click:music), then quit
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
           --log-sounds         write every sound request, with its frame, to the log

@@ -86,6 +86,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     public const float showButtonDepth = 2f;
 
     private bool shownState;
+    private bool lastOnMap;
     private bool built;
     private int shownFrame = -1;
 
@@ -131,6 +132,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
          scaleButton, moveBottomButton, analyticsButton, musicButton, soundButton, screenButton, supportButton, exitButton];
 
     private MenuButton?[] buttons = [];
+    private MenuButton?[] mainRow = [], panelRow = [];
 
     // ---- building -------------------------------------------------------------------------------------
 
@@ -219,6 +221,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         achievementsList ??= scene.FindComponent<AchievementsList>();
         menuFadeSpeed = tv ? 0.3f : 0.5f;
         buttons = AllButtons().ToArray();
+        mainRow = [openMapButton, undoButton, solutionButton];
+        panelRow = [achievementsButton, cloudButton, unlockButton, analyticsButton, scaleButton, moveBottomButton];
         foreach (var b in buttons)
             if (b != null)
             {
@@ -235,6 +239,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         }
         selectedTVMenuItem = FirstAvailable();
         selectedTVMenuItem?.SetSelected(true);
+        lastOnMap = levelManager?.onMap ?? false;
         built = true;
         Paint();
         Place();
@@ -249,6 +254,13 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         if (lm == null)
             return;
         float dt = clock.deltaTime;
+        // The view changed between map and level (a click on the current cell): the menu goes with the old view.
+        if (lm.onMap != lastOnMap)
+        {
+            lastOnMap = lm.onMap;
+            if (shownState)
+                ToHideMenu();
+        }
         // 1, 2: the view options' animations.
         if (moveBottomTimer < 1f || scaleTimer < 1f)
         {
@@ -324,15 +336,18 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     private void HideEnded()
     {
         shownState = false;
+        // The end of a hide closes the panel without a cross-fade, and gives back what a tap had taken.
+        bool heldIdle = crossFading || collidersMask is { enabled: true };
         settingsOpened = false;
         fadingSettingsButtons = false;
         fadeSettingstimer = 1f;
+        if (collidersMask != null)
+            collidersMask.enabled = false;
+        if (heldIdle && levelManager is { } lm)
+            lm.idle = true;
         if (openSolution)
         {
             openSolution = false;
-            collidersMask!.enabled = false;
-            if (levelManager is { } lm)
-                lm.idle = true;
             solutionViewer?.Show();
         }
     }
@@ -523,7 +538,9 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         float inset = LevelLayout.cornerInset * s;
         float top = centreY + half - inset, bottom = centreY - half + inset;
         float left = -halfWidth + inset, right = halfWidth - inset;
-        float step = itemStep * s;
+        // The top row holds up to seven items beside the dark-mode switch's corner: in a narrow view they close up and shrink.
+        float step = MathF.Min(itemStep * s, (right - left) / 7f);
+        s = MathF.Min(s, step / itemStep);
         rowsCentreY = centreY;
         // Top row from the left: the settings toggle, then the level's buttons or, with the panel open, the panel.
         Put(settingsButton, left, top, s);
@@ -532,15 +549,14 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
             menuHint.sceneObject.localPosition = new Vector3(left, top, buttonDepth);
             menuHint.sceneObject.localScale = new Vector3(s, s, 1f);
         }
-        Put(openMapButton, left + step, top, s);
-        Put(undoButton, left + 2f * step, top, s);
-        Put(solutionButton, left + 3f * step, top, s);
-        Put(achievementsButton, left + step, top, s);
-        Put(cloudButton, left + 2f * step, top, s);
-        Put(unlockButton, left + 3f * step, top, s);
-        Put(analyticsButton, left + 4f * step, top, s);
-        Put(scaleButton, left + 5f * step, top, s);
-        Put(moveBottomButton, left + 6f * step, top, s);
+        int k = 1;
+        foreach (var b in mainRow)
+            if (b != null && InContext(b))
+                Put(b, left + k++ * step, top, s);
+        k = 1;
+        foreach (var b in panelRow)
+            if (b != null && InContext(b))
+                Put(b, left + k++ * step, top, s);
         // Bottom row: the sound switches from the left, the window's and the game's own buttons from the right.
         Put(musicButton, left, bottom, s);
         Put(soundButton, left + step, bottom, s);
@@ -759,6 +775,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     {
         hideButtonMenu = false;
         fadeButtontimer = 0f;
+        // Each time the menu opens, the highlight starts on its first item: in a level, back to the map.
+        Select(FirstAvailable(), sound: false);
     }
 
     /// <summary>Leaves the level for the world map and hides the menu.</summary>

@@ -43,10 +43,11 @@ internal sealed class MenuGame
     public readonly SoundRecorder sounds;
     public readonly EventRecorder events = new();
 
-    public MenuGame(SettingsStore? store = null, string? supportUrl = null, GamePlatform? platform = null, int width = 1280, int height = 720)
+    public MenuGame(SettingsStore? store = null, string? supportUrl = null, GamePlatform? platform = null, int width = 1280, int height = 720,
+        DeviceProfile profile = DeviceProfile.desktop)
     {
         this.store = store ?? SettingsStore.InMemory();
-        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps, supportUrl = supportUrl };
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps, supportUrl = supportUrl, profile = profile };
         platform ??= new GamePlatform();
         platform.settings = this.store;
         host = new HeadlessHost(s => GameScene.Build(s, setup), width, height, platform: platform);

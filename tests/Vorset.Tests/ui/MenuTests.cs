@@ -6,6 +6,7 @@ using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.Tests.Support;
 using Vorset.UI;
+using Vorset.Tests.Support;
 
 namespace Vorset.Tests.UI;
 
@@ -340,6 +341,47 @@ public sealed class MenuTimingTests
         Assert.Equal(open, g.menu.takesInput && !g.menu.fading);
         Assert.Equal(tappable, g.Button(ButtonType.Music).tappable);
         Assert.Equal(tappable, g.Button(ButtonType.OpenMap).tappable);
+    }
+
+    [Fact]
+    public void On_a_tv_the_menu_fades_faster_and_stays_open_until_the_remote_closes_it()
+    {
+        var g = new MenuGame(profile: DeviceProfile.tv).InLevel();
+        g.Press(Key.PadStart);
+        g.Seconds(0.35f);
+        Assert.True(g.menu.tvMenuOpened);
+        g.Seconds(6f);
+        Assert.True(g.menu.tvMenuOpened);
+        g.Press(Key.PadStart);
+        g.Seconds(0.35f);
+        Assert.False(g.menu.tvMenuOpened);
+        Assert.Equal(0f, g.menu.menuVisibilityAlpha);
+    }
+
+    [Fact]
+    public void Opening_a_level_by_a_click_on_its_cell_takes_the_shown_menu_away()
+    {
+        var g = new MenuGame().Shown();
+        g.host.Tap(g.menu.openLevelButton!.collider!, MenuGame.dt);
+        Assert.False(g.lm.onMap);
+        Assert.Contains(("LowClick", "ImpactLight"), g.sounds.requests);
+        g.Seconds(0.6f);
+        Assert.False(g.menu.tvMenuOpened);
+        Assert.Equal(0f, g.menu.menuVisibilityAlpha);
+    }
+
+    [Fact]
+    public void Frames_with_the_menu_fading_or_shown_allocate_nothing()
+    {
+        var g = new MenuGame().InLevel().Shown();
+        g.Steps(5);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            g.menu.RestartCountdown();
+            g.menu.fadeButtontimer = 0f;          // a show fade, the markers and the countdown running
+            for (int i = 0; i < 20; i++)
+                g.host.scene.Step(MenuGame.dt);
+        }));
     }
 
     [Fact]
