@@ -6,7 +6,6 @@ using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.Tests.Support;
 using Vorset.UI;
-using Vorset.Tests.Support;
 
 namespace Vorset.Tests.UI;
 
@@ -363,6 +362,8 @@ public sealed class MenuTimingTests
     {
         var g = new MenuGame().Shown();
         g.host.Tap(g.menu.openLevelButton!.collider!, MenuGame.dt);
+        // The level unfolds out of the map.
+        Assert.True(g.host.SettleView(MenuGame.dt));
         Assert.False(g.lm.onMap);
         Assert.Contains(("LowClick", "ImpactLight"), g.sounds.requests);
         g.Seconds(0.6f);
