@@ -10,7 +10,7 @@ namespace Vorset.Levels.Commands;
 
 /// <summary>
 /// keys [--content DIR] [--device keyboard|pad|stick] [--levels N]: plays a new player's first N levels (default 3)
-/// of the world map with the keyboard alone (or the game pad alone) in the game's headless scene and prints
+/// of the world map (through the title with a confirm when one shows first) with the keyboard alone (or the game pad alone) in the game's headless scene and prints
 /// the presses as the game's --script steps on one line: open the current level, move the selection to each
 /// cell or button of the level's stored solution and tap it, and, when the map shows again, step to the
 /// neighbour that opened. The selection moves as the game moves it (<see cref="RemoteSelection"/>), so
@@ -143,6 +143,13 @@ public sealed class KeysCommand : ICommand
         /// </summary>
         public string? Play(int count)
         {
+            // A first start may show the title: a confirm goes on from it, as a player's would.
+            for (int i = 0; i < 3 && TitleShown(); i++)
+            {
+                host.StepUntil(() => AtRest() || !TitleShown(), MaxFrames);
+                if (TitleShown())
+                    Press(-1);
+            }
             if (!host.StepUntil(() => lm.onMap && map.initialized && AtRest(), MaxFrames))
                 return "the map did not show";
             var solved = new HashSet<(int, int)>();
@@ -177,6 +184,8 @@ public sealed class KeysCommand : ICommand
             }
             return lm.onMap ? null : "the map did not come back";
         }
+
+        private bool TitleShown() => lm.titleBehaviour is { isDestroyed: false } title && title.sceneObject.activeInHierarchy;
 
         /// <summary>On the map: the first direction (right, down, left, up) that leads to a level not solved in this walk.</summary>
         private bool StepToNewLevel(HashSet<(int, int)> solved)
