@@ -9,18 +9,20 @@ namespace Vorset.Desktop;
 /// Reads mouse, keyboard and the first game pad and reports them, as they are, to the game's
 /// <see cref="InputState"/>; what they mean is decided in the game's <see cref="InputIntents"/>.
 /// <para>Polling once a frame misses a press let go before the next frame, so presses come from events
-/// where there are any: the keys from the window's key events, the left mouse button from SDL's own events
-/// (<see cref="SdlMouseButtons"/>), each reported in order with its position. The state polled after them
-/// only confirms what they said (an unchanged state reports nothing); the mouse button is polled only when
-/// SDL's events cannot be had.</para>
+/// where there are any: the keys from the window's key events, the left mouse button and the pads' buttons
+/// from SDL's own events (<see cref="SdlInputEvents"/>), each reported in order (the mouse's with its
+/// position). The state polled after them only confirms what they said (an unchanged state reports
+/// nothing); the buttons are only polled when SDL's events cannot be had. A quick press on any pad counts;
+/// what is held is read from the first.</para>
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
     private static readonly (XKeys from, Key to)[] KeyMap = BuildKeyMap();
 
     private readonly InputState input;
-    private readonly SdlMouseButtons? mouseButtons;
+    private readonly SdlInputEvents? sdlEvents;
     private readonly Action<bool, int, int> reportButton;
+    private readonly Action<bool, int> reportPadButton;
     private Point clientSize;
     private float scaleX = 1f, scaleY = 1f;
 
@@ -30,13 +32,14 @@ public sealed class DesktopInput : IDisposable
     {
         this.input = input;
         reportButton = ReportButton;
+        reportPadButton = ReportPadButton;
         if (window != null)
         {
             window.KeyDown += (_, e) => ReportKey(e.Key, true);
             window.KeyUp += (_, e) => ReportKey(e.Key, false);
-            mouseButtons = SdlMouseButtons.TryStart(out string why);
-            if (mouseButtons == null)
-                log?.Invoke($"The mouse button is read once a frame ({why}): a click shorter than a frame may be missed.");
+            sdlEvents = SdlInputEvents.TryStart(out string why);
+            if (sdlEvents == null)
+                log?.Invoke($"The mouse and pad buttons are read once a frame ({why}): a press shorter than a frame may be missed.");
         }
     }
 
@@ -69,9 +72,9 @@ public sealed class DesktopInput : IDisposable
         scaleY = clientSize.Y > 0 ? backBufferSize.Y / (float)clientSize.Y : 1f;
         bool inside = windowActive && Inside(mouse.X, mouse.Y);
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (mouseButtons != null)
+        if (sdlEvents != null)
         {
-            mouseButtons.Drain(reportButton);
+            sdlEvents.Drain(reportButton, windowActive ? reportPadButton : IgnorePadButton);
             // Let go of a press the window lost with its focus.
             if (!windowActive && input.pointerReportedAsDown)
                 input.ReportPointerButton(false);
@@ -113,7 +116,27 @@ public sealed class DesktopInput : IDisposable
             }
     }
 
-    public void Dispose() => mouseButtons?.Dispose();
+    /// <summary>SDL's game-controller buttons, by their number, as the game's keys.</summary>
+    public static Key PadKey(int sdlButton) => sdlButton switch
+    {
+        0 => Key.PadA, 1 => Key.PadB, 2 => Key.PadX, 3 => Key.PadY,
+        4 => Key.PadSelect, 6 => Key.PadStart,
+        9 => Key.PadLeftShoulder, 10 => Key.PadRightShoulder,
+        11 => Key.PadUp, 12 => Key.PadDown, 13 => Key.PadLeft, 14 => Key.PadRight,
+        _ => Key.None,
+    };
+
+    /// <summary>One press or release of a pad button from SDL.</summary>
+    private void ReportPadButton(bool down, int sdlButton)
+    {
+        var key = PadKey(sdlButton);
+        if (key != Key.None)
+            input.ReportKey(key, down);
+    }
+
+    private static void IgnorePadButton(bool down, int sdlButton) { }
+
+    public void Dispose() => sdlEvents?.Dispose();
 
     private void PollPad(bool windowActive)
     {

@@ -10,6 +10,7 @@ public static class CommandTable
         new FoldsCommand(),
         new CrashSavesCommand(),
         new GenerateCommand(),
+        new KeysCommand(),
         new PlayCommand(),
         new PngCheckCommand(),
         new ProgressCommand(),

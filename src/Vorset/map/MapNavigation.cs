@@ -218,7 +218,10 @@ public sealed class MapNavigation : Component, IMapNavigation
             // A due interstitial belongs to this completion only.
             lm.showInterstitial = lm.adAfterAnim = lm.adAfterAutoMapBridge = lm.reportLevelAchievement = false;
             lm.saveToCloud = true;
-            lm.levelsCompletedCounter++;
+            // The menu's completion box counts the level when there is a menu; counted twice, the level
+            // achievements would come too early.
+            if (lm.menuBehaviour == null)
+                lm.levelsCompletedCounter++;
             if (lm.androidMode && mb.mapStructure?.ads is { } ads)
                 foreach (var ad in ads)
                     if (ad.index == index)

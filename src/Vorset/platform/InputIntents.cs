@@ -25,9 +25,15 @@ public readonly record struct KeyBinding(Key key, Chord chord, Intent intent);
 /// <see cref="Press"/>. Several devices asking for one intent in the same frame make one press.
 /// <para>
 /// The left stick moves the selection like the d-pad: a push beyond <see cref="StickPress"/> (along the axis
-/// it leans to most) is one step, and the next step in that direction needs the stick to come back under
-/// <see cref="StickRelease"/> first. Nothing repeats while a direction is held, on the stick, the d-pad or
-/// the arrow keys: the grids are small, and a repeat overshoots more often than it helps.
+/// it leans to most) is one step, and a new push in that direction needs the stick to come back under
+/// <see cref="StickRelease"/> first.
+/// </para>
+/// <para>
+/// A direction held down (an arrow key, the d-pad, the stick) repeats as a desktop's keys do: one step when
+/// it goes down, another once it has been held for <see cref="RepeatDelay"/>, then one every
+/// <see cref="RepeatInterval"/>, as long as it stays held. The time is the frame time the scene is stepped
+/// by, so a repeat comes at the same moments of a hold at any frame rate (at most one step a frame; one that
+/// falls due meanwhile comes in the next frame).
 /// </para>
 /// </summary>
 public sealed class InputIntents
@@ -37,6 +43,12 @@ public sealed class InputIntents
 
     /// <summary>Under this the push is over; between the two the stick keeps its direction.</summary>
     public const float StickRelease = 0.3f;
+
+    /// <summary>Seconds a direction is held before it repeats.</summary>
+    public const float RepeatDelay = 0.4f;
+
+    /// <summary>Seconds between the repeats of a held direction.</summary>
+    public const float RepeatInterval = 0.12f;
 
     private static readonly KeyBinding[] DefaultBindings =
     [
@@ -83,6 +95,10 @@ public sealed class InputIntents
     private readonly bool[] held = new bool[(int)Intent.Count];
     private readonly bool[] injected = new bool[(int)Intent.Count];
     private Intent stickDirection;
+    // Per repeating direction (Up, Down, Left, Right): how long it has been held (negative: not held) and
+    // at what hold time the next repeat falls due. Doubles, so that many small frame times add up exactly enough.
+    private readonly double[] heldFor = [-1, -1, -1, -1];
+    private readonly double[] repeatDue = new double[4];
 
     public InputIntents(InputState input, IReadOnlyList<KeyBinding>? bindings = null)
     {
@@ -133,8 +149,8 @@ public sealed class InputIntents
             injected[(int)intent] = true;
     }
 
-    /// <summary>Reads this frame's input; called by the scene after the input's edges are taken.</summary>
-    internal void Update()
+    /// <summary>Reads this frame's input; called by the scene after the input's edges are taken, with the frame time.</summary>
+    internal void Update(float dt)
     {
         for (int i = 0; i < pressed.Length; i++)
         {
@@ -169,8 +185,37 @@ public sealed class InputIntents
         }
         stickDirection = next;
 
+        for (int d = 0; d < heldFor.Length; d++)
+            Repeat(d, (int)Intent.Up + d, dt);
+
         if (input.pointerReleased)
             pressed[(int)Intent.Click] = true;
+    }
+
+    /// <summary>
+    /// The key repeat of one direction: a press (or the start of a hold) starts the count, a hold that lasts
+    /// past the next due time is pressed again.
+    /// </summary>
+    private void Repeat(int d, int intent, float dt)
+    {
+        if (!held[intent])
+        {
+            heldFor[d] = -1;
+            return;
+        }
+        if (pressed[intent] || heldFor[d] < 0)
+        {
+            heldFor[d] = 0;
+            repeatDue[d] = RepeatDelay;
+            return;
+        }
+        heldFor[d] += dt;
+        // A little slack: 24 frames of 1/60 s are 0.4 s, whatever the rounding of each.
+        if (heldFor[d] >= repeatDue[d] - 1e-4)
+        {
+            pressed[intent] = true;
+            repeatDue[d] += RepeatInterval;
+        }
     }
 
     /// <summary>

@@ -223,7 +223,7 @@ public sealed class Scene
         inFrame = true;
         clock.Advance(dt);
         input.BeginFrame();
-        intents.Update();
+        intents.Update(clock.deltaTime);
         taps.Process();
         RunStarts();
 
@@ -266,7 +266,7 @@ public sealed class Scene
         inFrame = true;
         clock.Advance(dt);
         input.BeginFrame();
-        intents.Update();
+        intents.Update(clock.deltaTime);
         Phase("input", null);
         taps.Process();
         Phase("taps", null);

@@ -96,7 +96,13 @@ public sealed class AdsProvider : Component, IAdCallbacks, IInterstitials
 
     public bool InterstitialIsLoaded() => adsManagerInitialized && manager != null && manager.IsReady(AdType.Interstitial);
 
-    public bool ReawardedIsLoaded() => adsManagerInitialized && manager != null && manager.IsReady(AdType.Rewarded);
+    /// <summary>
+    /// A rewarded ad can be asked for: the mediation is started and has one ready, or the consent question is
+    /// still to be asked (the mediation starts after its answer, and the ad follows).
+    /// </summary>
+    public bool ReawardedIsLoaded() => manager != null && (adsManagerInitialized || ConsentToAsk) && manager.IsReady(AdType.Rewarded);
+
+    private bool ConsentToAsk => !consentAnswered && !ConsentDialog.Answered(scene.platform.settings);
 
     /// <summary>Shows an interstitial; <paramref name="done"/> is called once the flow is woken.</summary>
     public void ShowInterstitial(Action<bool>? done = null)

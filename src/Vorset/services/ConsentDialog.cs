@@ -16,6 +16,7 @@ public sealed class ConsentDialog : Component
         "May ads be personalised for you?\nThis version shows no advertising;\nthe answer is only kept in your settings.";
     public const string AllowText = "Allow";
     public const string RefuseText = "Refuse";
+    public const string KeysText = "Arrows choose, Enter answers, Escape refuses";
     private const string AllowMarked = "> " + AllowText + " <", RefuseMarked = "> " + RefuseText + " <";
 
     /// <summary>Called once with the answer (true: allowed).</summary>
@@ -41,12 +42,12 @@ public sealed class ConsentDialog : Component
         if (card != null)
             return;
         levelManager ??= scene.FindComponent<LevelManager>();
-        card = new ServiceCard(scene, "ConsentDialog", null);
+        card = new ServiceCard(scene, "ConsentCard", null);
         card.AddText("Title", Title, 1.3f, true);
         card.AddText("Question", Question, 0.9f, false);
         allow = card.AddText("Allow", AllowText, 1.1f, true, new Choice(this, 0));
         refuse = card.AddText("Refuse", RefuseText, 1.1f, true, new Choice(this, 1));
-        card.AddText("Keys", "Left / right choose, Enter answers, Escape refuses", 0.7f, false);
+        card.AddText("Keys", KeysText, 0.7f, false);
         openedFrame = scene.clock.frameCount;
         scene.intents.captured = true;
         Mark();
@@ -61,7 +62,9 @@ public sealed class ConsentDialog : Component
         var intents = scene.intents;
         var input = scene.platform.input;
         intents.captured = false;
-        bool left = intents.WasPressed(Intent.Left), right = intents.WasPressed(Intent.Right);
+        // The answers stand one above the other: up and left choose the first, down and right the second.
+        bool left = intents.WasPressed(Intent.Left) || intents.WasPressed(Intent.Up);
+        bool right = intents.WasPressed(Intent.Right) || intents.WasPressed(Intent.Down);
         bool confirm = intents.WasPressed(Intent.Confirm);
         bool back = intents.WasPressed(Intent.Back) || intents.WasPressed(Intent.Menu) || input.WasPressed(Key.Escape);
         intents.captured = true;

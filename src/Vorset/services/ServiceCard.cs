@@ -3,6 +3,7 @@ using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.UI;
 
 namespace Vorset.Services;
 
@@ -64,7 +65,7 @@ public sealed class ServiceCard
         return label;
     }
 
-    /// <summary>In the middle of the view, as large as fits, in front of everything else.</summary>
+    /// <summary>In the middle of the view, as large as fits clear of the corner button, in front of everything else.</summary>
     public void Place(LevelManager? lm)
     {
         var size = scene.platform.screen.size;
@@ -72,7 +73,9 @@ public sealed class ServiceCard
         float half = LevelLayout.ViewHalfHeight(lm?.mainCamera);
         const float gap = 1.4f;
         float unitsWide = widest + 2f * gap, unitsHigh = units + 2f * gap;
-        float font = MathF.Min(MathF.Min(2f * half * 0.8f / unitsHigh, 2f * half * aspect * 0.9f / unitsWide), 0.5f);
+        // The corner buttons stay in sight beside the card or above it, whichever leaves the larger text.
+        float font = AspectRatioAndSize.CardFont(lm, unitsWide, unitsHigh, 2f * half * aspect * 0.9f, 2f * half * 0.8f);
+        font = MathF.Min(font, 0.5f);
         float w = unitsWide * font, h = unitsHigh * font;
         root.localPosition = new Vector3(0f, 0f, -0.1f);
         back.size = new Vector2(w, h);

@@ -227,6 +227,9 @@ public static class GameScene
         ads.levelManager = lm;
         // Interstitials come after completions on the phone only; the desktop's stand-in never has one.
         lm.interstitials = lm.androidMode ? ads : NoInterstitials.instance;
+        // The layout keeps a top margin for the ads' banner on phones (the local break reserves none).
+        if (scene.FindComponent<AspectRatioAndSize>() is { } layout)
+            layout.adsProviderExists = true;
         var progress = new ProgressServices(analytics, () => lm) { store = () => scene.platform.settings };
         lm.reviewRequester = progress.RequestReview;
         return progress;

@@ -345,7 +345,7 @@ public sealed class ScriptedSteps : IFrameScript
     }
 
     /// <summary>Nothing moves, no tap waits, no view transition and no colour fade runs.</summary>
-    private static bool AtRest(LevelManager controller) =>
+    public static bool AtRest(LevelManager controller) =>
         controller.IsAtRest && !controller.transitionRunning && (controller.idle || controller.levelCompleted)
         && controller.colorModeButton is not { fading: true }
         && controller.colorChangeButton is not { cycling: true } && controller.menuBehaviour is not { animating: true };

@@ -242,7 +242,7 @@ public sealed class HelpCard : Component
         return w;
     }
 
-    /// <summary>In the middle of the view, as large as fits, in front of the grids.</summary>
+    /// <summary>In the middle of the view, as large as fits clear of the corner buttons, in front of the grids.</summary>
     private void Place()
     {
         if (card == null || levelManager is not { } lm || back == null || frame == null)
@@ -266,10 +266,11 @@ public sealed class HelpCard : Component
         int shownLines = stack ? 2 * (lines - 1) : lines;
         float unitsWide = MathF.Max(stack ? stackedWidth : keysWidth + padWidth + actionsWidth + 2f * columnGap, titleWidth) + 2f * gap;
         float unitsHigh = 1.3f * 2f + shownLines * lineStep + 0.8f * 2.2f + 2f * gap;
-        float font = MathF.Min(2f * half * heightShare / unitsHigh, 2f * halfWidth * widthShare / unitsWide);
+        float centreY = layout?.gridCameraShift ?? 0f;
+        // As large as fits, leaving the corner buttons (the dark-mode switch, the menu's sign) free.
+        float font = AspectRatioAndSize.CardFont(lm, unitsWide, unitsHigh, 2f * halfWidth * widthShare, 2f * half * heightShare, centreY);
         font = MathF.Min(font, 0.45f);
         float w = unitsWide * font, h = unitsHigh * font;
-        float centreY = layout?.gridCameraShift ?? 0f;
         // Just in front of the grids (so that it takes the clicks), hardly nearer to the camera.
         card.localPosition = new Vector3(0f, centreY, -0.05f);
         back.size = new Vector2(w, h);

@@ -511,9 +511,7 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
                 MenuIcons.Paint(b, colors.cellLine);
         foreach (var item in menuItems)
             item.SetMarkerColor(colors.cellLine, -1f);
-        if (menuHint != null)
-            foreach (var v in menuHint.Shapes())
-                v.color = colors.cellLine.WithAlpha(v.color.a);
+        menuHint?.SetColor(colors.cellLine, -1f);
     }
 
     private ColorScheme? paintedScheme;

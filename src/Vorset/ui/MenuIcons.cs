@@ -218,9 +218,7 @@ public static class MenuIcons
     /// <summary>Every shape of the icon and its letter take <paramref name="color"/>, alphas kept.</summary>
     public static void Paint(MenuButton button, Color color)
     {
-        if (button.shapesIcon is { } icon)
-            foreach (var v in icon.Shapes())
-                v.color = color.WithAlpha(v.color.a);
+        button.shapesIcon?.SetColor(color, -1f);
         if (button.iconSR is { } letter)
             letter.color = color.WithAlpha(letter.color.a);
     }

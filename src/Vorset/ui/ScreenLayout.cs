@@ -117,24 +117,69 @@ public sealed class AspectRatioAndSize : Component
     }
 
     /// <summary>
-    /// Sizes the view from the measurements; with <paramref name="startup"/> false also the TV and desktop
-    /// anchor. A window taller than wide keeps the portrait anchor on the desktop too: the landscape rows
-    /// would stand in the middle of it, over the grids.
+    /// Sizes the view from the measurements: the fade boxes (the controller's and the multi-cell button's),
+    /// the cube camera's field of view, the full-view gradient box and the corner anchor; with
+    /// <paramref name="startup"/> false also the TV and desktop anchor, or, on a phone with an ad provider,
+    /// the top margin for the banner and the screen's unsafe area. A window taller than wide keeps the
+    /// portrait anchor on the desktop too: the landscape rows would stand in the middle of it, over the grids.
     /// </summary>
     public void Setup(bool startup)
     {
         float w = landscape ? biggerSide : smallerSide;
         float h = landscape ? smallerSide : biggerSide;
         viewPortSize = new Vector2(2f * w, 2f * h);
+        var lm = levelManager;
+        if (lm != null)
+        {
+            if (lm.fadeBox != null)
+                lm.fadeBox.localScale = FadeBoxScale;
+            if (lm.multiCellsButton?.fadeBox is { } stackFade)
+                stackFade.localScale = FadeBoxScale;
+            if (lm.cubeCamera != null)
+                lm.cubeCamera.fieldOfView = CubeFieldOfView;
+            if (lm.tempGradientBox is RectShape gradient)
+                gradient.size = viewPortSize;
+        }
         float m = Margin;
         buttonPos = new Vector2(w - m, h - m);
         if (startup)
             return;
-        if (desktopOrTv && landscape)
-            buttonPos = new Vector2((windowAspect < 1f ? referenceWidth / windowAspect : 5f) - m, referenceWidth - m);
-        // No banner is reserved on these platforms: the top margin stays 0 and the safe area is not measured.
-        topPadding = 0f;
+        if (desktopOrTv)
+        {
+            if (landscape)
+                buttonPos = new Vector2((windowAspect < 1f ? referenceWidth / windowAspect : 5f) - m, referenceWidth - m);
+            // No banner is reserved on these platforms: the top margin stays 0 and the safe area is not measured.
+            topPadding = 0f;
+            return;
+        }
+        if (!adsProviderExists)
+            return;
+        var screen = screenForSetup ?? scene.platform.screen;
+        float screenWidth = Math.Max(1, screen.width), screenHeight = Math.Max(1, screen.height);
+        topPadding = bannerHeight / (screenWidth / viewPortSize.X);
+        safeArea = screen.safeArea.W / screenHeight;
+        if (safeArea != 1f)
+            topPadding += (1f - safeArea) * viewPortSize.Y;
+        GameLog.Info("Safe Area " + safeArea.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameLog.Info("Add Padding " + topPadding.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>An ad provider exists (phones: the top margin is measured for its banner and the unsafe area).</summary>
+    public bool adsProviderExists;
+
+    /// <summary>The screen measured for the top margin when the component stands in no scene (tests).</summary>
+    public ScreenInfo? screenForSetup;
+
+    /// <summary>Height of the reserved banner in pixels (0: the ad component reserves none).</summary>
+    public float bannerHeight;
+
+    /// <summary>
+    /// The cube camera's field of view (it renders a square): the main camera's in landscape, in portrait its
+    /// horizontal field of view, so the square shows the view's full width.
+    /// </summary>
+    public float CubeFieldOfView => landscape
+        ? fieldOfView
+        : 2f * MathF.Atan(MathF.Tan(fieldOfView * MathF.PI / 360f) / windowAspect) * 180f / MathF.PI;
 
     private float Margin => landscape ? landscapeMargin : portraitMargin;
 
@@ -146,6 +191,33 @@ public sealed class AspectRatioAndSize : Component
 
     /// <summary>True when the menu uses the landscape placement.</summary>
     public bool UsesLandscapePlacement => desktopOrTv && landscape;
+
+    // ---- cards over the view ---------------------------------------------------------------------
+
+    /// <summary>Half the corner button's size at scale 1 with a little room round it, in world units.</summary>
+    public const float cornerReach = 0.75f;
+
+    /// <summary>
+    /// The text size (world units per font size) of a card <paramref name="unitsWide"/> x <paramref name="unitsHigh"/>
+    /// font sizes large, centred at (0, <paramref name="centreY"/>) and at most <paramref name="maxWidth"/> x
+    /// <paramref name="maxHeight"/>: as large as fits, but leaving the corner buttons free, the card either
+    /// narrower than their inner edge or lower than their lower edge, whichever leaves the larger text (the
+    /// buttons stand in the upper corners, the menu's sign opposite the dark-mode switch).
+    /// </summary>
+    public static float CardFont(LevelManager? lm, float unitsWide, float unitsHigh, float maxWidth, float maxHeight, float centreY = 0f)
+    {
+        float font = MathF.Min(maxHeight / unitsHigh, maxWidth / unitsWide);
+        if (lm?.colorModeButton?.sceneObject is { activeInHierarchy: true } corner)
+        {
+            var at = corner.position;
+            float reach = cornerReach * corner.localScale.X;
+            float clearW = 2f * (MathF.Abs(at.X) - reach), clearH = 2f * (MathF.Abs(at.Y - centreY) - reach);
+            float beside = MathF.Min(maxHeight / unitsHigh, MathF.Min(maxWidth, clearW) / unitsWide);
+            float below = MathF.Min(MathF.Min(maxHeight, clearH) / unitsHigh, maxWidth / unitsWide);
+            font = MathF.Max(0.05f, MathF.Max(beside, below));
+        }
+        return font;
+    }
 
     // ---- placements the menu calls -------------------------------------------------------------
 
@@ -252,7 +324,7 @@ public sealed class AspectRatioAndSize : Component
     {
         var size = scene.platform.screen.size;
         if (lm.colorModeButton is { } button)
-            LevelLayout.PlaceCornerButton(button.sceneObject, camera, size, gridCameraShift);
+            LevelLayout.PlaceCornerButton(button.sceneObject, camera, size, gridCameraShift - topPadding);
         if (lm.levelBox is not { } box)
             return;
         for (int i = 0; i < box.childCount; i++)

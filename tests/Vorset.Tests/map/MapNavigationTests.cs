@@ -101,7 +101,7 @@ public sealed class MapNavigationTests
     [Theory]
     [InlineData("key:d")]                       // on a fresh map
     [InlineData("d")]
-    [InlineData("key:enter,1,key:escape,key:d")] // back from the next level after a solved one: the map takes input again
+    [InlineData("key:enter,1,key:escape,key:enter,key:d")] // back from the next level after a solved one (the menu's open-map item): the map takes input again
     public void The_mode_switch_works_on_the_map(string script)
     {
         var (_, lm, _, _) = Run(SettingsStore.InMemory(), script.Replace(",1,", "," + Solution(0, 0) + ","));

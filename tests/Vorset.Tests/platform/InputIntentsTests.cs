@@ -151,7 +151,7 @@ public sealed class InputIntentsTests
     /// <paramref name="expected"/>: the intent pressed in each frame, or None.
     /// </summary>
     [Theory]
-    [InlineData("1,0 1,0 1,0 0,0 1,0", "Right None None None Right")] // one step per push, no repeat while held
+    [InlineData("1,0 1,0 1,0 0,0 1,0", "Right None None None Right")] // one step per push; a short hold does not repeat
     [InlineData("0.45,0 0,-0.49 -0.3,0.3", "None None None")]        // inside the dead zone
     [InlineData("0.5,0 0,0 0,-0.5", "Right None Down")]               // the edge of the dead zone counts
     [InlineData("0,1 0,-1 -1,0", "Up Down Left")]                     // +y is up; a flick across is a new push
@@ -171,5 +171,85 @@ public sealed class InputIntentsTests
             host.Step();
             Assert.Equal(want[f] == Intent.None ? [] : new[] { want[f] }, Pressed(host));
         }
+    }
+
+    public static TheoryData<int, string> HeldDirections()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (int fps in new[] { 30, 60, 144 })
+            foreach (var device in new[] { "arrow", "dpad", "stick" })
+                data.Add(fps, device);
+        return data;
+    }
+
+    private static void Hold(HeadlessHost host, string device, bool down)
+    {
+        switch (device)
+        {
+            case "arrow": host.input.ReportKey(Key.Right, down); break;
+            case "dpad": host.input.ReportKey(Key.PadRight, down); break;
+            default: host.input.stick = down ? new Vector2(0.9f, 0.1f) : Vector2.Zero; break;
+        }
+    }
+
+    /// <summary>
+    /// A direction held for 1.5 s steps when it goes down, at 0.4 s and then every 0.12 s: 11 steps, each in
+    /// the first frame at or after its time, at every frame rate; let go and held again, the delay starts anew.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeldDirections))]
+    public void A_held_direction_repeats_after_a_delay_at_any_frame_rate(int fps, string device)
+    {
+        var host = new HeadlessHost();
+        float dt = 1f / fps;
+        for (int round = 0; round < 2; round++)
+        {
+            Hold(host, device, true);
+            var times = new List<double>();
+            int frames = (int)Math.Round(1.5 * fps) + 1;
+            for (int f = 0; f < frames; f++)
+            {
+                host.Step(dt);
+                if (host.intents.WasPressed(Intent.Right))
+                    times.Add(f * (double)dt);
+                Assert.True(host.intents.IsHeld(Intent.Right));
+            }
+            var due = Enumerable.Range(0, 11).Select(k => k == 0 ? 0.0 : InputIntents.RepeatDelay + (k - 1) * (double)InputIntents.RepeatInterval).ToArray();
+            Assert.Equal(due.Length, times.Count);
+            for (int k = 0; k < due.Length; k++)
+                Assert.InRange(times[k], due[k] - 1e-3, due[k] + dt + 1e-3);
+            Hold(host, device, false);
+            host.Step(dt);
+            Assert.False(host.intents.WasPressed(Intent.Right));
+            host.Steps(fps, dt);
+            Assert.False(host.intents.IsHeld(Intent.Right));
+        }
+    }
+
+    [Fact]
+    public void Only_the_directions_repeat_and_each_counts_its_own_hold()
+    {
+        var host = new HeadlessHost();
+        host.input.ReportKey(Key.Enter, true);
+        host.input.ReportKey(Key.Z, true);
+        host.input.ReportKey(Key.Up, true);
+        host.Step();
+        Assert.Equal([Intent.Confirm, Intent.Up, Intent.Undo], Pressed(host));
+        host.Steps(12);
+        // Left goes down while Up is held: it starts its own delay, Up keeps its own.
+        host.input.ReportKey(Key.Left, true);
+        var ups = new List<int>();
+        var lefts = new List<int>();
+        for (int f = 13; f < 60; f++)
+        {
+            host.Step();
+            var pressed = Pressed(host);
+            Assert.DoesNotContain(Intent.Confirm, pressed);
+            Assert.DoesNotContain(Intent.Undo, pressed);
+            if (pressed.Contains(Intent.Up)) ups.Add(f);
+            if (pressed.Contains(Intent.Left)) lefts.Add(f);
+        }
+        Assert.Equal([24, 32, 39, 46, 53], ups.Take(5));
+        Assert.Equal([13, 37, 45, 52, 59], lefts.Take(5));
     }
 }

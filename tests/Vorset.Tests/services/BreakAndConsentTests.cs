@@ -1,3 +1,4 @@
+using Vorset.Flow;
 using Vorset.Platform;
 using Vorset.Services;
 using Vorset.Tests.Support;
@@ -44,6 +45,63 @@ public sealed class BreakAndConsentTests
             // The break follows the answer; the game's map did not take the presses.
             Assert.NotNull(host.scene.FindComponent<BreakCard>());
             Assert.True(lm.onMap);
+        }
+    }
+
+    [Fact]
+    public void A_new_player_asking_for_a_locked_solution_step_is_asked_the_consent_and_gets_the_break()
+    {
+        var store = SettingsStore.InMemory();
+        var (host, lm, ads, _) = ServicesFixture.Game(store);
+        using (GameLog.Scope(GameLog.Capture()))
+        {
+            host.PressKey(Key.Enter, dt);
+            Assert.True(host.SettleView(dt));
+            Assert.False(lm.onMap);
+            // The hint walks the free steps, then comes to a locked one: without an answer yet, the question comes.
+            for (int i = 0; i < 12 && ads.consentDialog == null; i++)
+            {
+                host.PressKey(Key.H, dt);
+                host.StepUntil(() => lm.idle, 120, dt);
+            }
+            Assert.NotNull(ads.consentDialog);
+            host.Step(dt);
+            host.PressKey(Key.Left, dt);
+            host.PressKey(Key.Enter, dt);
+            Assert.Equal(1, store.GetInt(ConsentDialog.ConsentKey, -1));
+            Assert.NotNull(host.scene.FindComponent<BreakCard>());
+        }
+    }
+
+    /// <summary>The card stands whole in the view and leaves the corner button free, at every window shape.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 2160)]
+    public void The_consent_card_leaves_the_corner_button_free_at_every_window_shape(int width, int height)
+    {
+        var store = SettingsStore.InMemory();
+        var (host, lm, ads, _) = ServicesFixture.Game(store);
+        host.platform.screen.width = width;
+        host.platform.screen.height = height;
+        host.Steps(2, dt);
+        using (GameLog.Scope(GameLog.Capture()))
+        {
+            ads.ShowRewarded();
+            host.Steps(2, dt);
+            var card = host.scene.Find("ConsentCard")!;
+            var size = card.GetComponent<RectShape>()!.size;
+            var camera = lm.mainCamera!;
+            float half = LevelLayout.ViewHalfHeight(camera), aspect = (float)width / height;
+            Assert.InRange(size.X / 2f, 1f, half * aspect);
+            Assert.InRange(size.Y / 2f, 1f, half);
+            var button = lm.colorModeButton!.sceneObject;
+            float reach = 0.5f * button.localScale.X;
+            var at = button.position - card.position;
+            Assert.True(MathF.Abs(at.X) - reach > size.X / 2f || MathF.Abs(at.Y) - reach > size.Y / 2f,
+                $"the card ({size}) covers the corner button at {at}");
         }
     }
 

@@ -23,7 +23,8 @@ public sealed class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine(result!.Describe());
         Assert.True(result.ok, string.Join("\n", result.faults));
         Assert.Equal([0, 1, 2, 3, 4], result.mapsSeen.Take(5));
-        Assert.True(result.levelsOpened > 5 && result.solves > 0, result.Describe());
+        // The menu takes a share of the random presses (Escape and Start open it): five levels at least.
+        Assert.True(result.levelsOpened >= 5 && result.solves > 0, result.Describe());
         Assert.All(result.parts.Where(p => p.restsOnMap > 0), p => Assert.True(p.objectsMax <= p.objectsFirst + GameSoak.ObjectSlack));
     }
 

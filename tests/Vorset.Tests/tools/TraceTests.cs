@@ -67,13 +67,13 @@ public sealed class TraceTests
 
     public static TheoryData<string, int> OpenAndBack => new()
     {
-        { "key:enter,key:escape", 30 },
-        { "key:enter,key:escape", 60 },
-        { "key:enter,key:escape", 144 },
-        { "key:enter,u,pad:start", 60 },
+        { "key:enter,key:escape,key:enter", 30 },
+        { "key:enter,key:escape,key:enter", 60 },
+        { "key:enter,key:escape,key:enter", 144 },
+        { "key:enter,u,pad:start,pad:a", 60 },
     };
 
-    /// <summary>Opening the start level and going back ends on the map at any frame rate; the store says so.</summary>
+    /// <summary>Opening the start level and going back (the menu opens on its open-map item) ends on the map at any frame rate; the store says so.</summary>
     [Theory]
     [MemberData(nameof(OpenAndBack))]
     public void Open_a_level_and_go_back_ends_on_the_map(string script, int fps)

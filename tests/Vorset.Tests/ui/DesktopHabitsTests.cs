@@ -82,6 +82,43 @@ public sealed class DesktopHabitsTests
         Assert.False(lm.onMap);
     }
 
+    /// <summary>On the map and in a level, at every window shape: the card stands whole in the view and leaves the corner buttons free.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 2160)]
+    public void The_card_leaves_the_corner_buttons_free_at_every_window_shape(int width, int height)
+    {
+        var (host, lm) = Start(SettingsStore.InMemory());
+        host.platform.screen.width = width;
+        host.platform.screen.height = height;
+        host.Steps(2);
+        foreach (bool inLevel in new[] { false, true })
+        {
+            if (inLevel)
+            {
+                host.PressKey(Key.Enter);
+                Assert.True(host.SettleView());
+            }
+            host.PressKey(Key.F1);
+            host.Step();
+            var card = host.scene.Find("HelpCard")!;
+            var size = card.GetComponent<RectShape>()!.size;
+            float half = LevelLayout.ViewHalfHeight(lm.mainCamera), aspect = (float)width / height;
+            Assert.InRange(size.X / 2f, 1f, half * aspect);
+            Assert.InRange(size.Y / 2f, 1f, half);
+            var button = lm.colorModeButton!.sceneObject;
+            float reach = 0.5f * button.localScale.X;
+            var at = button.position - card.position;
+            Assert.True(MathF.Abs(at.X) - reach > size.X / 2f || MathF.Abs(at.Y) - reach > size.Y / 2f,
+                $"{(inLevel ? "in the level" : "on the map")}: the card ({size}) covers the corner button at {at}");
+            host.PressKey(Key.F1);
+            host.Step();
+        }
+    }
+
     [Fact]
     public void A_click_closes_the_card_and_reaches_nothing_under_it()
     {

@@ -4,6 +4,7 @@ using Vorset.Map;
 using Vorset.Platform;
 using Vorset.Startup;
 using Vorset.Tests.Content;
+using Vorset.Tests.Support;
 using Vorset.UI;
 
 namespace Vorset.Tests.UI;
@@ -75,7 +76,8 @@ internal sealed class MenuGame
     public MenuGame InLevel()
     {
         Press(Key.Enter);
-        Steps(2);
+        // The level unfolds out of the map before it takes input.
+        Assert.True(host.SettleView(dt));
         Assert.False(lm.onMap);
         return this;
     }

@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 using Vorset.Flow;
 using Vorset.Platform;
 using Vorset.Startup;
-using Vorset.UI;
 using Vorset.Tests.Support;
+using Vorset.UI;
 
 namespace Vorset.Tests.UI;
 
@@ -101,6 +101,9 @@ public sealed class MenuActionTests
         Assert.Equal(expected, g.menu.menuButtonTimer);
         if (stored.Length > 0)
         {
+            // Opening a level or the map stores the view once its sequence has ended.
+            if (type is ButtonType.OpenLevel or ButtonType.OpenMap)
+                Assert.True(g.host.SettleView(MenuGame.dt));
             var (key, text) = (stored.Split('=')[0], stored.Split('=')[1]);
             int value = text == "!" ? (cloudBefore ? 0 : 1) : int.Parse(text);
             Assert.Equal(value, g.store.GetInt(key, -1));
@@ -282,16 +285,18 @@ public sealed class MenuActionTests
         g.Seconds(0.6f);
         Assert.Equal(0f, g.menu.menuVisibilityAlpha);
 
-        // Back on the map and the same level solved again: nothing is counted twice.
-        g.Press(Key.Enter);
-        g.Steps(2);
-        g.InLevel();
+        // The same level solved again in a later run (the game moved on to the next one by itself): nothing is counted twice.
+        var again = new MenuGame(g.store);
+        Assert.Equal(1, again.lm.levelsCompletedCounter);
+        again.map.SetCurrentLevel(0, true, false, false);
+        again.InLevel();
         foreach (var step in MenuGame.Solution(0, 0).Split('_'))
-            g.lm.ProgramTap(int.Parse(step));
-        g.host.StepUntil(() => g.lm.levelCompleted, dt: MenuGame.dt);
-        Assert.False(g.lm.firstTimeCompleted);
-        Assert.Equal(1, g.lm.levelsCompletedCounter);
-        Assert.NotNull(g.lm.levelCompletedLabel);
+            again.lm.ProgramTap(int.Parse(step));
+        Assert.True(again.host.StepUntil(() => again.lm.levelCompleted, dt: MenuGame.dt));
+        Assert.Equal(0, again.map.currentLevelIndex);
+        Assert.False(again.lm.firstTimeCompleted);
+        Assert.Equal(1, again.lm.levelsCompletedCounter);
+        Assert.NotNull(again.lm.levelCompletedLabel);
     }
 
     [Fact]
@@ -356,6 +361,8 @@ public sealed class MenuTimingTests
     {
         var g = new MenuGame().Shown();
         g.host.Tap(g.menu.openLevelButton!.collider!, MenuGame.dt);
+        // The level unfolds out of the map.
+        Assert.True(g.host.SettleView(MenuGame.dt));
         Assert.False(g.lm.onMap);
         Assert.Contains(("LowClick", "ImpactLight"), g.sounds.requests);
         g.Seconds(0.6f);

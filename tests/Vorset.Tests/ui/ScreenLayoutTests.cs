@@ -68,6 +68,38 @@ public sealed class ScreenLayoutTests
         Assert.Equal(new Vector2(5f / (1080f / 1920f) - 0.85f, 4.15f), a.buttonPos);
     }
 
+    // device is a phone, an ad provider exists, banner height (px), safe-area height (px) of a 1080 x 1920 screen -> top margin
+    [Theory]
+    [InlineData(true, true, 0f, 1920f, 0f)]              // no banner, the whole screen safe: nothing
+    [InlineData(true, true, 0f, 1800f, 17.778f * 0.0625f)] // the unsafe 120 px at the top
+    [InlineData(true, true, 150f, 1920f, 150f / 108f)]     // a banner: its pixels in world units
+    [InlineData(true, false, 150f, 1800f, 0f)]           // no ad provider: not measured
+    [InlineData(false, true, 150f, 1800f, 0f)]           // TV and desktop reserve no banner
+    public void The_top_margin_holds_the_banner_and_the_unsafe_area_on_phones(bool phone, bool ads, float banner, float safeHeight, float padding)
+    {
+        var screen = new ScreenInfo { width = 1080, height = 1920, safeAreaOverride = new Vector4(0, 0, 1080, safeHeight) };
+        var a = new AspectRatioAndSize { desktopOrTv = !phone, adsProviderExists = ads, bannerHeight = banner, screenForSetup = screen };
+        a.Measure(1080, 1920, fullScreen: false);
+        var log = GameLog.Capture();
+        using (GameLog.Scope(log))
+            a.Setup(false);
+        Assert.Equal(padding, a.topPadding, 3);
+        bool measured = phone && ads;
+        Assert.Equal(measured, log.lines.Any(l => l.Contains("Safe Area ")));
+        Assert.Equal(measured, log.lines.Any(l => l.Contains("Add Padding ")));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 53.13f)]  // landscape: the main camera's field of view, 2 atan(0.5)
+    [InlineData(720, 1280, 53.13f)]  // portrait: the main camera's horizontal one, the same 5 units across
+    [InlineData(1080, 1080, 53.13f)]
+    public void The_cube_camera_shows_the_views_short_side(int width, int height, float fov)
+    {
+        var a = new AspectRatioAndSize();
+        a.Measure(width, height, fullScreen: false);
+        Assert.Equal(fov, a.CubeFieldOfView, 0.01f);
+    }
+
     // extra top button, android, tall: sound x, move-to-bottom x (NaN: not shown), scale x, cloud shown
     [Theory]
     [InlineData(false, false, true, 0f, -1f / 3f, 1f / 3f, true)]
