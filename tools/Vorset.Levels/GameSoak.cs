@@ -1,3 +1,4 @@
+using Vorset.Solution;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -199,9 +200,12 @@ public static class GameSoak
                     lm.ProgramTap(random.Next(21));
                     result.taps++;
                 }
-                else if (roll < 104 && !lm.onMap && lm.idle && !lm.levelCompleted && lm.IsAtRest && lm.levelStructure is { } level)
+                else if (roll < 110 && !lm.onMap && !lm.levelCompleted && lm.IsAtRest && lm.levelStructure is { } level
+                         && (lm.idle || host.scene.FindComponent<SolutionBehaviour>() is { isOpen: true, sequenceRunning: false }))
                 {
                     // now and then the level is solved by its stored solution, so that the sequences after a solve run
+                    // (an open solution viewer, which holds the input, is closed first: the taps wait for it)
+                    host.scene.FindComponent<SolutionBehaviour>()?.closeSolution();
                     foreach (var step in level.solution.Split('_', StringSplitOptions.RemoveEmptyEntries))
                         if (int.TryParse(step, NumberStyles.None, CultureInfo.InvariantCulture, out int s))
                             lm.ProgramTap(s);

@@ -227,7 +227,8 @@ public sealed class MapSoakTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         output.WriteLine($"soak: 30000 frames, {presses} presses, {taps} taps, {nav.levelsOpened} levels opened, {nav.mapsShown} maps shown, map {map.mapIndex}, longest busy {longestBusy} frames, objects on the map {objectsOnMap}, quits refused {quitsRefused}");
         Assert.False(host.platform.quitRequested);
-        Assert.True(longestBusy < 300, $"the level stayed busy for {longestBusy} frames");
+        // The longest sequence (a first completion moving on by itself: fold, flip, roll, flip, unfold) lasts under 8 s.
+        Assert.True(longestBusy < 480, $"the level stayed busy for {longestBusy} frames");
         Assert.True(nav.levelsOpened > 5);
         Assert.Equal(0, grewOnMap);
     }

@@ -58,11 +58,13 @@ public sealed class BreakAndConsentTests
             host.PressKey(Key.Enter, dt);
             Assert.True(host.SettleView(dt));
             Assert.False(lm.onMap);
-            // The hint walks the free steps, then comes to a locked one: without an answer yet, the question comes.
+            // The viewer walks the free steps, then comes to a locked one: without an answer yet, the question comes.
+            host.PressKey(Key.H, dt);
+            host.Steps(40, dt);
             for (int i = 0; i < 12 && ads.consentDialog == null; i++)
             {
-                host.PressKey(Key.H, dt);
-                host.StepUntil(() => lm.idle, 120, dt);
+                host.PressKey(Key.Right, dt);
+                host.Steps(90, dt);
             }
             Assert.NotNull(ads.consentDialog);
             host.Step(dt);

@@ -92,7 +92,7 @@ public sealed class TraceTests
     [Fact]
     public void Open_solve_and_back_runs_the_same_states_at_30_60_and_144_fps()
     {
-        string script = $"key:enter,{Solution(0, 0)},wait,key:escape";
+        string script = $"key:enter,{Solution(0, 0)},wait,key:escape,wait,key:enter";
         var runs = new[] { 30, 60, 144 }.Select(fps => Parse(Trace(script, fps))).ToList();
         List<string?> States(List<JsonElement> lines) => lines.Where(l => l.TryGetProperty("state", out _)).Select(l => l.GetProperty("state").GetString()).ToList();
         List<string?> Sounds(List<JsonElement> lines) => lines.Where(l => l.TryGetProperty("sound", out _)).Select(l => l.GetProperty("sound").GetString()).ToList();
