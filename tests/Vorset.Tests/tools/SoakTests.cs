@@ -25,7 +25,7 @@ public sealed class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal([0, 1, 2, 3, 4], result.mapsSeen.Take(5));
         // The menu takes a share of the random presses (Escape and Start open it): five levels at least.
         Assert.True(result.levelsOpened >= 5 && result.solves > 0, result.Describe());
-        Assert.All(result.parts.Where(p => p.restsOnMap > 0), p => Assert.True(p.objectsMax <= p.objectsFirst + GameSoak.ObjectSlack));
+        Assert.All(result.parts.Where(p => p.restsOnMap > 0), p => Assert.True(p.rises < GameSoak.MaxRises, result.Describe()));
     }
 
     [Fact]
