@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # One scripted session in the real window with a single kind of input, from a fresh data folder: the world
 # map, three levels opened and solved with their stored solutions (a first completion moves on into the next
-# level by itself), and back to the map through the menu. The presses are
+# level by itself), and back to the map through the menu; a game that starts with its title is passed with
+# a confirm, as the `keys` command finds (it sets the game up as the window does). The presses are
 # worked out by the level tool's `keys` command (the selection moves as the game moves it) and played with
 # --script; the session checks the progress the game saved and the lines it logged.
 #

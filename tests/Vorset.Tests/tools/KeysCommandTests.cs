@@ -32,7 +32,8 @@ public sealed class KeysCommandTests
         Assert.Contains(tokens, t => t.StartsWith(moves, StringComparison.Ordinal) && t != confirm && t != menu);
 
         var store = SettingsStore.InMemory();
-        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+        // Played on the game as the window sets it up (its title too, when it has one).
+        var setup = KeysCommand.WindowSetup(content.directory, TextWriter.Null)!;
         using (GameLog.Scope(GameLog.Capture()))
         {
             var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = store },

@@ -61,7 +61,12 @@ public sealed class KeysCommand : ICommand
             return 2;
         }
         using var quiet = GameLog.Scope(GameLog.Capture());
-        var walk = new Walk(loaded.content, device);
+        // The game set up as the window sets it up from its command line (the title included, when it has
+        // one), on a data folder of its own that is thrown away; the walk keeps its settings in memory.
+        var setup = WindowSetup(loaded.content.directory, error);
+        if (setup == null)
+            return 2;
+        var walk = new Walk(setup, device);
         string? fault = walk.Play(count);
         output.WriteLine(string.Join(",", walk.steps));
         if (fault != null)
@@ -70,6 +75,29 @@ public sealed class KeysCommand : ICommand
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The game set up as the window sets it up from a command line naming only the content (null, with the reason, when it cannot start).</summary>
+    public static GameSetup? WindowSetup(string contentDirectory, TextWriter error)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vorset-keys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var startup = GameStartup.Start(["--content", contentDirectory, "--data-dir", data], TextWriter.Null, TextWriter.Null, out int code);
+            if (startup?.setup == null)
+                error.WriteLine($"the game does not start on this content (exit code {code})");
+            return startup?.setup;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     /// <summary>The game in a headless scene, played press by press, every press written down.</summary>
@@ -81,10 +109,9 @@ public sealed class KeysCommand : ICommand
         private readonly string device;
         public readonly List<string> steps = new();
 
-        public Walk(GameContent content, string device)
+        public Walk(GameSetup setup, string device)
         {
             this.device = device;
-            var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
             host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() });
             host.Steps(5);
             lm = host.scene.FindComponent<LevelManager>()!;
@@ -150,7 +177,8 @@ public sealed class KeysCommand : ICommand
                 if (TitleShown())
                     Press(-1);
             }
-            if (!host.StepUntil(() => lm.onMap && map.initialized && AtRest(), MaxFrames))
+            // The title turns into the map, or (a new player) into the current level.
+            if (!host.StepUntil(() => map.initialized && !TitleShown() && AtRest(), MaxFrames))
                 return "the map did not show";
             var solved = new HashSet<(int, int)>();
             for (int n = 0; n < count; n++)
