@@ -73,7 +73,7 @@ for shape in "${shapes[@]}"; do
         settings:*) printf '%s\n' "${start#settings:}" >"$data/settings.json" ;;
         level:*) args=(--content "$root/content" --level "${start#level:}") ;;
       esac
-      if ! xvfb-run -a -s "-screen 0 ${sw}x${sh}x24" dotnet "$exe" --window "$shape" --data-dir "$data" "--$mode" \
+      if ! xvfb-run -a -s "-screen 0 ${sw}x${sh}x24" dotnet "$exe" --window "$shape" --data-dir "$data" "--$mode" --skip-title \
           --dt 0.0166667 --frames 3000 "${args[@]}" --script "$script" --screenshot "$png" >"$data.log" 2>&1 || [ ! -s "$png" ]; then
         echo "failed: $shape $mode $name (log below)" >&2
         tail -n 5 "$data.log" >&2 || true

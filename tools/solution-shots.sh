@@ -38,7 +38,7 @@ run() {
   local size=$1 script=$2 png=$3 dark=$4
   shift 4
   seed "$work/data" "$dark"
-  xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" --content "$root/content" \
+  xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$exe" --window "$size" --content "$root/content" --skip-title \
     --data-dir "$work/data" --dt 0.0166667 --script "$script" --screenshot "$png" "$@" >"$work/log" 2>&1 ||
     { echo "run failed: $script" >&2; tail -n 20 "$work/log" >&2; exit 1; }
 }

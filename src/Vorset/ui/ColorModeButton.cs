@@ -134,17 +134,26 @@ public sealed class ColorModeButton : Component, ITapHandler, IColorModeButton
         Advance(scene.clock.deltaTime);
     }
 
+    /// <summary>The scheme each frame of the cross-fade blends into (kept, so that the fade allocates none).</summary>
+    private readonly ColorScheme blendScheme = new();
+    private bool iconsDark;
+
     /// <summary>One frame of the cross-fade (the fade takes half a second).</summary>
     public void Advance(float dt)
     {
         if (timer >= 1f || lightColorScheme == null || darkColorScheme == null)
             return;
+        bool first = timer <= 0f;
         timer = Math.Min(1f, timer + 2f * dt);
         value = animCurve.Evaluate(timer);
         var from = darkMode ? lightColorScheme : darkColorScheme;
         var to = darkMode ? darkColorScheme : lightColorScheme;
         SetIconProgress(darkMode ? value : 1f - value);
-        levelManager?.SetColors(Functions.LerpColorShemes(from, to, value), true, true, true, true, true, true, true);
+        var blended = Functions.LerpColorShemes(from, to, value, blendScheme);
+        // The icons differ only by mode: they are drawn again when the blend's mode changes, not in every frame.
+        bool reloadIcons = first || blended.darkMode != iconsDark;
+        iconsDark = blended.darkMode;
+        levelManager?.SetColors(blended, true, true, true, true, true, reloadIcons, true);
         SetButtonColors(Functions.LerpColor(from.cellLine, to.cellLine, value), Functions.LerpColor(from.background, to.background, value));
         if (timer < 1f)
             return;

@@ -104,3 +104,37 @@ public class DarkModeFadeTests
         Assert.True(lm.darkMode);
     }
 }
+
+public class DarkModeFadeAllocationTests
+{
+    [Fact]
+    public void The_fade_draws_the_icons_again_only_when_the_mode_changes_and_allocates_nothing_in_between()
+    {
+        var light = LookFixtures.Distinct("light", dark: false, g: 0.9f);
+        var dark = LookFixtures.Distinct("dark", dark: true, g: 0.1f);
+        var (host, lm) = LookFixtures.Start(TestLevels.Grid("Fade", 2, 2), light, dark, startDark: false);
+        var button = (ColorModeButton)lm.colorModeButton!;
+        // A first fade there and back warms every path up.
+        for (int round = 0; round < 2; round++)
+        {
+            button.Toggle();
+            host.StepUntil(() => !button.fading);
+        }
+        button.Toggle();
+        int allocatingFrames = 0, frames = 0;
+        while (button.fading && frames < 60)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (bytes > 0 && GC.CollectionCount(0) == collections)
+                allocatingFrames++;
+        }
+        Assert.False(button.fading);
+        // The first frame, the frame in which the blend takes the dark mode, and the last (the mode is saved).
+        Assert.InRange(allocatingFrames, 0, 3);
+        Assert.True(frames > 20);
+    }
+}
