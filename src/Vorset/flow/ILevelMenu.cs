@@ -19,4 +19,26 @@ public interface ILevelMenu
 
     /// <summary>All grids of the level are solved: the menu's part of finishing it.</summary>
     void ShowLevelCompletedBox();
+
+    /// <summary>The remote's menu is open (shown, no hide begun): the fold's fade dims the level behind it, not out of it.</summary>
+    bool tvMenuOpened { get; }
+
+    /// <summary>The fade box's alpha behind the open remote menu.</summary>
+    float tvFadeBoxAlpha { get; }
+
+    /// <summary>
+    /// The fold's fade at <paramref name="fValue"/> (0 the level shown, 1 hidden) while the remote's menu is open:
+    /// the highlighted item's marker, the open-map icon and the dark-mode switch fade against it and take taps only
+    /// once the level is fully shown.
+    /// </summary>
+    void SetFoldFade(float fValue);
+
+    /// <summary>The level's cell selection at a share <paramref name="alpha"/> of its full strength (the remote's highlight).</summary>
+    void SetTVSelectedCellAlpha(float alpha);
+
+    /// <summary>The solution button is held back (a phone player before the second level of the first map).</summary>
+    bool solutionButtonHidden { get; }
+
+    /// <summary>The solution button joins the level's buttons.</summary>
+    void ShowSolutionButton();
 }

@@ -196,6 +196,8 @@ public static class ViewTransitions
         lm.fValue = lm.showFadeBox ? t : 1f - t;
         lm.SetFadeBoxAlpha(lm.fValue);
         lm.gridAnimation?.setAlpha(lm.fValue, false);
+        if (lm.tvOSMode && lm.menuBehaviour is { } menu)
+            FoldFadeOnTV(lm, menu, t);
         if (lm.timer < 1f)
             return;
         if (lm.gridFolded)
@@ -217,6 +219,24 @@ public static class ViewTransitions
             lm.gridAnimation?.SetAnimStartParams();
             lm.HideLevel();
         }
+    }
+
+    /// <summary>
+    /// On the TV the open menu keeps the level dimmed behind it, from its own dim up to the full fade box; its
+    /// highlighted item, the open-map icon and the dark-mode switch fade against the fold. Without the menu the
+    /// remote's cell selection fades with the level.
+    /// </summary>
+    private static void FoldFadeOnTV(LevelManager lm, ILevelMenu menu, float t)
+    {
+        if (menu.tvMenuOpened)
+        {
+            float dim = menu.tvFadeBoxAlpha;
+            lm.SetFadeBoxAlpha(lm.showFadeBox ? dim + (1f - dim) * t : 1f + (dim - 1f) * t);
+            menu.SetFoldFade(lm.fValue);
+            menu.SetTVSelectedCellAlpha(0f);
+        }
+        else
+            menu.SetTVSelectedCellAlpha(1f - lm.fValue);
     }
 
     // ---- ad flip --------------------------------------------------------------------------------

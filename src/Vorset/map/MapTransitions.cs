@@ -346,6 +346,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
             lm.saveToCloud = false;
             mb.SaveParamToCloud(true, "", false);
         }
+        // A phone player before the first fork gets the solution button from the third level of the first map on.
+        if (lm.androidMode && !lm.firstMapFork && lm.menuBehaviour is { solutionButtonHidden: true } menu && mb.mapIndex == 0 && mb.currentLevelIndex >= 2)
+            menu.ShowSolutionButton();
         if (mb.currentLevel is { } level)
         {
             progress?.LevelStarted(mb.mapStructure?.name ?? "", level.name);

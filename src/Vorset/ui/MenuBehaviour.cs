@@ -85,6 +85,15 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     public const float buttonDepth = -0.04f;
     public const float showButtonDepth = 2f;
 
+    /// <summary>The fold's fade value given in this frame (<see cref="foldFadeFrame"/>) while the remote's menu is open.</summary>
+    private float foldFade;
+    private int foldFadeFrame = -1;
+    private bool foldFadeHeld;
+    private bool solutionRuleRead;
+
+    /// <summary>Held back on a phone before the first fork until the second level of the first map is solved.</summary>
+    public bool solutionButtonHidden { get; private set; }
+
     private bool shownState;
     private bool lastOnMap;
     private bool built;
@@ -254,6 +263,11 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         if (lm == null)
             return;
         float dt = clock.deltaTime;
+        if (!solutionRuleRead && mapBehaviour is { initialized: true })
+        {
+            solutionRuleRead = true;
+            HoldBackSolutionButton();
+        }
         // The view changed between map and level (a click on the current cell): the menu goes with the old view.
         if (lm.onMap != lastOnMap)
         {
@@ -409,7 +423,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         return b.type switch
         {
             ButtonType.OpenMap => inLevel && navigation != null,
-            ButtonType.Undo or ButtonType.Solution => inLevel,
+            ButtonType.Undo => inLevel,
+            ButtonType.Solution => inLevel && !solutionButtonHidden,
             ButtonType.Unlock => mapBehaviour != null,
             ButtonType.Achievements => achievementsList != null,
             ButtonType.MoveBottom => ratioAndSize is { MoveToBottomOffered: true },
@@ -491,12 +506,80 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
         if (showButton != null)
             showButton.tappable = quitConfirmation is not { shown: true };
         menuHint?.SetAlpha(menuHintAlpha * (1f - buttonsLerpValue));
+        bool folding = foldFadeFrame == clock.frameCount;
         foreach (var item in menuItems)
         {
             item.Advance(clock.deltaTime);
             float visibility = item.type == tvMenuItemType.ColorMode ? buttonsLerpValue : item.button is { } b ? AlphaOf(b) / Math.Max(0.01f, Strength(b)) : 0f;
+            if (folding && item == selectedTVMenuItem)
+                visibility = 1f - foldFade;
             item.ShowMarker(Available(item) ? visibility : 0f);
         }
+        if (folding)
+            ApplyFoldFade();
+        else if (foldFadeHeld)
+            ReleaseFoldFade();
+    }
+
+    /// <summary>The fold fades the open-map icon and the dark-mode switch; they take taps only with the level fully shown.</summary>
+    private void ApplyFoldFade()
+    {
+        foldFadeHeld = true;
+        float a = 1f - foldFade;
+        bool taps = foldFade == 0f;
+        if (openMapButton != null)
+        {
+            openMapButton.SetAlpha(InContext(openMapButton) ? a : 0f);
+            openMapButton.tappable = taps && TappableNow(openMapButton);
+        }
+        if (colorModeButton != null)
+        {
+            colorModeButton.SetAlpha(a, true);
+            if (colorModeButton.col != null)
+                colorModeButton.col.enabled = taps;
+        }
+    }
+
+    /// <summary>The fold's fade is over: the dark-mode switch stands and takes taps again.</summary>
+    private void ReleaseFoldFade()
+    {
+        foldFadeHeld = false;
+        if (colorModeButton != null)
+        {
+            colorModeButton.SetAlpha(1f, true);
+            if (colorModeButton.col != null)
+                colorModeButton.col.enabled = true;
+        }
+    }
+
+    public void SetFoldFade(float fValue)
+    {
+        foldFade = Math.Clamp(fValue, 0f, 1f);
+        foldFadeFrame = clock.frameCount;
+    }
+
+    float ILevelMenu.tvFadeBoxAlpha => tvFadeBoxAlpha;
+
+    public void ShowSolutionButton()
+    {
+        if (!solutionButtonHidden)
+            return;
+        solutionButtonHidden = false;
+        GameLog.Info("solution button shown");
+    }
+
+    /// <summary>
+    /// On a phone before the first fork, on the first map, the solution button waits until the second level has
+    /// been solved.
+    /// </summary>
+    private void HoldBackSolutionButton()
+    {
+        if (levelManager is not { androidMode: true, firstMapFork: false } || mapBehaviour is not { initialized: true } map)
+            return;
+        if (map.mapIndex != 0)
+            return;
+        bool secondSolved = map.opening is { } o && o.levelCompleted.Length > 1 && o.levelCompleted[1];
+        solutionButtonHidden = !secondSolved;
     }
 
     /// <summary>Colours the icons and markers from the scheme in force.</summary>
