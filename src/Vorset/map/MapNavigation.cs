@@ -128,6 +128,8 @@ public sealed class MapNavigation : Component, IMapNavigation
     {
         lm.onMap = true;
         lm.viewChangedFrame = scene.clock.frameCount;
+        // The map view is reached as after the title: the open-level button goes with the current cell.
+        lm.setMenuLevelIndexButton = true;
         transitions?.SaveOnMap(true);
         transitions?.PoseMapView();
         MapViewReached();
@@ -184,7 +186,8 @@ public sealed class MapNavigation : Component, IMapNavigation
             lm.CreateAnimGrid(true, false, false, false, 0);
         }
         lm.mapCellLevel = level;
-        SetArrowsActive(false);
+        // The zoom in fades the arrows out; they take no taps from now on.
+        DisableArrows();
         lm.viewChangedFrame = scene.clock.frameCount;
         ApplyLevelScheme(lm, level);
         SetModeSchemes(lm, level.lightModeColors ?? mb.mapStructure?.lightModeColors, level.darkModeColors ?? mb.mapStructure?.darkModeColors);
@@ -358,6 +361,53 @@ public sealed class MapNavigation : Component, IMapNavigation
                     a.collider.enabled = allowed;
             }
         SetArrowsColor(levelManager!);
+    }
+
+    /// <summary>
+    /// The arrows round the current cell, ready for a sequence that ends on the map view to fade them in: built
+    /// (again, in a new map box), pointing where the cell's neighbours lie, hidden and without taps.
+    /// </summary>
+    public void PrepareArrows()
+    {
+        var mb = map;
+        if (levelManager is not { } lm || mb is not { initialized: true, mapBox: { } box })
+            return;
+        if (Array.Exists(arrows, a => a == null || a.isDestroyed))
+            CreateArrows(lm, mb);
+        foreach (var a in arrows)
+            if (a != null && a.sceneObject.Parent != box)
+                a.sceneObject.SetParent(box, keepWorld: false);
+        SetArrowsActive(true);
+        mb.FindAndSetNeighborsIndex(mb.currentLevelIndex, true);
+        mb.SetSwitchLevelButtons(false);
+        DisableArrows();
+        SetArrowsColor(lm);
+        FollowCurrentCell(MapTransitions.mapViewScale);
+    }
+
+    /// <summary>The arrows stand round the current cell of a map drawn at <paramref name="scale"/> (in every frame of a zoom).</summary>
+    public void FollowCurrentCell(float scale)
+    {
+        var mb = map;
+        if (mb == null || mb.currentLevelIndex < 0 || mb.currentLevelIndex >= mb.levelCells.Length || mb.levelCells[mb.currentLevelIndex] is not { } cell)
+            return;
+        for (int s = 0; s < 4; s++)
+        {
+            if (arrows[s] is not { isDestroyed: false } a || a.sceneObject.Parent != cell.Parent)
+                continue;
+            var offset = s switch { 0 => new Vector3(-1, 0, 0), 1 => new Vector3(0, 1, 0), 2 => new Vector3(1, 0, 0), _ => new Vector3(0, -1, 0) };
+            var p = cell.localPosition;
+            a.sceneObject.localPosition = new Vector3(p.X, p.Y, 0f) + offset * (Constants.cellSize * scale * arrowDistance) + new Vector3(0, 0, -0.2f);
+            a.sceneObject.localScale = new Vector3(scale, scale, 1f);
+        }
+    }
+
+    /// <summary>No arrow takes taps (a sequence starts); they keep their look for the sequence to fade.</summary>
+    public void DisableArrows()
+    {
+        foreach (var a in arrows)
+            if (a is { isDestroyed: false, collider: { } c })
+                c.enabled = false;
     }
 
     private void SetArrowsActive(bool active)

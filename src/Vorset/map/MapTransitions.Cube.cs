@@ -307,12 +307,13 @@ public sealed partial class MapTransitions
         if (auto)
             FadeAroundAutoCube(tc);
         float p = secondHalf ? Remap(0.7f, 1f, 0f, 1f, t) : Remap(0f, 0.3f, 1f, 0f, t);
-        if (!auto)
-            SetArrows(p, secondHalf && t >= 1f);
         if (secondHalf && p == 0f && !lm.actionsInsideCubeAnim)
         {
             lm.actionsInsideCubeAnim = true;
             mb.SetCurrentLevel(destination, false, false, lm.onMap ? lm.firstTimeCompleted : true);
+            // The arrows come back round the cell the cube rolls onto.
+            if (!auto)
+                navigation?.FollowCurrentCell(mapViewScale);
             if (lm.mapLevelPreview && mb.mapLevelMarker is { } preview && mb.mapStructure is { } record && destination < record.cells.Length)
             {
                 preview.CreateMarker(record.cells[destination].level, true, MapLevelMarker.allMarked);
@@ -321,6 +322,15 @@ public sealed partial class MapTransitions
                 if (perspectiveCube && mb.currentLevelMarker is { } marker)
                     SetLayer(marker, CubeLayer);
             }
+        }
+        if (!auto)
+        {
+            bool rested = secondHalf && t >= 1f;
+            SetArrows(p, rested);
+            bool completed = CurrentCompleted();
+            bool keep = lm.setMenuLevelIndexButton ? !lm.firstMapFork && !lm.unlockMode && completed : lm.firstMapFork || completed;
+            if (!keep)
+                SetOpenLevelButton(rested, move: rested);
         }
         if (onBonusMap && lm.prevColorScheme is { } from && lm.nextColorScheme is { } to)
         {

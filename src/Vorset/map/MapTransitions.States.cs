@@ -173,7 +173,10 @@ public sealed partial class MapTransitions
         {
             float v = away ? Lerp(0f, 1f, p) : Lerp(1f, 0f, p);
             bool on = away ? Clamp01(p) == 1f : Clamp01(p) == 0f;
+            navigation?.FollowCurrentCell(mapViewScale);
             SetArrows(v, on);
+            if (lm.setMenuLevelIndexButton)
+                SetOpenLevelButton(on && !mb.onCrossroad, move: on);
         }
     }
 
@@ -329,11 +332,16 @@ public sealed partial class MapTransitions
         }
         if (mean > 0)
             lm.cellsMeanAlpha /= mean;
-        if (!switching && (!lm.firstTimeCompleted || mb.onCrossroad))
+        bool beside = !lm.firstTimeCompleted || mb.onCrossroad;
+        if (!switching && beside)
         {
             float v = away ? Remap(0.8f, 1f, 0f, 1f, t) : Remap(0f, 0.2f, 1f, 0f, t);
+            navigation?.FollowCurrentCell(scale);
             SetArrows(v, lm.cellsMeanAlpha == 1f);
         }
+        // Before the fork (without unlock) a completed current level keeps the button as it stands.
+        if (lm.setMenuLevelIndexButton && beside && (lm.firstMapFork || lm.unlockMode || !CurrentCompleted()))
+            SetOpenLevelButton(!switching && lm.cellsMeanAlpha == 1f, move: true);
     }
 
     /// <summary>
@@ -436,6 +444,8 @@ public sealed partial class MapTransitions
                 if (lm.fireBonusLockButton && mb.onCrossroad && !mb.BonusLockOpen())
                 {
                     GameLog.Info("Fire BonusLock button");
+                    buttonsMenu ??= scene.FindComponent<IMapButtonsMenu>(includeInactive: true);
+                    buttonsMenu?.BonusLockFired();
                     lm.fireBonusLockButton = false;
                 }
                 if (mb.onCrossroad && mb.BonusLockOpen())
@@ -448,6 +458,8 @@ public sealed partial class MapTransitions
                 mb.CreateAnimStructure(mb.currentLevelIndex);
                 lm.scaleMapSmallCell = true;
                 lm.timer = 0f;
+                // The cells shrink round the new current cell and its arrows fade in.
+                navigation?.PrepareArrows();
                 return;
             }
         }

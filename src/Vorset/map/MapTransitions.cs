@@ -26,6 +26,8 @@ public sealed partial class MapTransitions : Component, IMapTransitions
     public MapLevelCellBehaviour?[] mapAnimCells = new MapLevelCellBehaviour?[2];
     /// <summary>The bridge drawn between two maps while it runs.</summary>
     public InterMapsBridge? interMapsBridge;
+    /// <summary>Performs the actions of the map's own buttons (the menu): the bonus lock fired on arrival at the crossroad.</summary>
+    public IMapButtonsMenu? buttonsMenu;
 
     /// <summary>The scheme the bridge and the bonus map's roll blend into, frame after frame.</summary>
     private readonly ColorScheme blendScheme = new();
@@ -270,6 +272,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
         if (!autoMove)
             MarkerOnCurrentCell();
         NewSeriesFlags();
+        // The zoom out fades the arrows in round the current cell; the open-level button waits for it.
+        navigation?.PrepareArrows();
+        SetOpenLevelButton(false, move: false);
     }
 
     public void UnfoldLevel()
@@ -279,14 +284,18 @@ public sealed partial class MapTransitions : Component, IMapTransitions
         MeasureViews();
         mb.mapBox?.SetActive(true);
         NewSeriesFlags();
-        HideArrows();
+        // The zoom in fades the arrows out.
+        DisableArrows();
+        SetOpenLevelButton(false, move: false);
     }
 
     public void SwitchMapLevel(int buttonSide, bool switchMap)
     {
         mb.CountOpenedCells();
         MeasureViews();
-        HideArrows();
+        // The roll or the cells' growth fades the arrows out.
+        DisableArrows();
+        SetOpenLevelButton(false, move: false);
         if (!switchMap)
         {
             PrepareArrowCube(buttonSide);
@@ -331,6 +340,8 @@ public sealed partial class MapTransitions : Component, IMapTransitions
         NewSeriesFlags();
         MeasureViews();
         levelFieldOfView = lm.mainCamera?.fieldOfView ?? levelFieldOfView;
+        // The zoom out from the title fades the arrows in.
+        navigation?.PrepareArrows();
     }
 
     public void UnfoldCellsEnded()
@@ -356,16 +367,37 @@ public sealed partial class MapTransitions : Component, IMapTransitions
         }
     }
 
-    private void HideArrows()
+    private void DisableArrows()
     {
         foreach (var b in mb.mapSwitchLevelButton)
-            if (b != null)
-            {
-                b.SetVisibility(0f);
-                if (b.collider != null)
-                    b.collider.enabled = false;
-            }
+            if (b is { collider: { } c })
+                c.enabled = false;
     }
+
+    private OpenLevelButton? openLevelButton;
+    private bool openLevelButtonLooked;
+
+    /// <summary>
+    /// The open-level button over the current cell takes taps (<paramref name="enabled"/>) or not; with
+    /// <paramref name="move"/> it goes to the cell where the map now draws it.
+    /// </summary>
+    private void SetOpenLevelButton(bool enabled, bool move)
+    {
+        if (!openLevelButtonLooked)
+        {
+            openLevelButtonLooked = true;
+            openLevelButton = scene.FindComponent<OpenLevelButton>(includeInactive: true);
+        }
+        if (openLevelButton == null)
+            return;
+        openLevelButton.enabledByMap = enabled;
+        if (move)
+            openLevelButton.MoveToCurrentCell();
+    }
+
+    /// <summary>The current level is completed on the built map.</summary>
+    private bool CurrentCompleted() =>
+        mb.opening is { } o && mb.currentLevelIndex >= 0 && mb.currentLevelIndex < o.levelCompleted.Length && o.levelCompleted[mb.currentLevelIndex];
 
     // ---- the map states -----------------------------------------------------------------------
 

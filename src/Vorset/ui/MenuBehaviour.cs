@@ -698,7 +698,10 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
                     return;
                 OpenCurrentLevel();
                 if (openLevelButton != null)
+                {
+                    openLevelButton.enabledByMap = false;
                     openLevelButton.tappable = false;
+                }
                 lm.SoundHapticFeedback("LowClick", "ImpactLight", 1f);
                 break;
             case ButtonType.ShowButton:
@@ -929,6 +932,8 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
     void IMapButtonsMenu.OpenLevelTapped() => ButtonAction(ButtonType.OpenLevel, true);
 
     void IMapButtonsMenu.BonusLockTapped() => ButtonAction(ButtonType.BonusLock, true);
+
+    void IMapButtonsMenu.BonusLockFired() => ButtonAction(ButtonType.BonusLock, false);
 
     private void FlashBonusLock(float dt)
     {
