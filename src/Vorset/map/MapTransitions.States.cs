@@ -350,6 +350,8 @@ public sealed partial class MapTransitions
     /// </summary>
     private void SetArrows(float visibility, bool tappable)
     {
+        // Not before the sequence's last frame: a tap in its course would only click.
+        tappable &= lm.timer >= 1f;
         var open = mb.opening;
         for (int s = 0; s < 4; s++)
         {

@@ -115,7 +115,7 @@ public sealed class BonusLockButton : Component, ITapHandler
 
     /// <summary>
     /// Keeps a tap area on the map's bonus lock while there is one; it takes taps only while the lock stands at its
-    /// full size (the map's zoom grows it from nothing) and the map is shown.
+    /// full size (the map's zoom grows it from nothing) and the map view is at rest.
     /// </summary>
     protected internal override void OnLateFrame()
     {
@@ -131,7 +131,7 @@ public sealed class BonusLockButton : Component, ITapHandler
         else if (collider == null || collider.sceneObject != box)
             collider = box.GetComponent<TapArea>();
         if (collider != null)
-            collider.enabled = box.localScale.X == 1f && levelManager is not { onMap: false };
+            collider.enabled = box.localScale.X == 1f && (levelManager is not { } lm || lm.onMap && MapNavigation.AtRest(lm));
     }
 
     public void OnTap() => menu?.BonusLockTapped();
