@@ -9,7 +9,8 @@ namespace Vorset.UI;
 
 /// <summary>
 /// The card that F1 or ? shows over the game: every key and pad button and what it does, in three columns
-/// (keys, pad, action), on a flat card in the colours of the scheme in force. While it shows, the game takes
+/// (keys, pad, action), then the menu's buttons with their shortcuts, on a flat card in the colours of the scheme
+/// in force. While it shows, the game takes
 /// no input; any key, pad button or click closes it.
 /// </summary>
 public sealed class HelpCard : Component
@@ -40,24 +41,53 @@ public sealed class HelpCard : Component
 
     public bool shown => card != null;
 
-    /// <summary>Rows of the card: what the player does, and the intents that do it.</summary>
-    private static readonly (string what, Intent[] intents)[] Rows =
+    /// <summary>
+    /// A row of the card: what the player does, the intents that do it, and the keys and pad buttons named as they
+    /// stand when no intent is the whole way (null: the intents' bindings).
+    /// </summary>
+    public readonly record struct Row(string what, Intent[] intents, string? keys = null, string? pad = null);
+
+    /// <summary>The keys that are not a menu button's.</summary>
+    private static readonly Row[] KeyRows =
     [
-        ("Move the selection or the menu's highlight; on the map, step", [Intent.Up, Intent.Down, Intent.Left, Intent.Right]),
-        ("Tap the selected cell or menu item; open the level", [Intent.Confirm]),
-        ("Open or close the menu (map, sound, settings, quit)", [Intent.Menu]),
-        ("Back: close the menu (in a level: undo)", [Intent.Back]),
-        ("Undo the last move", [Intent.Undo]),
-        ("Start the level again", [Intent.Restart]),
-        ("Light or dark colours", [Intent.DarkMode]),
-        ("Next colour scheme", [Intent.NextScheme]),
-        ("Next / previous level (--level runs)", [Intent.Next, Intent.Previous]),
-        ("Sound and music off / on", [Intent.Mute]),
-        ("Achievements", [Intent.Achievements]),
-        ("Solution steps open / closed (in them: Left, Right step)", [Intent.Hint]),
-        ("Full screen", [Intent.FullScreen]),
-        ("Screenshot (where allowed)", [Intent.Screenshot]),
-        ("This card", [Intent.Help]),
+        new("Move the selection or the menu's highlight; on the map, step", [Intent.Up, Intent.Down, Intent.Left, Intent.Right]),
+        new("Tap the selected cell or menu item; open the level", [Intent.Confirm]),
+        new("Open or close the menu (or click the background)", [Intent.Menu]),
+        new("Back: close the menu (in a level: undo)", [Intent.Back]),
+        new("Start the level again", [Intent.Restart]),
+        new("Next colour scheme", [Intent.NextScheme]),
+        new("Next / previous level (--level runs)", [Intent.Next, Intent.Previous]),
+        new("Screenshot (where allowed)", [Intent.Screenshot]),
+        new("This card", [Intent.Help]),
+    ];
+
+    /// <summary>The heading over the menu's buttons.</summary>
+    public const string MenuHeading = "Menu buttons";
+
+    /// <summary>The menu's buttons, by the name the card gives them, with their shortcuts.</summary>
+    public static readonly (ButtonType[] buttons, Row row)[] MenuRows =
+    [
+        ([ButtonType.OpenMap], new("Back to the map (from a level)", [], "Esc, Enter", "Start, A")),
+        ([ButtonType.Undo], new("Undo the last move", [Intent.Undo])),
+        ([ButtonType.Solution], new("Solution steps (in them: Left, Right)", [Intent.Hint])),
+        ([ButtonType.Settings, ButtonType.Cloud, ButtonType.Unlock, ButtonType.Analytics, ButtonType.Scale, ButtonType.MoveBottom],
+            new("Settings: cloud, unlock, analytics, scale, grid low", [], "-", "-")),
+        ([ButtonType.Achievements], new("Achievements", [Intent.Achievements])),
+        ([ButtonType.Music, ButtonType.Sound], new("Music and sound off / on", [Intent.Mute])),
+        ([ButtonType.ScreenMode], new("Full screen", [Intent.FullScreen])),
+        ([ButtonType.Support, ButtonType.Exit], new("Support page; quit (asks first)", [], "-", "-")),
+    ];
+
+    /// <summary>The dark-mode switch in the corner, one of the menu's items as well.</summary>
+    private static readonly Row DarkModeRow = new("Sun / moon (upper right): light or dark", [Intent.DarkMode]);
+
+    /// <summary>Every row of the card in order; a row without intents nor names is a heading.</summary>
+    private static readonly Row[] Rows =
+    [
+        .. KeyRows,
+        new(MenuHeading, [], "", ""),
+        .. MenuRows.Select(r => r.row),
+        DarkModeRow,
     ];
 
     protected internal override void OnStart()
@@ -104,10 +134,17 @@ public sealed class HelpCard : Component
         var k = new StringBuilder("Keys");
         var p = new StringBuilder("Pad");
         var a = new StringBuilder(" ");
-        foreach (var (what, intents) in Rows)
+        foreach (var (what, intents, keysText, padText) in Rows)
         {
             var keyNames = new List<string>();
             var padNames = new List<string>();
+            if (keysText != null || padText != null)
+            {
+                k.Append('\n').Append(keysText ?? "-");
+                p.Append('\n').Append(padText ?? "-");
+                a.Append('\n').Append(what);
+                continue;
+            }
             foreach (var b in bindings)
                 if (Array.IndexOf(intents, b.intent) >= 0)
                 {
@@ -227,7 +264,7 @@ public sealed class HelpCard : Component
                 outKeys.Append('\n');
                 outActions.Append('\n');
             }
-            string both = p[i] == "-" ? k[i] : k[i] == "-" ? "pad " + p[i] : k[i] + "; pad " + p[i];
+            string both = p[i] is "-" or "" ? k[i] : k[i] is "-" or "" ? "pad " + p[i] : k[i] + "; pad " + p[i];
             outActions.Append(a[i]).Append("\n ");
             outKeys.Append(" \n   ").Append(both);
         }

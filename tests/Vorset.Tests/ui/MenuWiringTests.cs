@@ -95,4 +95,30 @@ public class MenuWiringTests
         Assert.Equal(offered, solution.tappable);
         Assert.Equal(offered ? 1f : 0f, solution.alpha, 3);
     }
+
+    [Fact]
+    public void The_help_card_names_every_button_of_the_menu_with_its_shortcut()
+    {
+        var g = new MenuGame();
+        var all = new List<MenuButton>();
+        g.menu.sceneObject.GetComponentsInChildren(all);
+        var (keys, pad, actions) = HelpCard.Columns(InputIntents.Defaults);
+        var keyLines = keys.Split('\n');
+        var actionLines = actions.Split('\n').ToList();
+        Assert.Contains(HelpCard.MenuHeading, actionLines);
+        foreach (var type in all.Select(b => b.type).Where(t => t != ButtonType.ShowButton).Distinct())
+        {
+            var entry = Assert.Single(HelpCard.MenuRows, r => r.buttons.Contains(type));
+            int line = actionLines.IndexOf(entry.row.what);
+            Assert.True(line > actionLines.IndexOf(HelpCard.MenuHeading), $"{type} is not under the menu's heading");
+            // Where a key does what the button does, the card names it on the button's line.
+            foreach (var b in InputIntents.Defaults.Where(b => entry.row.intents.Contains(b.intent)))
+            {
+                var (name, isPad) = HelpCard.KeyName(b);
+                Assert.Contains(name, (isPad ? pad : keys).Split('\n')[line]);
+            }
+        }
+        Assert.Contains("Z", keyLines[actionLines.IndexOf("Undo the last move")]);
+        Assert.Contains("D", keyLines[actionLines.FindIndex(l => l.StartsWith("Sun / moon", StringComparison.Ordinal))]);
+    }
 }
