@@ -85,7 +85,7 @@ public sealed class HelpCard : Component
     private static readonly Row[] Rows =
     [
         .. KeyRows,
-        new(MenuHeading, [], "", ""),
+        new("", [], MenuHeading, ""),
         .. MenuRows.Select(r => r.row),
         DarkModeRow,
     ];

@@ -105,12 +105,13 @@ public class MenuWiringTests
         var (keys, pad, actions) = HelpCard.Columns(InputIntents.Defaults);
         var keyLines = keys.Split('\n');
         var actionLines = actions.Split('\n').ToList();
-        Assert.Contains(HelpCard.MenuHeading, actionLines);
+        int heading = Array.IndexOf(keyLines, HelpCard.MenuHeading);
+        Assert.True(heading > 0);
         foreach (var type in all.Select(b => b.type).Where(t => t != ButtonType.ShowButton).Distinct())
         {
             var entry = Assert.Single(HelpCard.MenuRows, r => r.buttons.Contains(type));
             int line = actionLines.IndexOf(entry.row.what);
-            Assert.True(line > actionLines.IndexOf(HelpCard.MenuHeading), $"{type} is not under the menu's heading");
+            Assert.True(line > heading, $"{type} is not under the menu's heading");
             // Where a key does what the button does, the card names it on the button's line.
             foreach (var b in InputIntents.Defaults.Where(b => entry.row.intents.Contains(b.intent)))
             {
