@@ -379,7 +379,21 @@ public sealed class MapNavigation : Component, IMapNavigation
                 a.sceneObject.SetParent(box, keepWorld: false);
         SetArrowsActive(true);
         mb.FindAndSetNeighborsIndex(mb.currentLevelIndex, true);
-        mb.SetSwitchLevelButtons(false);
+        for (int s = 0; s < 4; s++)
+        {
+            if (arrows[s] is not { } a)
+                continue;
+            int exit = mb.currentNeighborExits[s];
+            bool mapButton = exit >= 0;
+            // The icon is built again only when its kind changes: new pictures would cost the first frame they show.
+            if (mapButton != a.mapButton || a.iconSR.Length == 0)
+            {
+                a.mapButton = mapButton;
+                a.CreateIcon(mapButton);
+            }
+            a.SetOpen(mb.currentNeighborLevels[s] >= 0 || (exit >= 0 && mb.opening is { } o && exit < o.exitOpened.Length && o.exitOpened[exit]));
+            a.SetVisibility(0f);
+        }
         DisableArrows();
         SetArrowsColor(lm);
         FollowCurrentCell(MapTransitions.mapViewScale);
