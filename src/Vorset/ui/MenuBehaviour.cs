@@ -296,8 +296,9 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
             fadeButtontimer = Math.Min(1f, fadeButtontimer + dt / menuFadeSpeed);
             float v = Math.Clamp(hideButtonMenu ? 1f - fadeButtontimer : fadeButtontimer, 0f, 1f);
             menuVisibilityAlpha = buttonsLerpValue = v;
-            if (tv && lm.fadeBoxSR is { } box)
-                box.alpha = tvFadeBoxAlpha * v;
+            // The TV dims the level behind the open menu; a fold in course keeps the fade box its own.
+            if (tv && !lm.foldGrids && !lm.onMap)
+                lm.SetFadeBoxAlpha(tvFadeBoxAlpha * v);
             if (tv)
                 SetTVSelectedCellAlpha(1f - v);
             if (fadeButtontimer >= 1f)

@@ -122,4 +122,17 @@ public class MenuWiringTests
         Assert.Contains("Z", keyLines[actionLines.IndexOf("Undo the last move")]);
         Assert.Contains("D", keyLines[actionLines.FindIndex(l => l.StartsWith("Sun / moon", StringComparison.Ordinal))]);
     }
+
+    [Theory]
+    [InlineData(true, 0.55f)]
+    [InlineData(false, 1f)]
+    public void On_a_tv_the_open_menu_dims_the_level_and_leaves_the_map_hiding_it(bool inLevel, float dim)
+    {
+        var g = new MenuGame(profile: DeviceProfile.tv);
+        if (inLevel)
+            g.InLevel();
+        g.Shown();
+        Assert.True(g.lm.fadeBox!.activeSelf);
+        Assert.Equal(dim, g.lm.fadeBoxSR!.alpha, 3);
+    }
 }
