@@ -196,6 +196,9 @@ public static class ViewTransitions
         lm.fValue = lm.showFadeBox ? t : 1f - t;
         lm.SetFadeBoxAlpha(lm.fValue);
         lm.gridAnimation?.setAlpha(lm.fValue, false);
+        // The completion label stands in front of the fade box: it fades out with the level behind it.
+        if (!lm.gridFolded)
+            lm.completion.SetFade(1f - lm.fValue);
         if (lm.timer < 1f)
             return;
         if (lm.gridFolded)

@@ -82,4 +82,38 @@ public sealed class TitleTests
         Assert.Equal(!leftOnMap, lm.levelBox!.activeSelf);
         Assert.Equal(0, map.currentLevelIndex);
     }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_drawn_cell_has_become_the_outline_in_its_last_frame(int fps)
+    {
+        float dt = 1f / fps;
+        var (host, lm, _, title) = Start(SettingsStore.InMemory(), dt);
+        Assert.True(host.StepUntil(() => title.waitingForTap, 3 * fps, dt));
+        host.input.TapKey(Key.Enter);
+        var drawn = title.cellObject!.GetComponent<PolylineShape>()!;
+        var outline = title.titleCellBorderObject!.GetComponent<PolylineShape>()!;
+        bool seen = false;
+        Color lastColor = default;
+        float lastThickness = 0f;
+        for (int f = 0; f < 10 * fps && !(seen && !title.cellObject.activeSelf); f++)
+        {
+            host.Step(dt);
+            if (title.cellObject.activeSelf)
+            {
+                seen = true;
+                lastColor = drawn.color;
+                lastThickness = drawn.thickness;
+            }
+        }
+        Assert.True(seen);
+        // The outline stays where the drawing was: same colour, same width, nothing pops.
+        var c = lm.colorScheme!;
+        Assert.Equal(c.cellBorder.r, lastColor.r, 0.05f);
+        Assert.Equal(c.cellBorder.g, lastColor.g, 0.05f);
+        Assert.Equal(c.cellBorder.b, lastColor.b, 0.05f);
+        Assert.InRange(lastThickness, outline.thickness * 0.99f, outline.thickness * 1.2f);
+    }
 }

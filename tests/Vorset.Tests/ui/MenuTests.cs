@@ -300,6 +300,39 @@ public sealed class MenuActionTests
     }
 
     [Fact]
+    public void The_completion_box_fades_in_and_fades_out_with_the_level_before_the_fold()
+    {
+        var g = new MenuGame().InLevel();
+        foreach (var step in MenuGame.Solution(0, 0).Split('_'))
+            g.lm.ProgramTap(int.Parse(step));
+        Assert.True(g.host.StepUntil(() => g.lm.levelCompleted, dt: MenuGame.dt));
+        var box = g.lm.levelCompletedLabel!;
+        var text = box.GetComponent<TextLabel>()!;
+        var frame = box.GetComponentInChildren<RectShape>()!;
+        g.host.Step(MenuGame.dt);
+        // It does not pop in: the first frames show it faint, frame and letters alike.
+        Assert.InRange(text.alpha, 0.01f, 0.5f);
+        Assert.Equal(text.alpha, frame.color.a, 0.001f);
+        g.Seconds(LevelCompletedFrame.appearSeconds);
+        Assert.Equal(1f, text.alpha, 0.001f);
+        // Through the fold's fade it goes with the level: faint by the time the level is hidden.
+        float last = 1f;
+        bool faded = false;
+        for (int f = 0; f < 600 && !g.lm.levelHidden; f++)
+        {
+            g.host.Step(MenuGame.dt);
+            if (g.lm.levelHidden)
+                break;
+            Assert.True(text.alpha <= last + 1e-4f, "the box came back during the fade");
+            last = text.alpha;
+            faded |= text.alpha < 1f;
+        }
+        Assert.True(g.lm.levelHidden);
+        Assert.True(faded);
+        Assert.InRange(last, 0f, 0.15f);
+    }
+
+    [Fact]
     public void The_solution_button_hides_the_menu_and_opens_the_viewer_when_the_fade_ends()
     {
         var g = new MenuGame().InLevel().Shown();
