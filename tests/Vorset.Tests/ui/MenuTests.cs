@@ -244,6 +244,31 @@ public sealed class MenuActionTests
         }
     }
 
+    [Fact]
+    public void The_quit_question_fades_in_over_a_dimmed_view_and_fades_out_when_answered()
+    {
+        var g = new MenuGame().InLevel().Shown();
+        g.menu.ButtonAction(ButtonType.Exit, true);
+        var quit = g.menu.quitConfirmation!;
+        var card = quit.card!;
+        var question = card.FindChild("Question")!.GetComponent<TextLabel>()!;
+        var dim = card.FindChild("Dim")!.GetComponent<RectShape>()!;
+        g.Steps(1);
+        Assert.InRange(question.alpha, 0.01f, 0.6f);   // it does not pop in
+        g.Seconds(QuitConfirmation.fadeSeconds);
+        Assert.Equal(1f, question.alpha, 0.001f);
+        Assert.Equal(QuitConfirmation.dimAlpha, dim.alpha, 0.001f);
+        g.Press(Key.Escape);
+        g.Steps(1);
+        Assert.False(quit.shown);
+        Assert.False(card.isDestroyed);
+        Assert.InRange(question.alpha, 0.01f, 0.99f);   // nor out
+        Assert.All(new[] { card.GetComponent<TapArea>()!, card.FindChild("Stay")!.GetComponent<TapArea>()! }, t => Assert.False(t.enabled));
+        g.Seconds(QuitConfirmation.fadeSeconds + 0.05f);
+        Assert.True(card.isDestroyed);
+        Assert.False(g.host.platform.intents.captured);
+    }
+
     [Theory]
     [InlineData(Key.Escape, false)]
     [InlineData(Key.PadB, false)]
