@@ -370,6 +370,18 @@ public sealed class MenuActionTests
         Assert.True(viewer.isOpen);
         Assert.False(g.menu.collidersMask.enabled);
     }
+
+    [Fact]
+    public void The_hint_key_with_the_menu_open_sends_the_menu_away_so_that_the_two_rows_never_overlap()
+    {
+        var g = new MenuGame().InLevel().Shown();
+        var viewer = g.host.scene.FindComponent<Vorset.Solution.SolutionBehaviour>()!;
+        g.Press(Key.H);
+        g.Seconds(0.6f);
+        Assert.True(viewer.isOpen);
+        Assert.Equal(0f, g.menu.menuVisibilityAlpha);
+        Assert.False(g.menu.takesInput);
+    }
 }
 
 public sealed class MenuTimingTests
