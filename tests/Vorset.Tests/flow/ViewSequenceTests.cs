@@ -312,6 +312,32 @@ public sealed class ViewSequenceTests
 
     [Theory]
     [MemberData(nameof(RateData))]
+    public void The_frame_of_an_arrow_key_already_shows_the_roll_and_keeps_the_arrows(int fps)
+    {
+        float dt = 1f / fps;
+        var store = Store(level: 0, levels: "1111111111");
+        store.SetInt(MapSaveKeys.unlockMode, 1);
+        var g = Start(store, dt);
+        g.host.Steps(fps, dt);
+        int side = -1;
+        for (int s = 0; s < 4 && side < 0; s++)
+            if (g.map.currentNeighborLevels[s] >= 0 && g.map.mapSwitchLevelButton[s] is { currentVisibility: > 0.99f })
+                side = s;
+        Assert.True(side >= 0, $"no arrow towards a level at the start of map 0 ({ViewStateNames.Of(g.lm)}, "
+            + string.Join(" ", g.map.currentNeighborLevels) + ")");
+        var arrow = g.map.mapSwitchLevelButton[side]!;
+        g.host.input.TapKey(side switch { 0 => Key.Left, 1 => Key.Up, 2 => Key.Right, _ => Key.Down });
+        g.host.Step(dt);
+        Assert.Equal("cube", ViewStateNames.Of(g.lm));
+        // The arrow fades out with the roll; it does not vanish in the frame of the key and come back in the next.
+        Assert.InRange(arrow.currentVisibility, 0.7f, 1f);
+        float before = arrow.currentVisibility;
+        g.host.Step(dt);
+        Assert.True(arrow.currentVisibility <= before + 1e-4f);
+    }
+
+    [Theory]
+    [MemberData(nameof(RateData))]
     public void The_bridge_turns_in_and_the_camera_passes_smoothly_from_one_map_to_the_other(int fps)
     {
         float dt = 1f / fps;
