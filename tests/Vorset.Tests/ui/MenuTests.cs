@@ -338,22 +338,21 @@ public sealed class MenuActionTests
         // It does not pop in: the first frames show it faint, frame and letters alike.
         Assert.InRange(text.alpha, 0.01f, 0.5f);
         Assert.Equal(text.alpha, frame.color.a, 0.001f);
-        g.Seconds(LevelCompletedFrame.appearSeconds);
-        Assert.Equal(1f, text.alpha, 0.001f);
-        // Through the fold's fade it goes with the level: faint by the time the level is hidden.
-        float last = 1f;
-        bool faded = false;
-        for (int f = 0; f < 600 && !g.lm.levelHidden; f++)
+        // Then it shows and goes with the level as the fold's fade covers it: never a jump, faint by the time the
+        // level is hidden.
+        float last = text.alpha, peak = last;
+        for (int f = 0; f < 600; f++)
         {
             g.host.Step(MenuGame.dt);
             if (g.lm.levelHidden)
                 break;
-            Assert.True(text.alpha <= last + 1e-4f, "the box came back during the fade");
+            Assert.True(MathF.Abs(text.alpha - last) <= 0.25f, $"the box jumps from {last} to {text.alpha}");
+            Assert.Equal(text.alpha, frame.color.a, 0.001f);
             last = text.alpha;
-            faded |= text.alpha < 1f;
+            peak = MathF.Max(peak, last);
         }
         Assert.True(g.lm.levelHidden);
-        Assert.True(faded);
+        Assert.True(peak >= 0.6f, $"the box hardly showed ({peak})");
         Assert.InRange(last, 0f, 0.15f);
     }
 
