@@ -308,6 +308,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
 
     public void TitleFlipStarts()
     {
+        // Into a level the camera stays as the level was laid out: the unfold ends on that view.
+        if (!lm.onMap && lm.mainCamera is { } camera)
+            levelFieldOfView = camera.fieldOfView;
         if (ready)
             MarkerOnCurrentCell();
     }
