@@ -89,7 +89,8 @@ public sealed class AchievementsList : Component
         label.fontSize = 2f * half * 0.8f / (lines * 1.6f);
         label.alignment = TextAlign.Center;
         label.anchor = TextAnchor.Middle;
-        label.color = colors.cellBorder;
+        // In the line colour, as the help card's keys: the border colour is too faint for a page of text.
+        label.color = colors.cellLine;
         label.sortingLayerName = "UI";
         label.sortingOrder = 91;
     }
