@@ -14,7 +14,13 @@ public sealed class LevelCompletion(LevelManager lm)
     /// <summary>The plain "Solved" label over the grid where the scene has no menu (the menu shows its completion box).</summary>
     public SceneObject? label { get; private set; }
 
-    public void Reset() => label = null;
+    private LevelCompletedFrame? look;
+
+    public void Reset()
+    {
+        label = null;
+        look = null;
+    }
 
     /// <summary>
     /// Sets every grid's <c>gridCompleted</c> from the rules; true when all of them are completed. With
@@ -48,7 +54,7 @@ public sealed class LevelCompletion(LevelManager lm)
     public void ShowBox()
     {
         Show();
-        if (label?.GetComponent<TextLabel>() is { } text && label.GetComponent<LevelCompletedFrame>() == null)
+        if (label?.GetComponent<TextLabel>() is { } text && label.GetComponent<LevelCompletedFrame>() is { frame: null } box)
         {
             var frameObject = lm.scene.CreateObject("Frame", label);
             var frame = frameObject.AddComponent<RectShape>();
@@ -56,8 +62,6 @@ public sealed class LevelCompletion(LevelManager lm)
             frame.sortingLayerName = "UI";
             frame.sortingOrder = 49;
             frame.color = (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellBorder;
-            var box = label.AddComponent<LevelCompletedFrame>();
-            box.text = text;
             box.frame = frame;
             box.Fit();
         }
@@ -67,27 +71,57 @@ public sealed class LevelCompletion(LevelManager lm)
     {
         if (lm.levelBox == null || label != null)
             return;
-        label = LevelLayout.AddLevelLabel(lm, "LevelCompleted", "Solved", above: true, 0.07f,
-            (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker).sceneObject;
+        var text = LevelLayout.AddLevelLabel(lm, "LevelCompleted", "Solved", above: true, 0.07f,
+            (lm.colorScheme ?? LevelVisuals.DefaultScheme).cellLineMarker);
+        label = text.sceneObject;
+        look = label.AddComponent<LevelCompletedFrame>();
+        look.text = text;
+        look.Fit();
+    }
+
+    /// <summary>The label's share of the fold's fade: 1 shown, 0 gone with the level behind the fade box.</summary>
+    public void SetFade(float shown)
+    {
+        if (look != null && label is { isDestroyed: false })
+            look.fade = Math.Clamp(shown, 0f, 1f);
     }
 }
 
-/// <summary>The frame round the completion label, sized to the label as the layout sets its letters.</summary>
+/// <summary>
+/// The completion label's look: it fades in when the level is solved and out with the level at the start of the
+/// fold; the frame round it (the menu's completion box) is sized to the label as the layout sets its letters.
+/// </summary>
 public sealed class LevelCompletedFrame : Component
 {
+    /// <summary>Seconds the label takes to fade in.</summary>
+    public const float appearSeconds = 0.25f;
+
     public TextLabel? text;
     public RectShape? frame;
+    /// <summary>How far the label has faded in (0 … 1).</summary>
+    public float appear;
+    /// <summary>The fold's share: 1 while the level is shown, down to 0 as the fade box covers it.</summary>
+    public float fade = 1f;
+
+    protected internal override void OnFrame()
+    {
+        if (appear < 1f)
+            appear = MathF.Min(1f, appear + scene.clock.deltaTime / appearSeconds);
+    }
 
     protected internal override void OnLateFrame() => Fit();
 
     public void Fit()
     {
-        if (text == null || frame == null)
+        if (text == null)
+            return;
+        text.alpha = appear * fade;
+        if (frame == null)
             return;
         float font = text.fontSize;
         frame.size = new System.Numerics.Vector2(text.MeasureWidth() + 2f * font, 2f * font);
         frame.thickness = 0.12f * font;
         frame.cornerRadius = 0.3f * font;
-        frame.color = text.color.WithAlpha(frame.color.a);
+        frame.color = text.color;
     }
 }

@@ -92,10 +92,11 @@ public static class LevelLayout
         float y = (gridHalf + edge) / 2f;
         // In the grids' plane, so that perspective neither moves nor grows it; the sorting layer keeps it on top.
         label.sceneObject.localPosition = new Vector3(0, place.above ? y : -y, 0f);
-        float font = MathF.Min(2f * half * place.heightFraction, 0.6f * (edge - gridHalf));
-        // Never wider than the view (a tall window has much height and little width).
+        // A share of the view's shorter side: a tall window does not blow the label up beyond the grids.
         var size = lm.scene.platform.screen.size;
         float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+        float font = MathF.Min(2f * half * MathF.Min(1f, aspect) * place.heightFraction, 0.6f * (edge - gridHalf));
+        // Never wider than the view (a tall window has much height and little width).
         float unitWidth = label.text.Length > 0 ? TextLabel.MeasureWidth(label.text, 1f, label.strokeWidth, label.letterSpacing) : 0f;
         if (unitWidth > 0f)
             font = MathF.Min(font, 0.9f * 2f * half * aspect / unitWidth);

@@ -48,9 +48,13 @@ public static class SchemePainter
             if (lm.levelCompletedLabel?.GetComponent<Visual>() is { } label)
                 Rgb(label, c.cellLineMarker);
         }
-        // The unfold animation's cells, the solution viewer, the menu buttons and the map take their colours
-        // here as they come.
-        _ = setAnimGridColor;
+        // The fold's cells follow the scheme too: a grid built before a blend (a bridge between maps, a switch to
+        // the dark colours) turns in afterwards in the colours of the view it joins.
+        if (setAnimGridColor)
+        {
+            lm.gridAnimation?.SetColors(c);
+            lm.secondGridAnimation?.SetColors(c);
+        }
         if (setButtonsColor)
             lm.menuBehaviour?.PaintButtons(c);
         if (setMapColor)

@@ -130,6 +130,8 @@ public sealed class TitleBehaviour : Component, ITapHandler
             word.fontSize = MathF.Min(1.1f, unit > 0f ? 0.6f * viewWidth / unit : 1f);
         }
         titleCellLines.SetLinesColor(c.cellLine.r, c.cellLine.g, c.cellLine.b, 1f, -1f);
+        if (cellPath != null)
+            cellPath.thickness = Constants.cellBoardLineSize * 2f;
         titleCellBorder.SetLinesColor(c.cellBorder.r, c.cellBorder.g, c.cellBorder.b, 1f, 0f);
         titleCellBorderObject!.localEulerAngles = Vector3.Zero;
         titleCellBorderObject.SetActive(true);
@@ -232,6 +234,11 @@ public sealed class TitleBehaviour : Component, ITapHandler
             float grow = Math.Clamp((p - cellSplit) / (1f - cellSplit), 0f, 1f);
             float h = Constants.cellSize / 2f * (0.35f + 0.65f * grow);
             Square(h, draw);
+            // While it grows the drawn line turns into the cell's outline (colour and width), so that nothing
+            // changes in the frame where the drawing gives way to the outline the flip turns away.
+            var c = levelManager?.colorScheme ?? Grid.LevelVisuals.DefaultScheme;
+            cellPath.color = Functions.LerpColor(c.cellLine, c.cellBorder, grow).WithAlpha(cellPath.color.a);
+            cellPath.thickness = Constants.cellBoardLineSize * (2f - grow);
         }
     }
 

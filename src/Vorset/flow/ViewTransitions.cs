@@ -198,6 +198,9 @@ public static class ViewTransitions
         lm.gridAnimation?.setAlpha(lm.fValue, false);
         if (lm.tvOSMode && lm.menuBehaviour is { } menu)
             FoldFadeOnTV(lm, menu, t);
+        // The completion label stands in front of the fade box: it fades out with the level behind it.
+        if (!lm.gridFolded)
+            lm.completion.SetFade(1f - lm.fValue);
         if (lm.timer < 1f)
             return;
         if (lm.gridFolded)

@@ -156,6 +156,9 @@ public sealed partial class MapTransitions
         lm.timer = 0f;
         if (onBonusMap)
             PrepareBonusBlend(destination);
+        // The frame in which the arrow is taken already shows the roll's first pose: the arrows and the
+        // destination cell stay where they were instead of vanishing for a frame.
+        AdvanceCubeBridge(0f);
     }
 
     private void PrepareBonusBlend(int destination)

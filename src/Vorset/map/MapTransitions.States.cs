@@ -630,6 +630,10 @@ public sealed partial class MapTransitions
             lm.HideLevel();
         }
         lm.CreateAnimGrid(true, false, true, false, 0);
+        // The bridge starts at the view the departure exit was seen in and ends at the arrival's, which is measured
+        // for the level that waits there: the camera goes from one to the other as the bridge passes.
+        bridgeFromFieldOfView = lm.mainCamera?.fieldOfView ?? levelFieldOfView;
+        MeasureViews();
         GameLog.Info("loading map and switch to animInterMapsBridge");
         var newMap = mb.mapStructure!;
         var light = onBonusMap ? mb.currentLevel?.lightModeColors ?? newMap.lightModeColors : newMap.lightModeColors;
@@ -658,7 +662,26 @@ public sealed partial class MapTransitions
         }
         lm.mapsBridgeSpeed = interMapsBridge.length;
         lm.animGridBox?.SetActive(false);
-        ZoomCamera(0f);
+        PoseBridge(interMapsBridge, 0f);
+    }
+
+    /// <summary>The field of view the bridge started from.</summary>
+    private float bridgeFromFieldOfView = 40f;
+
+    /// <summary>Share of the bridge's time in which it turns in, as the second half of a flip does.</summary>
+    private float BridgeTurnShare() => Clamp01(lm.flipSpeed / 2f / Math.Max(0.05f, lm.mapsBridgeSpeed));
+
+    /// <summary>
+    /// The bridge at time <paramref name="t"/>: it turns in after the departure exit has turned away (nothing pops
+    /// into view) and the camera eases from the departure's view to the arrival's.
+    /// </summary>
+    private void PoseBridge(InterMapsBridge bridge, float t)
+    {
+        float angle = Remap(0f, BridgeTurnShare(), 90f, 0f, Clamp01(t));
+        bridge.sceneObject.localEulerAngles = new Vector3(angle, 0f, 0f);
+        bridge.sceneObject.SetActive(!ViewTransitions.EdgeOn(angle));
+        float e = Clamp01(t);
+        SetFieldOfView(Lerp(bridgeFromFieldOfView, levelFieldOfView, e * e * (3f - 2f * e)));
     }
 
     // ---- inter-map bridge ---------------------------------------------------------------------
@@ -670,6 +693,7 @@ public sealed partial class MapTransitions
         if (interMapsBridge is not { } bridge)
             return;
         bridge.SetProgress(mb.mapIndex == 0 ? Clamp01(1f - t) : Clamp01(t));
+        PoseBridge(bridge, t);
         if (lm.prevColorScheme is { } from && lm.nextColorScheme is { } to)
         {
             var scheme = Functions.LerpColorShemes(from, to, Clamp01(t), blendScheme);

@@ -174,11 +174,12 @@ public sealed partial class MapTransitions : Component, IMapTransitions
     }
 
     /// <summary>The camera between the level (0) and the map (1).</summary>
-    private void ZoomCamera(float towardsMap)
+    private void ZoomCamera(float towardsMap) => SetFieldOfView(Lerp(levelFieldOfView, mapFieldOfView, towardsMap));
+
+    private void SetFieldOfView(float fov)
     {
         if (lm.mainCamera is not { } camera)
             return;
-        float fov = Lerp(levelFieldOfView, mapFieldOfView, towardsMap);
         if (camera.fieldOfView == fov)
             return;
         camera.fieldOfView = fov;
@@ -316,6 +317,9 @@ public sealed partial class MapTransitions : Component, IMapTransitions
 
     public void TitleFlipStarts()
     {
+        // Into a level the camera stays as the level was laid out: the unfold ends on that view.
+        if (!lm.onMap && lm.mainCamera is { } camera)
+            levelFieldOfView = camera.fieldOfView;
         if (ready)
             MarkerOnCurrentCell();
     }

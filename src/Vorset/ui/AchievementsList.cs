@@ -87,9 +87,14 @@ public sealed class AchievementsList : Component
         label.text = source == null ? "ACHIEVEMENTS\nnothing is kept without a data folder" : Text(progress);
         int lines = label.lineCount;
         label.fontSize = 2f * half * 0.8f / (lines * 1.6f);
+        // Nor wider than the view: a tall window has little width for the longest names.
+        float unitWidth = label.MeasureWidth() / MathF.Max(label.fontSize, 1e-6f);
+        if (unitWidth > 0f)
+            label.fontSize = MathF.Min(label.fontSize, 0.9f * 2f * half * aspect / unitWidth);
         label.alignment = TextAlign.Center;
         label.anchor = TextAnchor.Middle;
-        label.color = colors.cellBorder;
+        // In the line colour, as the help card's keys: the border colour is too faint for a page of text.
+        label.color = colors.cellLine;
         label.sortingLayerName = "UI";
         label.sortingOrder = 91;
     }

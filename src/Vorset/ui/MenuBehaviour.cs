@@ -275,6 +275,11 @@ public sealed class MenuBehaviour : Component, IMapMenu, IMapButtonsMenu, ILevel
             if (shownState)
                 ToHideMenu();
         }
+        // The solution viewer's row takes the top of the view where the menu's row stands: H opening it in a level
+        // (or the viewer showing by any other way) sends the menu away, as the menu's Solution button does.
+        if (shownState && !hideButtonMenu && !lm.onMap
+            && ((scene.intents.WasPressed(Intent.Hint) && !lm.levelCompleted) || solutionViewer is { shown: true }))
+            ToHideMenu();
         // 1, 2: the view options' animations.
         if (moveBottomTimer < 1f || scaleTimer < 1f)
         {

@@ -15,9 +15,21 @@ public sealed class QuitConfirmation : Component
     public const string QuitText = "Quit: Enter";
     public const string StayText = "Stay: Escape";
 
+    /// <summary>Seconds the card takes to fade in, and out once answered.</summary>
+    public const float fadeSeconds = 0.15f;
+    /// <summary>How much the view behind the card is covered by its background colour.</summary>
+    public const float dimAlpha = 0.75f;
+
     public MenuBehaviour? menu;
     public SceneObject? card;
-    private RectShape? back, frame;
+    private RectShape? back, frame, dim;
+    /// <summary>How far the card has faded in.</summary>
+    public float appear { get; private set; }
+    /// <summary>The answered card while it fades out (it takes no input), with its parts and their full alphas.</summary>
+    private SceneObject? leaving;
+    private float leavingAlpha;
+    private readonly Visual?[] leavingParts = new Visual?[6];
+    private readonly float[] leavingFull = new float[6];
     private TextLabel? question, quitLabel, stayLabel;
     private int openedFrame = -1;
 
@@ -33,6 +45,12 @@ public sealed class QuitConfirmation : Component
         card = scene.CreateObject("QuitConfirmation");
         var mask = card.AddComponent<TapArea>();
         mask.size = new Vector2(1000f, 1000f);
+        // The view behind is covered most of the way: nothing of the level shows round the card's edges.
+        dim = scene.CreateObject("Dim", card).AddComponent<RectShape>();
+        dim.fill = RectFill.Solid;
+        dim.size = new Vector2(1000f, 1000f);
+        dim.sortingLayerName = "UI";
+        dim.sortingOrder = 209;
         back = card.AddComponent<RectShape>();
         back.fill = RectFill.Solid;
         back.sortingLayerName = "UI";
@@ -47,6 +65,7 @@ public sealed class QuitConfirmation : Component
         Answer(quitLabel, quit: true);
         Answer(stayLabel, quit: false);
         openedFrame = clock.frameCount;
+        appear = 0f;
         scene.intents.captured = true;
         Place();
         GameLog.Info("quit asked");
@@ -72,9 +91,23 @@ public sealed class QuitConfirmation : Component
     {
         if (card == null)
             return;
-        scene.Destroy(card);
+        // The card fades out where it stands; it takes no more taps.
+        if (leaving != null)
+            scene.Destroy(leaving);
+        leaving = card;
+        leavingAlpha = appear;
+        Visual?[] parts = [dim, back, frame, question, quitLabel, stayLabel];
+        for (int i = 0; i < leavingParts.Length; i++)
+        {
+            leavingParts[i] = parts[i];
+            leavingFull[i] = appear > 0f && parts[i] is { } v ? v.alpha / appear : 0f;
+        }
+        var taps = new List<TapArea>();
+        card.GetComponentsInChildren(taps);
+        foreach (var tap in taps)
+            tap.enabled = false;
         card = null;
-        back = frame = null;
+        back = frame = dim = null;
         question = quitLabel = stayLabel = null;
         // The closing press stays the card's; the game takes input again from the next frame.
         releaseFrame = clock.frameCount;
@@ -115,7 +148,25 @@ public sealed class QuitConfirmation : Component
             Answer(false);
     }
 
-    protected internal override void OnLateFrame() => Place();
+    protected internal override void OnLateFrame()
+    {
+        if (card != null && appear < 1f)
+            appear = MathF.Min(1f, appear + clock.deltaTime / fadeSeconds);
+        Place();
+        if (leaving == null)
+            return;
+        leavingAlpha -= clock.deltaTime / fadeSeconds;
+        if (leavingAlpha <= 0f)
+        {
+            scene.Destroy(leaving);
+            leaving = null;
+            Array.Clear(leavingParts);
+            return;
+        }
+        for (int i = 0; i < leavingParts.Length; i++)
+            if (leavingParts[i] is { } v)
+                v.alpha = leavingFull[i] * leavingAlpha;
+    }
 
     /// <summary>In the middle of the view, in front of everything, in the scheme's colours.</summary>
     private void Place()
@@ -135,12 +186,15 @@ public sealed class QuitConfirmation : Component
         frame.size = new Vector2(w, h);
         frame.thickness = 0.06f * font / 0.45f;
         var colors = lm.colorScheme ?? LevelVisuals.DefaultScheme;
-        back.color = colors.background.WithAlpha(1f);
-        frame.color = colors.cellBorder.WithAlpha(1f);
-        Put(question!, 0f, 1.1f * font, 1.3f * font, colors.cellLine);
+        float a = appear;
+        if (dim != null)
+            dim.color = colors.background.WithAlpha(dimAlpha * a);
+        back.color = colors.background.WithAlpha(a);
+        frame.color = colors.cellBorder.WithAlpha(a);
+        Put(question!, 0f, 1.1f * font, 1.3f * font, colors.cellLine.WithAlpha(a));
         float answerX = MathF.Max(TextLabel.MeasureWidth(QuitText, font), TextLabel.MeasureWidth(StayText, font)) / 2f + font;
-        Put(quitLabel!, -answerX, -1.3f * font, font, colors.cellLine);
-        Put(stayLabel!, answerX, -1.3f * font, font, colors.cellBorder);
+        Put(quitLabel!, -answerX, -1.3f * font, font, colors.cellLine.WithAlpha(a));
+        Put(stayLabel!, answerX, -1.3f * font, font, colors.cellBorder.WithAlpha(a));
         SizeTap(quitLabel!, font);
         SizeTap(stayLabel!, font);
     }
@@ -155,7 +209,7 @@ public sealed class QuitConfirmation : Component
     {
         label.sceneObject.localPosition = new Vector3(x, y, -0.01f);
         label.fontSize = font;
-        label.color = color.WithAlpha(1f);
+        label.color = color;
     }
 }
 

@@ -82,4 +82,73 @@ public sealed class TitleTests
         Assert.Equal(!leftOnMap, lm.levelBox!.activeSelf);
         Assert.Equal(0, map.currentLevelIndex);
     }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_drawn_cell_has_become_the_outline_in_its_last_frame(int fps)
+    {
+        float dt = 1f / fps;
+        var (host, lm, _, title) = Start(SettingsStore.InMemory(), dt);
+        Assert.True(host.StepUntil(() => title.waitingForTap, 3 * fps, dt));
+        host.input.TapKey(Key.Enter);
+        var drawn = title.cellObject!.GetComponent<PolylineShape>()!;
+        var outline = title.titleCellBorderObject!.GetComponent<PolylineShape>()!;
+        bool seen = false;
+        Color lastColor = default;
+        float lastThickness = 0f;
+        for (int f = 0; f < 10 * fps && !(seen && !title.cellObject.activeSelf); f++)
+        {
+            host.Step(dt);
+            if (title.cellObject.activeSelf)
+            {
+                seen = true;
+                lastColor = drawn.color;
+                lastThickness = drawn.thickness;
+            }
+        }
+        Assert.True(seen);
+        // The outline stays where the drawing was: same colour, same width, nothing pops.
+        var c = lm.colorScheme!;
+        Assert.Equal(c.cellBorder.r, lastColor.r, 0.05f);
+        Assert.Equal(c.cellBorder.g, lastColor.g, 0.05f);
+        Assert.Equal(c.cellBorder.b, lastColor.b, 0.05f);
+        Assert.InRange(lastThickness, outline.thickness * 0.99f, outline.thickness * 1.2f);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void From_the_title_into_the_level_the_view_does_not_jump_at_the_end_of_the_unfold(int width, int height)
+    {
+        float dt = 1f / 60f;
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps, showTitle = true };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() });
+        host.platform.screen.width = width;
+        host.platform.screen.height = height;
+        host.Step(dt);
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        var title = lm.titleBehaviour!;
+        Assert.True(host.StepUntil(() => title.waitingForTap, 300, dt));
+        host.input.TapKey(Key.Enter);
+        float? last = null;
+        float worst = 0f;
+        string jumps = "";
+        for (int f = 0; f < 2000 && !(ViewSettling.Settled(lm) && ViewStateNames.Of(lm) == "level"); f++)
+        {
+            host.Step(dt);
+            float fov = lm.mainCamera!.fieldOfView;
+            if (last is { } l)
+                worst = MathF.Max(worst, MathF.Abs(fov - l));
+            if (last is { } l2 && MathF.Abs(fov - l2) > 0.01f)
+                jumps += $"{ViewStateNames.Of(lm)} {l2:0.00}->{fov:0.00}; ";
+            last = fov;
+        }
+        Assert.Equal("level", ViewStateNames.Of(lm));
+        Assert.True(worst <= 0.01f, jumps);
+        // And the view it ends on is the one the level is laid out with.
+        Assert.Equal(LevelLayout.FitFieldOfView(lm.levelStructure, (float)width / height), lm.mainCamera!.fieldOfView, 0.05f);
+    }
 }

@@ -310,6 +310,73 @@ public sealed class ViewSequenceTests
             (end.state, end.onMap, end.mapIndex, end.currentLevel, end.storedOnMap, end.idle, end.levelShown));
     }
 
+    [Theory]
+    [MemberData(nameof(RateData))]
+    public void The_frame_of_an_arrow_key_already_shows_the_roll_and_keeps_the_arrows(int fps)
+    {
+        float dt = 1f / fps;
+        var store = Store(level: 0, levels: "1111111111");
+        store.SetInt(MapSaveKeys.unlockMode, 1);
+        var g = Start(store, dt);
+        g.host.Steps(fps, dt);
+        int side = -1;
+        for (int s = 0; s < 4 && side < 0; s++)
+            if (g.map.currentNeighborLevels[s] >= 0 && g.map.mapSwitchLevelButton[s] is { currentVisibility: > 0.99f })
+                side = s;
+        Assert.True(side >= 0, $"no arrow towards a level at the start of map 0 ({ViewStateNames.Of(g.lm)}, "
+            + string.Join(" ", g.map.currentNeighborLevels) + ")");
+        var arrow = g.map.mapSwitchLevelButton[side]!;
+        g.host.input.TapKey(side switch { 0 => Key.Left, 1 => Key.Up, 2 => Key.Right, _ => Key.Down });
+        g.host.Step(dt);
+        Assert.Equal("cube", ViewStateNames.Of(g.lm));
+        // The arrow fades out with the roll; it does not vanish in the frame of the key and come back in the next.
+        Assert.InRange(arrow.currentVisibility, 0.7f, 1f);
+        float before = arrow.currentVisibility;
+        g.host.Step(dt);
+        Assert.True(arrow.currentVisibility <= before + 1e-4f);
+    }
+
+    [Theory]
+    [MemberData(nameof(RateData))]
+    public void The_bridge_turns_in_and_the_camera_passes_smoothly_from_one_map_to_the_other(int fps)
+    {
+        float dt = 1f / fps;
+        var store = Store(level: 9, levels: "1111111111");
+        store.SetString(MapSaveKeys.Levels(1), "1111111111");
+        var g = Start(store, dt);
+        int side = Array.FindIndex(g.map.currentNeighborExits, x => x >= 0 && g.map.opening!.exitOpened[x]);
+        float? lastFov = null;
+        float worstStep = 0f;
+        string previous = "";
+        float firstAngle = -1f;
+        bool firstShown = false;
+        (Color drawn, Color scheme)? arrivalBorder = null;
+        var segments = Play(g, dt, () => g.nav.SwitchMapLevel(side, true), eachFrame: (game, state) =>
+        {
+            float fov = game.lm.mainCamera!.fieldOfView;
+            // Into, through and out of the bridge the view neither zooms nor jumps: it eases from one view to the next.
+            if (lastFov is { } f && (state == "bridge" || previous == "bridge"))
+                worstStep = MathF.Max(worstStep, MathF.Abs(fov - f));
+            if (state == "bridge" && previous != "bridge" && game.lm.mapsBridgeAnimBox is { } box)
+            {
+                firstAngle = box.localEulerAngles.X;
+                firstShown = box.activeInHierarchy;
+            }
+            // The level's folded cell that stands where the bridge ended wears the arrival map's colours.
+            if (previous == "bridge" && state != "bridge" && game.lm.gridAnimation?.animCellBehaviours[^1].borderSR is { } border)
+                arrivalBorder = (border.color, game.lm.colorScheme!.cellBorder);
+            lastFov = fov;
+            previous = state;
+        });
+        Assert.NotNull(arrivalBorder);
+        var (drawn, scheme) = arrivalBorder.Value;
+        Assert.Equal((scheme.r, scheme.g, scheme.b), (drawn.r, drawn.g, drawn.b));
+        Assert.Contains("bridge", Path(segments));
+        // Its first frame shows it edge-on or turning in, never face-on: the exit before it turned away.
+        Assert.True(!firstShown || firstAngle > 45f, $"the bridge pops in at {firstAngle}°");
+        Assert.InRange(worstStep, 0f, 0.25f);
+    }
+
     // ---- steady frames ---------------------------------------------------------------------------------------------
 
     [Fact]

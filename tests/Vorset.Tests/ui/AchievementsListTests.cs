@@ -1,3 +1,4 @@
+using Vorset.Flow;
 using Vorset.Content;
 using Vorset.Map;
 using Vorset.Platform;
@@ -34,5 +35,27 @@ public class AchievementsListTests
         host.input.TapKey(Key.A);
         host.Step();
         Assert.False(list.shown);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_list_fits_the_view_at_every_window_shape(int width, int height)
+    {
+        using var cloud = new TempFolder();
+        var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps, cloudDirectory = cloud.path };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() });
+        host.platform.screen.width = width;
+        host.platform.screen.height = height;
+        host.Steps(3);
+        var list = host.scene.FindComponent<AchievementsList>()!;
+        host.input.TapKey(Key.A);
+        host.Step();
+        var label = list.label!;
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        float half = LevelLayout.ViewHalfHeight(lm.mainCamera);
+        Assert.InRange(label.MeasureWidth(), 0f, 2f * half * width / height);
+        Assert.InRange(label.fontSize * 1.6f * label.lineCount, 0f, 2f * half);
     }
 }

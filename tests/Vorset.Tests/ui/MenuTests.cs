@@ -244,6 +244,31 @@ public sealed class MenuActionTests
         }
     }
 
+    [Fact]
+    public void The_quit_question_fades_in_over_a_dimmed_view_and_fades_out_when_answered()
+    {
+        var g = new MenuGame().InLevel().Shown();
+        g.menu.ButtonAction(ButtonType.Exit, true);
+        var quit = g.menu.quitConfirmation!;
+        var card = quit.card!;
+        var question = card.FindChild("Question")!.GetComponent<TextLabel>()!;
+        var dim = card.FindChild("Dim")!.GetComponent<RectShape>()!;
+        g.Steps(1);
+        Assert.InRange(question.alpha, 0.01f, 0.6f);   // it does not pop in
+        g.Seconds(QuitConfirmation.fadeSeconds);
+        Assert.Equal(1f, question.alpha, 0.001f);
+        Assert.Equal(QuitConfirmation.dimAlpha, dim.alpha, 0.001f);
+        g.Press(Key.Escape);
+        g.Steps(1);
+        Assert.False(quit.shown);
+        Assert.False(card.isDestroyed);
+        Assert.InRange(question.alpha, 0.01f, 0.99f);   // nor out
+        Assert.All(new[] { card.GetComponent<TapArea>()!, card.FindChild("Stay")!.GetComponent<TapArea>()! }, t => Assert.False(t.enabled));
+        g.Seconds(QuitConfirmation.fadeSeconds + 0.05f);
+        Assert.True(card.isDestroyed);
+        Assert.False(g.host.platform.intents.captured);
+    }
+
     [Theory]
     [InlineData(Key.Escape, false)]
     [InlineData(Key.PadB, false)]
@@ -300,6 +325,38 @@ public sealed class MenuActionTests
     }
 
     [Fact]
+    public void The_completion_box_fades_in_and_fades_out_with_the_level_before_the_fold()
+    {
+        var g = new MenuGame().InLevel();
+        foreach (var step in MenuGame.Solution(0, 0).Split('_'))
+            g.lm.ProgramTap(int.Parse(step));
+        Assert.True(g.host.StepUntil(() => g.lm.levelCompleted, dt: MenuGame.dt));
+        var box = g.lm.levelCompletedLabel!;
+        var text = box.GetComponent<TextLabel>()!;
+        var frame = box.GetComponentInChildren<RectShape>()!;
+        g.host.Step(MenuGame.dt);
+        // It does not pop in: the first frames show it faint, frame and letters alike.
+        Assert.InRange(text.alpha, 0.01f, 0.5f);
+        Assert.Equal(text.alpha, frame.color.a, 0.001f);
+        // Then it shows and goes with the level as the fold's fade covers it: never a jump, faint by the time the
+        // level is hidden.
+        float last = text.alpha, peak = last;
+        for (int f = 0; f < 600; f++)
+        {
+            g.host.Step(MenuGame.dt);
+            if (g.lm.levelHidden)
+                break;
+            Assert.True(MathF.Abs(text.alpha - last) <= 0.25f, $"the box jumps from {last} to {text.alpha}");
+            Assert.Equal(text.alpha, frame.color.a, 0.001f);
+            last = text.alpha;
+            peak = MathF.Max(peak, last);
+        }
+        Assert.True(g.lm.levelHidden);
+        Assert.True(peak >= 0.6f, $"the box hardly showed ({peak})");
+        Assert.InRange(last, 0f, 0.15f);
+    }
+
+    [Fact]
     public void The_solution_button_hides_the_menu_and_opens_the_viewer_when_the_fade_ends()
     {
         var g = new MenuGame().InLevel().Shown();
@@ -311,6 +368,18 @@ public sealed class MenuActionTests
         g.Seconds(0.6f);
         Assert.True(viewer.isOpen);
         Assert.False(g.menu.collidersMask.enabled);
+    }
+
+    [Fact]
+    public void The_hint_key_with_the_menu_open_sends_the_menu_away_so_that_the_two_rows_never_overlap()
+    {
+        var g = new MenuGame().InLevel().Shown();
+        var viewer = g.host.scene.FindComponent<Vorset.Solution.SolutionBehaviour>()!;
+        g.Press(Key.H);
+        g.Seconds(0.6f);
+        Assert.True(viewer.isOpen);
+        Assert.Equal(0f, g.menu.menuVisibilityAlpha);
+        Assert.False(g.menu.takesInput);
     }
 }
 

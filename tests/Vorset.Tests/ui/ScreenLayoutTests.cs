@@ -357,4 +357,30 @@ public sealed class ScreenLayoutTests
                 Assert.True(MathF.Abs(p.Y - c.position.Y) > cell + label.fontSize / 2f, $"\"{label.text}\" stands on the grid");
         }
     }
+
+    [Fact]
+    public void The_solved_label_keeps_its_size_on_the_screen_in_a_tall_window()
+    {
+        // Its letters' height in pixels, in a wide and in a tall window of the same short side.
+        float Pixels(int width, int height)
+        {
+            var setup = new GameSetup { levels = GameStartup.PlayOrder(content), maps = content.maps };
+            var host = new HeadlessHost(s => GameScene.Build(s, setup), platform: new GamePlatform { settings = SettingsStore.InMemory() });
+            host.platform.screen.width = width;
+            host.platform.screen.height = height;
+            host.Steps(3);
+            var lm = host.scene.FindComponent<LevelManager>()!;
+            host.PressKey(Key.Enter);
+            Assert.True(host.SettleView());
+            foreach (var step in content.maps[0].cells[0].level!.solution.Split('_'))
+                lm.ProgramTap(int.Parse(step));
+            Assert.True(host.StepUntil(() => lm.levelCompleted));
+            host.Steps(2);
+            var label = lm.levelCompletedLabel!.GetComponent<TextLabel>()!;
+            Assert.Equal((width, height), ((int)host.platform.screen.size.X, (int)host.platform.screen.size.Y));
+            return label.fontSize / (2f * LevelLayout.ViewHalfHeight(lm.mainCamera)) * height;
+        }
+        float wide = Pixels(1280, 720), tall = Pixels(720, 1280);
+        Assert.InRange(tall, 0.7f * wide, 1.15f * wide);
+    }
 }
