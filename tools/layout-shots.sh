@@ -45,7 +45,7 @@ views=(
   "settings|key:enter,wait,key:escape,click:settings,wait"
   "solved|${first//_/,},wait|level:$first_name"
   "help|key:enter,key:f1"
-  "consent|key:enter,key:h,key:h,key:h,key:h,key:h,wait"
+  "consent|key:enter,key:h,key:right,wait"
 )
 if [ -n "${EXTRA_VIEWS:-}" ]; then
   # more "name|script[|start]" entries, separated by spaces
