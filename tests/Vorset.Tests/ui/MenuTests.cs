@@ -541,7 +541,7 @@ public sealed class MenuTimingTests
 
 public sealed class RemoteNavigationTests
 {
-    /// <summary>Two rows as the spec's placement puts them, the desktop's items at the right of the bottom row.</summary>
+    /// <summary>Two rows, as the menu places them on a phone or tablet, the desktop's items at the right of the bottom row.</summary>
     private static readonly Vector2[] Rows =
     [
         new(-4, 2), new(0, 2), new(4, 2),
