@@ -40,6 +40,15 @@ public sealed class DrawListRenderer : IDisposable
     private DynamicVertexBuffer? vertexBuffer;
     private DynamicIndexBuffer? indexBuffer;
 
+    private static readonly RasterizerState Scissored = new()
+    {
+        Name = "Vorset.Scissored",
+        CullMode = CullMode.None,
+        ScissorTestEnable = true,
+    };
+
+    private static readonly Vorset.Content.Color BlackClear = new(0f, 0f, 0f, 1f);
+
     private static readonly BlendState MultiplyBlend = new()
     {
         Name = "Vorset.Multiply",
@@ -84,8 +93,19 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
     public int drawCalls { get; private set; }
 
+    /// <summary>Draws the whole frame.</summary>
     /// <param name="screen">Where passes for the screen go: an off-screen frame, or null for the back buffer.</param>
-    public void Draw(DrawList list, RenderTarget2D? screen)
+    public void Draw(DrawList list, RenderTarget2D? screen) => DrawFrame(list, screen, null);
+
+    /// <summary>
+    /// Draws only the changed regions of the frame into the back buffer, over the picture it kept: for each
+    /// region every screen pass again, cut to the region, so the pixels there come out as a whole frame's
+    /// would. Render-texture passes are not drawn (a change in one makes a whole frame); their pictures are
+    /// still in their targets.
+    /// </summary>
+    public void DrawRegions(DrawList list, FrameChanges changes) => DrawFrame(list, null, changes);
+
+    private void DrawFrame(DrawList list, RenderTarget2D? screen, FrameChanges? regions)
     {
         drawCalls = 0;
         frameNumber++;
@@ -94,6 +114,11 @@ public sealed class DrawListRenderer : IDisposable
         Upload(list);
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = RasterizerState.CullNone;
+        if (regions != null)
+        {
+            DrawRegionPasses(list, regions);
+            return;
+        }
 
         RenderTexture? current = null;
         bool anyTarget = false;
@@ -108,18 +133,58 @@ public sealed class DrawListRenderer : IDisposable
                 current = pass.target;
                 anyTarget = true;
             }
-            var vp = pass.viewport;
-            int x0 = (int)MathF.Round(vp.X), y0 = (int)MathF.Round(vp.Y);
-            int x1 = (int)MathF.Round(vp.X + vp.Z), y1 = (int)MathF.Round(vp.Y + vp.W);
-            if (x1 <= x0 || y1 <= y0)
+            if (!SetViewport(pass))
                 continue;
-            device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
             if (pass.clear)
                 ClearViewport(pass.clearColor);
             DrawBatches(list, pass);
         }
         if (current != null)
             device.SetRenderTarget(screen);
+    }
+
+    private void DrawRegionPasses(DrawList list, FrameChanges regions)
+    {
+        for (int p = 0; p < list.passCount; p++)
+            if (list.GetPass(p).target is { } kept)
+                RenderTargetFor(kept);
+        device.SetRenderTarget(null);
+        var pp = device.PresentationParameters;
+        var whole = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight, 0f, 1f);
+        device.RasterizerState = Scissored;
+        for (int r = 0; r < regions.regionCount; r++)
+        {
+            var region = regions.GetRegion(r);
+            var scissor = new Microsoft.Xna.Framework.Rectangle(region.x, region.y, region.width, region.height);
+            device.Viewport = whole;
+            device.ScissorRectangle = scissor;
+            ClearViewport(BlackClear);
+            for (int p = 0; p < list.passCount; p++)
+            {
+                var pass = list.GetPass(p);
+                if (pass.target != null || !SetViewport(pass))
+                    continue;
+                device.ScissorRectangle = scissor;
+                if (pass.clear)
+                    ClearViewport(pass.clearColor);
+                DrawBatches(list, pass);
+            }
+        }
+        device.RasterizerState = RasterizerState.CullNone;
+        // The scissor rectangle outlives the state that used it: a whole frame after this one must not be cut.
+        device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    /// <summary>Sets the pass's viewport in whole pixels; false when nothing of it is left.</summary>
+    private bool SetViewport(DrawPass pass)
+    {
+        var vp = pass.viewport;
+        int x0 = (int)MathF.Round(vp.X), y0 = (int)MathF.Round(vp.Y);
+        int x1 = (int)MathF.Round(vp.X + vp.Z), y1 = (int)MathF.Round(vp.Y + vp.W);
+        if (x1 <= x0 || y1 <= y0)
+            return false;
+        device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
+        return true;
     }
 
     /// <summary>Copies a finished off-screen frame onto the whole back buffer.</summary>

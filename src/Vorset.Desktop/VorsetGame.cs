@@ -8,8 +8,20 @@ namespace Vorset.Desktop;
 
 /// <summary>
 /// The desktop window around the game's <see cref="GameLoop"/>: it brings the window, the real devices, the
-/// real clock and the drawing. Runs at a fixed 60 frames per second, or, with a fixed frame time (--dt), as
-/// fast as it can with every frame advancing the scene by exactly that time.
+/// real clock and the drawing. Runs 60 frames a second on the real clock (<see cref="FramePacer"/>: each
+/// frame's time is the real time since the last, and the loop sleeps between frames), or, with a fixed frame
+/// time (--dt), as fast as it can with every frame advancing the scene by exactly that time.
+/// <para>Every frame runs the scene, but only what changed is drawn (<see cref="FrameChanges"/>): a frame
+/// that looks like the one on the screen is neither drawn nor presented, a frame in which a few small things
+/// changed has only their regions drawn again over the picture the back buffer kept, and any other frame is
+/// drawn whole. Whether the back buffer keeps its picture from one present to the next is asked of the driver
+/// at the start and after every new back buffer (<see cref="ProbeKeptBackBuffer"/>); where it does not, a
+/// changed frame is always drawn whole.</para>
+/// <para>While the window is unfocused, hidden or minimised nothing is drawn unless the window lost its
+/// picture, and in a game played by hand the scene runs only 20 frames a second, the loop sleeping until the
+/// next one or until an event comes. Music plays on its own voice, unaffected.</para>
+/// <para>Frames kept by --record, --screenshot and the game's own screenshots are drawn off screen from the
+/// frame's draw list, so they are the frame's real picture whether or not it reached the screen.</para>
 /// </summary>
 public sealed class VorsetGame : Game, IFrameOutput
 {
@@ -23,16 +35,28 @@ public sealed class VorsetGame : Game, IFrameOutput
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
+    private readonly FrameChanges changes = new();
+    private readonly FramePacer pacer = new();
+    private readonly long clockStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    private readonly bool playedByHand;
     private DesktopInput? input;
     private string? shownTitle;
     private Scene? scene;
     private GameLoop? loop;
     private DrawListRenderer? renderer;
-    private RenderTarget2D? frame;
+    /// <summary>Off-screen copy of a frame for --record and screenshots (made when first needed).</summary>
+    private RenderTarget2D? snapshot;
+    private SdlWindow? sdlWindow;
     private IAudioDevice? audio;
     private Point windowedSize;
     private bool applyingSize;
     private bool screenshotTaken;
+    /// <summary>The back buffer keeps its picture across a present, so changed regions can be drawn over it.</summary>
+    private bool backBufferKept;
+    /// <summary>The back buffer size the keeping was last asked for (a new back buffer is asked again).</summary>
+    private Point probedSize;
+    /// <summary>This frame put something into the back buffer: it is presented.</summary>
+    private bool presentFrame;
 
     public VorsetGame(GameStartup startup)
     {
@@ -47,7 +71,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         {
             PreferredBackBufferWidth = windowedSize.X,
             PreferredBackBufferHeight = windowedSize.Y,
-            PreferMultiSampling = true,
+            PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredDepthStencilFormat = DepthFormat.None,
             HardwareModeSwitch = false,
@@ -62,19 +86,15 @@ public sealed class VorsetGame : Game, IFrameOutput
             graphics.IsFullScreen = true;
             platform.screen.fullScreen = true;
         }
-        graphics.PreparingDeviceSettings += (_, e) =>
-            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
 
         Window.Title = "Vorset";
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
-        if (options.dt == null)
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
-        }
-        else
-            IsFixedTimeStep = false;
+        // The pacer keeps the time: MonoGame runs one update and one draw per round, and does not sleep.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        // A run that counts frames (--frames, --script, --dt) keeps its frame rate in the background too.
+        playedByHand = options.dt == null && options.frames == null && options.script == null;
 
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => platform.ReportFocus(true);
@@ -101,6 +121,10 @@ public sealed class VorsetGame : Game, IFrameOutput
         platform.audio.clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(audioStart).TotalSeconds;
         platform.haptics = new GamePadRumble();
         UpdateScreenSize();
+        sdlWindow = SdlWindow.TryStart(Window.Handle, out string why);
+        if (sdlWindow == null)
+            log.LogInfo($"The window is taken as always shown ({why}).");
+        GraphicsDevice.DeviceReset += (_, _) => changes.Invalidate();
         scene = new Scene(platform, startup.Build);
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
         if (options.dt is { } fixedDt)
@@ -115,8 +139,10 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         renderer?.Dispose();
         renderer = null;
-        frame?.Dispose();
-        frame = null;
+        snapshot?.Dispose();
+        snapshot = null;
+        sdlWindow?.Dispose();
+        sdlWindow = null;
         (audio as IDisposable)?.Dispose();
         platform.haptics.SetRumble(0f, 0f);
         input?.Dispose();
@@ -169,10 +195,57 @@ public sealed class VorsetGame : Game, IFrameOutput
         platform.screen.height = Math.Max(1, pp.BackBufferHeight);
     }
 
+    private double Now() => System.Diagnostics.Stopwatch.GetElapsedTime(clockStart).TotalSeconds;
+
+    /// <summary>
+    /// The whole frame: the scene runs, then what changed is drawn into the back buffer (the loop's
+    /// <see cref="GameLoop.Present"/>). A frame that drew nothing is not presented (MonoGame's draw is
+    /// suppressed) and the loop rests here; one that drew is presented, and rests after that.
+    /// </summary>
     protected override void Update(GameTime gameTime)
     {
-        loop?.Update(options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
+        if (loop == null || renderer == null)
+            return;
+        pacer.frameRate = Math.Max(1, platform.screen.targetFrameRate);
+        pacer.background = playedByHand && !(IsActive && windowShown);
+        float dt = options.dt ?? pacer.StartFrame(Now());
+        loop.Update(dt);
+        presentFrame = false;
+        loop.Present(this);
+        if (!presentFrame)
+        {
+            SuppressDraw();
+            Rest(presented: false);
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // Drawn in Update already: here MonoGame only presents it.
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Rest(presented: true);
+    }
+
+    private bool windowShown => sdlWindow?.shown ?? true;
+
+    /// <summary>Sleeps until the next frame is due; in the background an event (input, the window's) ends the sleep early.</summary>
+    private void Rest(bool presented)
+    {
+        if (options.dt != null || loop is not { finishing: false })
+            return;
+        double wait = pacer.RestTime(Now(), presented);
+        if (wait <= 0)
+            return;
+        if (pacer.background && sdlWindow != null)
+            sdlWindow.Rest((int)Math.Ceiling(wait * 1000.0));
+        else
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>The loop's first step of a frame: the real devices, and the window following the full-screen switch.</summary>
@@ -193,14 +266,6 @@ public sealed class VorsetGame : Game, IFrameOutput
         }
     }
 
-    protected override void Draw(GameTime gameTime)
-    {
-        if (loop == null || renderer == null)
-            return;
-        loop.Present(this);
-        base.Draw(gameTime);
-    }
-
     void IFrameOutput.Draw(Scene drawn) => DrawFrame();
 
     bool IFrameOutput.servesScreenshots => true;
@@ -216,34 +281,95 @@ public sealed class VorsetGame : Game, IFrameOutput
     }
 
     /// <summary>
-    /// Draws the scene into a 4x multisampled off-screen frame and copies that to the back buffer: many
-    /// OpenGL drivers (and virtual X servers) give the window no multisampled surface, render targets
-    /// always get one. The screenshot reads the same frame back.
+    /// Builds the frame's draw list and puts what changed on the screen: nothing, the changed regions over the
+    /// kept picture, or the whole frame. In the background (unfocused, hidden, minimised) nothing is drawn,
+    /// unless the window lost its picture and is on the screen.
     /// </summary>
     private void DrawFrame()
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-        if (frame == null || frame.Width != w || frame.Height != h)
+        builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
+        if (sdlWindow?.TakePictureLost() == true)
+            changes.Invalidate();
+        if (!windowShown || IsActive == false && changes.hasShown)
+            return;
+        if (probedSize != new Point(w, h))
         {
-            frame?.Dispose();
-            frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 4,
+            probedSize = new Point(w, h);
+            backBufferKept = ProbeKeptBackBuffer();
+            changes.Invalidate();
+            log.LogInfo(backBufferKept ? $"The back buffer ({w} x {h}) keeps its picture: changed regions are drawn over it."
+                : $"The back buffer ({w} x {h}) does not keep its picture: changed frames are drawn whole.");
+        }
+        var change = changes.Find(drawList, regions: backBufferKept);
+        if (change == FrameChange.None)
+            return;
+        if (change == FrameChange.Region)
+            renderer!.DrawRegions(drawList, changes);
+        else
+            renderer!.Draw(drawList, null);
+        changes.Shown(drawList);
+        presentFrame = true;
+    }
+
+    private static readonly Color[] ProbeColours = [new(0, 0, 1), new(1, 0, 0), new(0, 1, 0)];
+    private readonly Color[] probePixel = new Color[1];
+
+    /// <summary>
+    /// Asks the driver whether the back buffer still holds its picture after a present: it is cleared to a
+    /// colour barely above black, presented and read back, three times with three colours. The first round
+    /// only lets the driver take the window's new size (a drawable can keep its old size until a present);
+    /// the back buffer keeps its picture when it still shows its colour after the other two. The pixel read
+    /// is the bottom left one, which a drawable of any size has.
+    /// </summary>
+    private bool ProbeKeptBackBuffer()
+    {
+        try
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            var corner = new Rectangle(0, GraphicsDevice.PresentationParameters.BackBufferHeight - 1, 1, 1);
+            bool kept = true;
+            for (int i = 0; i < ProbeColours.Length; i++)
+            {
+                GraphicsDevice.Clear(ProbeColours[i]);
+                GraphicsDevice.Present();
+                GraphicsDevice.GetBackBufferData(corner, probePixel, 0, 1);
+                if (i > 0 && probePixel[0] != ProbeColours[i])
+                    kept = false;
+            }
+            return kept;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NotImplementedException)
+        {
+            log.LogInfo($"The back buffer could not be read back ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>Draws the frame's draw list whole into the off-screen snapshot, at the window's size.</summary>
+    private RenderTarget2D DrawSnapshot()
+    {
+        var size = drawList.screenSize;
+        int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
+        if (snapshot == null || snapshot.Width != w || snapshot.Height != h)
+        {
+            snapshot?.Dispose();
+            snapshot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0,
                 RenderTargetUsage.PreserveContents);
         }
-        builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
-        renderer!.Draw(drawList, frame);
-        renderer.CopyToBackBuffer(frame);
+        renderer!.Draw(drawList, snapshot);
+        GraphicsDevice.SetRenderTarget(null);
+        return snapshot;
     }
 
     /// <summary>Writes the frame just drawn as DIR/step{k}-{what}-f{frame}.png (--record).</summary>
     private void RecordFrame(string name)
     {
-        if (frame == null)
-            return;
         string path = Path.Combine(options.record!, name);
         try
         {
-            ScreenshotWriter.Write(frame, path);
+            ScreenshotWriter.Write(DrawSnapshot(), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -260,9 +386,10 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         try
         {
-            if (request.width <= 0 || request.height <= 0 || (request.width == frame!.Width && request.height == frame.Height))
+            if (request.width <= 0 || request.height <= 0
+                || (request.width == (int)drawList.screenSize.X && request.height == (int)drawList.screenSize.Y))
             {
-                Deliver(request, frame!);
+                Deliver(request, DrawSnapshot());
                 return;
             }
             int max = GraphicsDevice.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
@@ -300,7 +427,8 @@ public sealed class VorsetGame : Game, IFrameOutput
         // Closed before the frame budget ran out: draw once more so the file shows the last frame.
         if (!screenshotTaken && options.screenshot != null && scene != null && renderer != null)
         {
-            DrawFrame();
+            var pp = GraphicsDevice.PresentationParameters;
+            builder.Build(scene, drawList, new System.Numerics.Vector2(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight)));
             TakeScreenshot();
         }
         base.OnExiting(sender, args);
@@ -308,12 +436,12 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     private void TakeScreenshot()
     {
-        if (screenshotTaken || options.screenshot == null || frame == null)
+        if (screenshotTaken || options.screenshot == null || renderer == null || drawList.screenSize == default)
             return;
         screenshotTaken = true;
         try
         {
-            ScreenshotWriter.Write(frame!, options.screenshot);
+            ScreenshotWriter.Write(DrawSnapshot(), options.screenshot);
             log.LogInfo($"Screenshot written to {options.screenshot}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

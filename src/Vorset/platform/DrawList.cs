@@ -19,7 +19,20 @@ public struct DrawBatch
     public int textureId;
     /// <summary>The texture itself (null for untextured), so the front end can upload or bind it.</summary>
     public Texture? texture;
+    /// <summary>The pixel texture's <see cref="PixelTexture.version"/> when the list was built (0 for others).</summary>
+    public int textureVersion;
     public BlendMode blend;
+    public int firstIndex;
+    public int indexCount;
+}
+
+/// <summary>One visual's triangles in the list: where its vertices and indices are, and the pass that draws them.</summary>
+public struct DrawItem
+{
+    public Visual visual;
+    public int pass;
+    public int firstVertex;
+    public int vertexCount;
     public int firstIndex;
     public int indexCount;
 }
@@ -47,9 +60,11 @@ public sealed class DrawList
     public DrawVertex[] vertices = new DrawVertex[1024];
     public int[] indices = new int[2048];
     public DrawBatch[] batches = new DrawBatch[64];
+    public DrawItem[] items = new DrawItem[64];
     public int vertexCount;
     public int indexCount;
     public int batchCount;
+    public int itemCount;
     private readonly List<DrawPass> passPool = new();
     public int passCount;
     public Vector2 screenSize;
@@ -59,7 +74,42 @@ public sealed class DrawList
     public void Clear(Vector2 screen)
     {
         vertexCount = indexCount = batchCount = passCount = 0;
+        // The visuals of the last frame are let go; a long list does not keep destroyed ones alive.
+        Array.Clear(items, 0, itemCount);
+        itemCount = 0;
         screenSize = screen;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="source"/> (cameras and textures by reference).</summary>
+    public void CopyFrom(DrawList source)
+    {
+        Clear(source.screenSize);
+        EnsureVertices(source.vertexCount);
+        EnsureIndices(source.indexCount);
+        Array.Copy(source.vertices, vertices, source.vertexCount);
+        Array.Copy(source.indices, indices, source.indexCount);
+        vertexCount = source.vertexCount;
+        indexCount = source.indexCount;
+        if (batches.Length < source.batchCount)
+            Array.Resize(ref batches, source.batches.Length);
+        Array.Copy(source.batches, batches, source.batchCount);
+        batchCount = source.batchCount;
+        if (items.Length < source.itemCount)
+            Array.Resize(ref items, source.items.Length);
+        Array.Copy(source.items, items, source.itemCount);
+        itemCount = source.itemCount;
+        for (int i = 0; i < source.passCount; i++)
+        {
+            var from = source.GetPass(i);
+            var to = BeginPass();
+            to.camera = from.camera;
+            to.target = from.target;
+            to.viewport = from.viewport;
+            to.clear = from.clear;
+            to.clearColor = from.clearColor;
+            to.firstBatch = from.firstBatch;
+            to.batchCount = from.batchCount;
+        }
     }
 
     internal DrawPass BeginPass()
@@ -96,8 +146,24 @@ public sealed class DrawList
         }
         if (batchCount == batches.Length)
             Array.Resize(ref batches, batches.Length * 2);
-        batches[batchCount++] = new DrawBatch { textureId = textureId, texture = texture, blend = blend, firstIndex = indexCount, indexCount = 0 };
+        int version = texture is PixelTexture pixels ? pixels.version : 0;
+        batches[batchCount++] = new DrawBatch
+        {
+            textureId = textureId, texture = texture, textureVersion = version, blend = blend, firstIndex = indexCount, indexCount = 0,
+        };
         pass.batchCount++;
+    }
+
+    /// <summary>Records the triangles appended since <paramref name="firstVertex"/> and <paramref name="firstIndex"/> as the visual's, in the last pass.</summary>
+    internal void AddItem(Visual visual, int firstVertex, int firstIndex)
+    {
+        if (itemCount == items.Length)
+            Array.Resize(ref items, items.Length * 2);
+        items[itemCount++] = new DrawItem
+        {
+            visual = visual, pass = passCount - 1, firstVertex = firstVertex, vertexCount = vertexCount - firstVertex,
+            firstIndex = firstIndex, indexCount = indexCount - firstIndex,
+        };
     }
 
     internal void AddIndices(int count) => batches[batchCount - 1].indexCount += count;

@@ -96,7 +96,9 @@ public sealed class DrawListBuilder
             if (mesh.indexCount == 0)
                 continue;
             list.UseBatch(pass, v.texture, v.blendMode);
+            int firstVertex = list.vertexCount, firstIndex = list.indexCount;
             AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode);
+            list.AddItem(v, firstVertex, firstIndex);
         }
     }
 

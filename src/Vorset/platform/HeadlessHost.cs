@@ -5,7 +5,9 @@ namespace Vorset.Platform;
 /// <summary>
 /// Runs a scene without a window or GPU through the game's own <see cref="GameLoop"/>: frames are stepped
 /// with a given frame time, input is injected, and the draw list of every frame is built exactly as the
-/// desktop front end would receive it. Screenshot requests stay pending for the caller to answer.
+/// desktop front end would receive it, and compared with the frame before as the desktop compares it to know
+/// what to draw again (<see cref="changes"/>: nothing, some regions, or the whole frame). Screenshot requests
+/// stay pending for the caller to answer.
 /// </summary>
 public sealed class HeadlessHost : IFrameOutput
 {
@@ -28,6 +30,12 @@ public sealed class HeadlessHost : IFrameOutput
     public Scene scene { get; }
     public GameLoop loop { get; }
     public DrawList drawList { get; } = new();
+
+    /// <summary>What the last frame changed on the screen, found as the desktop finds it.</summary>
+    public FrameChanges changes { get; } = new();
+
+    /// <summary>The last frame's change: <see cref="FrameChange.None"/> when the desktop would neither draw nor present it.</summary>
+    public FrameChange lastChange => changes.kind;
     public InputState input => platform.input;
     public InputIntents intents => platform.intents;
 
@@ -49,7 +57,12 @@ public sealed class HeadlessHost : IFrameOutput
         return loop.finished;
     }
 
-    void IFrameOutput.Draw(Scene drawn) => builder.Build(drawn, drawList, platform.screen.size);
+    void IFrameOutput.Draw(Scene drawn)
+    {
+        builder.Build(drawn, drawList, platform.screen.size);
+        if (changes.Find(drawList) != FrameChange.None)
+            changes.Shown(drawList);
+    }
 
     void IFrameOutput.KeepFrame(string name) => keptFrames.Add(name);
 

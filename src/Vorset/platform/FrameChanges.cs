@@ -1,0 +1,257 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Vorset.Platform;
+
+/// <summary>What a new frame needs on the screen, compared with the frame the screen shows.</summary>
+public enum FrameChange
+{
+    /// <summary>The picture is the same: nothing is drawn or presented.</summary>
+    None,
+    /// <summary>Only the regions changed: they are drawn again over the kept picture.</summary>
+    Region,
+    /// <summary>The whole frame is drawn.</summary>
+    Whole,
+}
+
+/// <summary>A rectangle of screen pixels: x, y from the top left, width, height.</summary>
+public readonly record struct PixelRect(int x, int y, int width, int height)
+{
+    public int right => x + width;
+    public int bottom => y + height;
+    public long area => (long)width * height;
+    public bool isEmpty => width <= 0 || height <= 0;
+
+    public PixelRect Union(PixelRect other)
+    {
+        int x0 = Math.Min(x, other.x), y0 = Math.Min(y, other.y);
+        return new PixelRect(x0, y0, Math.Max(right, other.right) - x0, Math.Max(bottom, other.bottom) - y0);
+    }
+
+    /// <summary>True when the two overlap or share an edge.</summary>
+    public bool Touches(PixelRect other) =>
+        x <= other.right && other.x <= right && y <= other.bottom && other.y <= bottom;
+
+    /// <summary>True when <paramref name="other"/> lies wholly inside this one.</summary>
+    public bool Contains(PixelRect other) =>
+        other.x >= x && other.y >= y && other.right <= right && other.bottom <= bottom;
+}
+
+/// <summary>
+/// Compares the draw list of a new frame with the one on the screen. Everything the picture depends on is in
+/// the list: every vertex in clip space with its colour and texture coordinate, the batches with their
+/// textures (and a pixel texture's version), the passes with their targets, viewports and clear colours,
+/// and the screen size. So a change of any kind (a transform, a colour or alpha, a shape, a text, an object
+/// switched on or off, a camera, a render texture's content, the window's size, the colour scheme) shows as
+/// a difference, and nothing is missed that the drawing would show.
+/// <para>When the two lists have the same shape (the same visuals, in the same order, with the same numbers
+/// of vertices and indices, the same batches and passes) the changed visuals are found one by one and the
+/// screen pixels they covered before and cover now are the regions to draw again; any other difference, or
+/// a change in a render texture's pass (whose picture may be shown anywhere), is a whole frame. Regions that
+/// together cover more than <see cref="wholeFrameShare"/> of the screen are drawn as a whole frame too.</para>
+/// <para>It keeps a copy of the list on the screen: the host tells it what it put there (<see cref="Shown"/>)
+/// and when the screen lost its picture (<see cref="Invalidate"/>: a new back buffer, a window uncovered).</para>
+/// Allocates nothing once its copy has grown to the scene's size.
+/// </summary>
+public sealed class FrameChanges
+{
+    /// <summary>At most this many separate regions; more are merged into the ones they grow least.</summary>
+    public const int MaxRegions = 8;
+
+    /// <summary>Pixels added round a changed visual's bounds, for rounding and the rasteriser's reach.</summary>
+    public const int Margin = 2;
+
+    private readonly PixelRect[] regions = new PixelRect[MaxRegions];
+    private readonly DrawList shown = new();
+    private bool screenKept;
+
+    /// <summary>Share of the screen's area above which the changed regions are drawn as a whole frame.</summary>
+    public float wholeFrameShare { get; set; } = 0.5f;
+
+    public FrameChange kind { get; private set; }
+    public int regionCount { get; private set; }
+
+    public PixelRect GetRegion(int i) => regions[i];
+
+    /// <summary>The screen shows a frame this knows (nothing invalidated it since).</summary>
+    public bool hasShown => screenKept;
+
+    /// <summary>
+    /// Compares <paramref name="built"/> with the frame on the screen; with <paramref name="regions"/> false a
+    /// frame that changed is always drawn whole (for a screen that keeps nothing between frames).
+    /// </summary>
+    public FrameChange Find(DrawList built, bool regions = true)
+    {
+        regionCount = 0;
+        kind = screenKept ? Compare(shown, built, regions) : FrameChange.Whole;
+        if (kind != FrameChange.Region)
+            regionCount = 0;
+        return kind;
+    }
+
+    /// <summary>The host put <paramref name="built"/> on the screen (whole, or its changed regions).</summary>
+    public void Shown(DrawList built)
+    {
+        shown.CopyFrom(built);
+        screenKept = true;
+    }
+
+    /// <summary>The screen no longer shows the last frame: the next one is drawn whole.</summary>
+    public void Invalidate() => screenKept = false;
+
+    private FrameChange Compare(DrawList shown, DrawList built, bool allowRegions)
+    {
+        if (!SameShape(shown, built))
+            return FrameChange.Whole;
+        if (BytesEqual(shown.vertices, built.vertices, built.vertexCount) && BytesEqual(shown.indices, built.indices, built.indexCount))
+            return FrameChange.None;
+        if (!allowRegions)
+            return FrameChange.Whole;
+        var screen = new PixelRect(0, 0, (int)MathF.Ceiling(built.screenSize.X), (int)MathF.Ceiling(built.screenSize.Y));
+        for (int i = 0; i < built.itemCount; i++)
+        {
+            ref readonly var item = ref built.items[i];
+            if (SliceEqual(shown.vertices, built.vertices, item.firstVertex, item.vertexCount)
+                && SliceEqual(shown.indices, built.indices, item.firstIndex, item.indexCount))
+                continue;
+            var pass = built.GetPass(item.pass);
+            if (pass.target != null)
+                return FrameChange.Whole;
+            var before = Bounds(shown.vertices, item, pass.viewport, screen);
+            var after = Bounds(built.vertices, item, pass.viewport, screen);
+            if (!before.isEmpty)
+                AddRegion(before);
+            if (!after.isEmpty)
+                AddRegion(after);
+        }
+        if (regionCount == 0)
+            return FrameChange.None;
+        long covered = 0;
+        for (int i = 0; i < regionCount; i++)
+            covered += regions[i].area;
+        return covered > wholeFrameShare * screen.area ? FrameChange.Whole : FrameChange.Region;
+    }
+
+    private static bool SameShape(DrawList a, DrawList b)
+    {
+        if (a.screenSize != b.screenSize || a.passCount != b.passCount || a.batchCount != b.batchCount
+            || a.itemCount != b.itemCount || a.vertexCount != b.vertexCount || a.indexCount != b.indexCount)
+            return false;
+        for (int i = 0; i < b.passCount; i++)
+        {
+            DrawPass p = a.GetPass(i), q = b.GetPass(i);
+            if (p.target != q.target || p.viewport != q.viewport || p.clear != q.clear || p.clearColor != q.clearColor
+                || p.firstBatch != q.firstBatch || p.batchCount != q.batchCount)
+                return false;
+        }
+        for (int i = 0; i < b.batchCount; i++)
+        {
+            ref readonly var x = ref a.batches[i];
+            ref readonly var y = ref b.batches[i];
+            if (x.textureId != y.textureId || x.texture != y.texture || x.textureVersion != y.textureVersion || x.blend != y.blend
+                || x.firstIndex != y.firstIndex || x.indexCount != y.indexCount)
+                return false;
+        }
+        for (int i = 0; i < b.itemCount; i++)
+        {
+            ref readonly var x = ref a.items[i];
+            ref readonly var y = ref b.items[i];
+            if (x.visual != y.visual || x.pass != y.pass || x.firstVertex != y.firstVertex || x.vertexCount != y.vertexCount
+                || x.firstIndex != y.firstIndex || x.indexCount != y.indexCount)
+                return false;
+        }
+        return true;
+    }
+
+    private static bool BytesEqual<T>(T[] a, T[] b, int count) where T : unmanaged => SliceEqual(a, b, 0, count);
+
+    private static bool SliceEqual<T>(T[] a, T[] b, int start, int count) where T : unmanaged =>
+        MemoryMarshal.AsBytes(a.AsSpan(start, count)).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan(start, count)));
+
+    /// <summary>
+    /// The screen pixels an item's vertices reach through its pass's viewport, widened by <see cref="Margin"/>
+    /// and cut to the viewport; the whole viewport when a vertex lies behind the camera (where its position on
+    /// screen says nothing).
+    /// </summary>
+    private static PixelRect Bounds(DrawVertex[] vertices, in DrawItem item, Vector4 viewport, PixelRect screen)
+    {
+        int vx0 = Math.Max(screen.x, (int)MathF.Floor(viewport.X)), vy0 = Math.Max(screen.y, (int)MathF.Floor(viewport.Y));
+        int vx1 = Math.Min(screen.right, (int)MathF.Ceiling(viewport.X + viewport.Z));
+        int vy1 = Math.Min(screen.bottom, (int)MathF.Ceiling(viewport.Y + viewport.W));
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        bool whole = false;
+        for (int i = item.firstVertex; i < item.firstVertex + item.vertexCount; i++)
+        {
+            var p = vertices[i].position;
+            if (!(p.W > 1e-6f))
+            {
+                whole = true;
+                break;
+            }
+            float x = viewport.X + (p.X / p.W + 1f) * 0.5f * viewport.Z;
+            float y = viewport.Y + (1f - p.Y / p.W) * 0.5f * viewport.W;
+            if (!float.IsFinite(x) || !float.IsFinite(y))
+            {
+                whole = true;
+                break;
+            }
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        if (whole)
+            return new PixelRect(vx0, vy0, Math.Max(0, vx1 - vx0), Math.Max(0, vy1 - vy0));
+        if (minX > maxX)
+            return default;
+        if (maxX < vx0 || minX > vx1 || maxY < vy0 || minY > vy1)
+            return default;
+        // Clamped in floating point first: a vertex far off screen does not overflow the integers.
+        int x0 = (int)MathF.Floor(Math.Clamp(minX, vx0, vx1)) - Margin, x1 = (int)MathF.Ceiling(Math.Clamp(maxX, vx0, vx1)) + Margin;
+        int y0 = (int)MathF.Floor(Math.Clamp(minY, vy0, vy1)) - Margin, y1 = (int)MathF.Ceiling(Math.Clamp(maxY, vy0, vy1)) + Margin;
+        x0 = Math.Max(x0, vx0);
+        y0 = Math.Max(y0, vy0);
+        x1 = Math.Min(x1, vx1);
+        y1 = Math.Min(y1, vy1);
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    /// <summary>Adds a region, merged with every one it touches; beyond <see cref="MaxRegions"/> into the one it grows least.</summary>
+    private void AddRegion(PixelRect r)
+    {
+        while (true)
+        {
+            int touching = -1;
+            for (int i = 0; i < regionCount; i++)
+                if (regions[i].Touches(r))
+                {
+                    touching = i;
+                    break;
+                }
+            if (touching < 0)
+                break;
+            r = r.Union(regions[touching]);
+            regions[touching] = regions[--regionCount];
+        }
+        if (regionCount < MaxRegions)
+        {
+            regions[regionCount++] = r;
+            return;
+        }
+        int best = 0;
+        long bestGrowth = long.MaxValue;
+        for (int i = 0; i < regionCount; i++)
+        {
+            long growth = regions[i].Union(r).area - regions[i].area;
+            if (growth < bestGrowth)
+            {
+                bestGrowth = growth;
+                best = i;
+            }
+        }
+        // The grown region may now touch others: it is taken out and added again.
+        r = regions[best].Union(r);
+        regions[best] = regions[--regionCount];
+        AddRegion(r);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Vorset.Platform;
+
+/// <summary>
+/// When the desktop loop runs its frames, on a real clock (seconds, from any origin). Frames come at
+/// <see cref="frameRate"/> a second, or at <see cref="backgroundFrameRate"/> while the window is in the
+/// background (unfocused, hidden or minimised: nothing is drawn then, and the scene only needs to keep its
+/// time). Between frames the loop rests (<see cref="RestTime"/>) instead of spinning.
+/// <para>Each frame's time is the real time since the frame before, so animations and timers keep to the
+/// clock whether frames were drawn, skipped or run slower in the background. A frame that comes late keeps
+/// the cadence when it is less than a frame late; later than that, the cadence starts again from it, so no
+/// burst of short frames follows a stall.</para>
+/// </summary>
+public sealed class FramePacer
+{
+    private double due = double.NaN;
+    private double last = double.NaN;
+    private bool dueInBackground;
+
+    public int frameRate { get; set; } = 60;
+
+    /// <summary>Frames a second while nothing is drawn; every frame's time stays below the clock's cap.</summary>
+    public int backgroundFrameRate { get; set; } = 20;
+
+    /// <summary>The window is unfocused, hidden or minimised.</summary>
+    public bool background { get; set; }
+
+    /// <summary>Seconds from one frame to the next at the current rate.</summary>
+    public double interval => 1.0 / Math.Max(1, background ? backgroundFrameRate : frameRate);
+
+    /// <summary>When the next frame is due.</summary>
+    public double nextFrameAt => due;
+
+    /// <summary>A frame starts at <paramref name="now"/>: returns its time, the real time since the last frame started.</summary>
+    public float StartFrame(double now)
+    {
+        float dt = double.IsNaN(last) ? (float)(1.0 / Math.Max(1, frameRate)) : (float)Math.Max(0.0, now - last);
+        last = now;
+        if (double.IsNaN(due) || dueInBackground != background || now - due > interval)
+            due = now;
+        dueInBackground = background;
+        due += interval;
+        return dt;
+    }
+
+    /// <summary>
+    /// Seconds to rest, at <paramref name="now"/>, before the next frame. After a frame that was presented, a
+    /// rest shorter than a quarter of a frame is skipped: the present has waited for the display already, and
+    /// sleeping on would miss its next refresh.
+    /// </summary>
+    public double RestTime(double now, bool presented)
+    {
+        if (double.IsNaN(due))
+            return 0;
+        double wait = due - now;
+        if (wait <= 0 || presented && wait < interval * 0.25)
+            return 0;
+        return Math.Min(wait, interval);
+    }
+}
