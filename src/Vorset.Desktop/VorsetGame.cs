@@ -87,6 +87,11 @@ public sealed class VorsetGame : Game, IFrameOutput
             platform.screen.fullScreen = true;
         }
 
+        // MonoGame clears a back buffer that discards its contents whenever drawing comes back to it from a render
+        // target (a render texture's pass, a screenshot); the regions drawn over the kept picture need it kept.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+
         Window.Title = "Vorset";
         Window.AllowUserResizing = true;
         IsMouseVisible = true;

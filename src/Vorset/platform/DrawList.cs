@@ -26,11 +26,12 @@ public struct DrawBatch
     public int indexCount;
 }
 
-/// <summary>One visual's triangles in the list: where its vertices and indices are, and the pass that draws them.</summary>
+/// <summary>One visual's triangles in the list: where its vertices and indices are, and the pass and batch that draw them.</summary>
 public struct DrawItem
 {
     public Visual visual;
     public int pass;
+    public int batch;
     public int firstVertex;
     public int vertexCount;
     public int firstIndex;
@@ -161,7 +162,7 @@ public sealed class DrawList
             Array.Resize(ref items, items.Length * 2);
         items[itemCount++] = new DrawItem
         {
-            visual = visual, pass = passCount - 1, firstVertex = firstVertex, vertexCount = vertexCount - firstVertex,
+            visual = visual, pass = passCount - 1, batch = batchCount - 1, firstVertex = firstVertex, vertexCount = vertexCount - firstVertex,
             firstIndex = firstIndex, indexCount = indexCount - firstIndex,
         };
     }

@@ -44,11 +44,12 @@ public readonly record struct PixelRect(int x, int y, int width, int height)
 /// and the screen size. So a change of any kind (a transform, a colour or alpha, a shape, a text, an object
 /// switched on or off, a camera, a render texture's content, the window's size, the colour scheme) shows as
 /// a difference, and nothing is missed that the drawing would show.
-/// <para>When the two lists have the same shape (the same visuals, in the same order, with the same numbers
-/// of vertices and indices, the same batches and passes) the changed visuals are found one by one and the
-/// screen pixels they covered before and cover now are the regions to draw again; any other difference, or
-/// a change in a render texture's pass (whose picture may be shown anywhere), is a whole frame. Regions that
-/// together cover more than <see cref="wholeFrameShare"/> of the screen are drawn as a whole frame too.</para>
+/// <para>When the two lists have the same shape (the same visuals, in the same order, in the same batches and
+/// passes) the changed visuals are found one by one, and the screen pixels each covered before and covers now
+/// are the regions to draw again; a visual's mesh may have changed its size (a text, a shape with more
+/// segments). Any other difference, or a change in a render texture's pass (whose picture may be shown
+/// anywhere), is a whole frame. Regions that together cover more than <see cref="wholeFrameShare"/> of the
+/// screen are drawn as a whole frame too.</para>
 /// <para>It keeps a copy of the list on the screen: the host tells it what it put there (<see cref="Shown"/>)
 /// and when the screen lost its picture (<see cref="Invalidate"/>: a new back buffer, a window uncovered).</para>
 /// Allocates nothing once its copy has grown to the scene's size.
@@ -103,22 +104,24 @@ public sealed class FrameChanges
     {
         if (!SameShape(shown, built))
             return FrameChange.Whole;
-        if (BytesEqual(shown.vertices, built.vertices, built.vertexCount) && BytesEqual(shown.indices, built.indices, built.indexCount))
+        if (shown.vertexCount == built.vertexCount && shown.indexCount == built.indexCount
+            && SliceEqual(shown.vertices, 0, built.vertices, 0, built.vertexCount)
+            && SliceEqual(shown.indices, 0, built.indices, 0, built.indexCount))
             return FrameChange.None;
         if (!allowRegions)
             return FrameChange.Whole;
         var screen = new PixelRect(0, 0, (int)MathF.Ceiling(built.screenSize.X), (int)MathF.Ceiling(built.screenSize.Y));
         for (int i = 0; i < built.itemCount; i++)
         {
-            ref readonly var item = ref built.items[i];
-            if (SliceEqual(shown.vertices, built.vertices, item.firstVertex, item.vertexCount)
-                && SliceEqual(shown.indices, built.indices, item.firstIndex, item.indexCount))
+            ref readonly var was = ref shown.items[i];
+            ref readonly var now = ref built.items[i];
+            if (SameItem(shown, was, built, now))
                 continue;
-            var pass = built.GetPass(item.pass);
+            var pass = built.GetPass(now.pass);
             if (pass.target != null)
                 return FrameChange.Whole;
-            var before = Bounds(shown.vertices, item, pass.viewport, screen);
-            var after = Bounds(built.vertices, item, pass.viewport, screen);
+            var before = Bounds(shown.vertices, was, pass.viewport, screen);
+            var after = Bounds(built.vertices, now, pass.viewport, screen);
             if (!before.isEmpty)
                 AddRegion(before);
             if (!after.isEmpty)
@@ -132,10 +135,13 @@ public sealed class FrameChanges
         return covered > wholeFrameShare * screen.area ? FrameChange.Whole : FrameChange.Region;
     }
 
+    /// <summary>
+    /// The same passes (targets, viewports, clears, batch ranges), batches (textures and their versions, blend
+    /// modes) and visuals in the same order, pass and batch; the visuals' meshes may differ.
+    /// </summary>
     private static bool SameShape(DrawList a, DrawList b)
     {
-        if (a.screenSize != b.screenSize || a.passCount != b.passCount || a.batchCount != b.batchCount
-            || a.itemCount != b.itemCount || a.vertexCount != b.vertexCount || a.indexCount != b.indexCount)
+        if (a.screenSize != b.screenSize || a.passCount != b.passCount || a.batchCount != b.batchCount || a.itemCount != b.itemCount)
             return false;
         for (int i = 0; i < b.passCount; i++)
         {
@@ -148,25 +154,38 @@ public sealed class FrameChanges
         {
             ref readonly var x = ref a.batches[i];
             ref readonly var y = ref b.batches[i];
-            if (x.textureId != y.textureId || x.texture != y.texture || x.textureVersion != y.textureVersion || x.blend != y.blend
-                || x.firstIndex != y.firstIndex || x.indexCount != y.indexCount)
+            if (x.textureId != y.textureId || x.texture != y.texture || x.textureVersion != y.textureVersion || x.blend != y.blend)
                 return false;
         }
         for (int i = 0; i < b.itemCount; i++)
         {
             ref readonly var x = ref a.items[i];
             ref readonly var y = ref b.items[i];
-            if (x.visual != y.visual || x.pass != y.pass || x.firstVertex != y.firstVertex || x.vertexCount != y.vertexCount
-                || x.firstIndex != y.firstIndex || x.indexCount != y.indexCount)
+            if (x.visual != y.visual || x.pass != y.pass || x.batch != y.batch)
                 return false;
         }
         return true;
     }
 
-    private static bool BytesEqual<T>(T[] a, T[] b, int count) where T : unmanaged => SliceEqual(a, b, 0, count);
+    /// <summary>The visual's triangles are the same in both lists: the same vertices, and indices the same relative to its first vertex.</summary>
+    private static bool SameItem(DrawList a, in DrawItem x, DrawList b, in DrawItem y)
+    {
+        if (x.vertexCount != y.vertexCount || x.indexCount != y.indexCount
+            || !SliceEqual(a.vertices, x.firstVertex, b.vertices, y.firstVertex, y.vertexCount))
+            return false;
+        if (x.firstVertex == y.firstVertex)
+            return SliceEqual(a.indices, x.firstIndex, b.indices, y.firstIndex, y.indexCount);
+        int shift = y.firstVertex - x.firstVertex;
+        var ai = a.indices.AsSpan(x.firstIndex, x.indexCount);
+        var bi = b.indices.AsSpan(y.firstIndex, y.indexCount);
+        for (int k = 0; k < bi.Length; k++)
+            if (ai[k] + shift != bi[k])
+                return false;
+        return true;
+    }
 
-    private static bool SliceEqual<T>(T[] a, T[] b, int start, int count) where T : unmanaged =>
-        MemoryMarshal.AsBytes(a.AsSpan(start, count)).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan(start, count)));
+    private static bool SliceEqual<T>(T[] a, int aStart, T[] b, int bStart, int count) where T : unmanaged =>
+        MemoryMarshal.AsBytes(a.AsSpan(aStart, count)).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan(bStart, count)));
 
     /// <summary>
     /// The screen pixels an item's vertices reach through its pass's viewport, widened by <see cref="Margin"/>
