@@ -8,9 +8,10 @@ namespace Vorset.Desktop;
 
 /// <summary>
 /// The desktop window around the game's <see cref="GameLoop"/>: it brings the window, the real devices, the
-/// real clock and the drawing. Runs 60 frames a second on the real clock (<see cref="FramePacer"/>: each
-/// frame's time is the real time since the last, and the loop sleeps between frames), or, with a fixed frame
-/// time (--dt), as fast as it can with every frame advancing the scene by exactly that time.
+/// real clock and the drawing. Runs 60 frames a second on the real clock (<see cref="FramePacer"/>: the loop
+/// sleeps between frames), each frame's time the real time since the last when played by hand and exactly a
+/// sixtieth of a second in a run that counts frames (--frames, --script); or, with a fixed frame time (--dt),
+/// as fast as it can with every frame advancing the scene by exactly that time.
 /// <para>Every frame runs the scene, but only what changed is drawn (<see cref="FrameChanges"/>): a frame
 /// that looks like the one on the screen is neither drawn nor presented, a frame in which a few small things
 /// changed has only their regions drawn again over the picture the back buffer kept, and any other frame is
@@ -214,7 +215,10 @@ public sealed class VorsetGame : Game, IFrameOutput
             return;
         pacer.frameRate = Math.Max(1, platform.screen.targetFrameRate);
         pacer.background = playedByHand && !(IsActive && windowShown);
-        float dt = options.dt ?? pacer.StartFrame(Now());
+        float real = pacer.StartFrame(Now());
+        // By hand the scene keeps to the real clock; a run that counts its frames (--frames, --script) steps every
+        // frame by the frame rate's time, so that it plays the same way every time.
+        float dt = options.dt ?? (playedByHand ? real : 1f / pacer.frameRate);
         loop.Update(dt);
         presentFrame = false;
         loop.Present(this);
