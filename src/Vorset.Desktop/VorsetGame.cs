@@ -29,6 +29,13 @@ public sealed class VorsetGame : Game, IFrameOutput
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
 
+    /// <summary>
+    /// Pixels a visual may drift, changing nothing else, before the drift is drawn (<see cref="FrameChanges.stillMotion"/>):
+    /// a slow pulse is drawn in quarter-pixel steps instead of every sixtieth of a second. Screenshots and
+    /// recorded frames always show the frame as it is.
+    /// </summary>
+    private const float StillMotion = 0.25f;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly CommandLine options;
     private readonly GameStartup startup;
@@ -36,7 +43,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
-    private readonly FrameChanges changes = new();
+    private readonly FrameChanges changes = new() { stillMotion = StillMotion };
     private readonly FramePacer pacer = new();
     private readonly long clockStart = System.Diagnostics.Stopwatch.GetTimestamp();
     private readonly bool playedByHand;

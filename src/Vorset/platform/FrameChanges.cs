@@ -66,6 +66,13 @@ public sealed class FrameChanges
     private readonly DrawList shown = new();
     private bool screenKept;
 
+    /// <summary>
+    /// Pixels a visual may move, and change nothing else, before its move is drawn (0: every move is drawn).
+    /// A frame whose changes are all such slight moves is not drawn; the moves add up against the picture on the
+    /// screen until one of them goes further, or something else changes, and then all of them are drawn.
+    /// </summary>
+    public float stillMotion { get; set; }
+
     /// <summary>Share of the screen's area above which the changed regions are drawn as a whole frame.</summary>
     public float wholeFrameShare { get; set; } = 0.5f;
 
@@ -108,9 +115,8 @@ public sealed class FrameChanges
             && SliceEqual(shown.vertices, 0, built.vertices, 0, built.vertexCount)
             && SliceEqual(shown.indices, 0, built.indices, 0, built.indexCount))
             return FrameChange.None;
-        if (!allowRegions)
-            return FrameChange.Whole;
         var screen = new PixelRect(0, 0, (int)MathF.Ceiling(built.screenSize.X), (int)MathF.Ceiling(built.screenSize.Y));
+        bool drawn = false;
         for (int i = 0; i < built.itemCount; i++)
         {
             ref readonly var was = ref shown.items[i];
@@ -120,6 +126,14 @@ public sealed class FrameChanges
             var pass = built.GetPass(now.pass);
             if (pass.target != null)
                 return FrameChange.Whole;
+            if (!(stillMotion > 0f && MovedSlightly(shown, was, built, now, pass.viewport, stillMotion)))
+            {
+                if (!allowRegions)
+                    return FrameChange.Whole;
+                drawn = true;
+            }
+            if (!allowRegions)
+                continue;
             var before = Bounds(shown.vertices, was, pass.viewport, screen);
             var after = Bounds(built.vertices, now, pass.viewport, screen);
             if (!before.isEmpty)
@@ -127,6 +141,8 @@ public sealed class FrameChanges
             if (!after.isEmpty)
                 AddRegion(after);
         }
+        if (!drawn)
+            regionCount = 0;
         if (regionCount == 0)
             return FrameChange.None;
         long covered = 0;
@@ -181,6 +197,35 @@ public sealed class FrameChanges
         for (int k = 0; k < bi.Length; k++)
             if (ai[k] + shift != bi[k])
                 return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The visual only moved, every vertex by less than <paramref name="pixels"/> across and down on the screen:
+    /// the same vertices and indices, colours and texture coordinates, all in front of the camera.
+    /// </summary>
+    private static bool MovedSlightly(DrawList a, in DrawItem x, DrawList b, in DrawItem y, Vector4 viewport, float pixels)
+    {
+        if (x.vertexCount != y.vertexCount || x.indexCount != y.indexCount)
+            return false;
+        int shift = y.firstVertex - x.firstVertex;
+        var ai = a.indices.AsSpan(x.firstIndex, x.indexCount);
+        var bi = b.indices.AsSpan(y.firstIndex, y.indexCount);
+        for (int k = 0; k < bi.Length; k++)
+            if (ai[k] + shift != bi[k])
+                return false;
+        float sx = viewport.Z * 0.5f, sy = viewport.W * 0.5f;
+        for (int k = 0; k < y.vertexCount; k++)
+        {
+            ref readonly var p = ref a.vertices[x.firstVertex + k];
+            ref readonly var q = ref b.vertices[y.firstVertex + k];
+            if (p.color != q.color || p.uv != q.uv || !(p.position.W > 1e-6f) || !(q.position.W > 1e-6f))
+                return false;
+            float dx = (q.position.X / q.position.W - p.position.X / p.position.W) * sx;
+            float dy = (q.position.Y / q.position.W - p.position.Y / p.position.W) * sy;
+            if (!(MathF.Abs(dx) < pixels && MathF.Abs(dy) < pixels))
+                return false;
+        }
         return true;
     }
 

@@ -203,6 +203,42 @@ public class FrameChangesTests
     }
 
     [Fact]
+    public void Slight_moves_add_up_until_they_are_worth_drawing_and_are_drawn_with_anything_else()
+    {
+        var s = Still.Build();
+        s.host.changes.stillMotion = 0.25f;
+        // The camera shows 10 units in 720 pixels: a tenth of a pixel is 1/720 of a unit.
+        var tenth = new Vector3(1f / 720, 0, 0);
+        var shownAt = s.ScreenRect(s.box);
+        s.box.sceneObject.localPosition += tenth;
+        s.host.Step();
+        Assert.Equal(FrameChange.None, s.host.lastChange);
+        s.box.sceneObject.localPosition += tenth;
+        s.host.Step();
+        Assert.Equal(FrameChange.None, s.host.lastChange);
+        // The third tenth takes the box more than a quarter of a pixel from where the screen shows it.
+        s.box.sceneObject.localPosition += tenth;
+        s.host.Step();
+        Assert.Equal(FrameChange.Region, s.host.lastChange);
+        Assert.True(Covered(s.host.changes, shownAt) && Covered(s.host.changes, s.ScreenRect(s.box)), Describe(s.host.changes));
+
+        // A slight move goes with any other change, which is never held back.
+        var ringAt = s.ScreenRect(s.ring);
+        s.ring.sceneObject.localPosition += tenth;
+        s.line.color = Color.white;
+        s.host.Step();
+        Assert.Equal(FrameChange.Region, s.host.lastChange);
+        Assert.True(Covered(s.host.changes, ringAt) && Covered(s.host.changes, s.ScreenRect(s.line)), Describe(s.host.changes));
+        s.host.Step();
+        Assert.Equal(FrameChange.None, s.host.lastChange);
+
+        // A change of colour is drawn however slight.
+        s.box.color = s.box.color.WithAlpha(0.99f);
+        s.host.Step();
+        Assert.Equal(FrameChange.Region, s.host.lastChange);
+    }
+
+    [Fact]
     public void Changes_over_most_of_the_screen_are_drawn_whole()
     {
         var s = Still.Build();
