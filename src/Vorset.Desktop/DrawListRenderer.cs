@@ -35,7 +35,6 @@ public sealed class DrawListRenderer : IDisposable
         public int lastUsed;
     }
     private readonly ClipVertex[] clearQuad = new ClipVertex[4];
-    private readonly ClipVertex[] copyQuad = new ClipVertex[4];
     private ClipVertex[] staging = new ClipVertex[1024];
     private DynamicVertexBuffer? vertexBuffer;
     private DynamicIndexBuffer? indexBuffer;
@@ -78,16 +77,6 @@ public sealed class DrawListRenderer : IDisposable
         clearQuad[1].position = new XVector4(-1, 1, 0, 1);
         clearQuad[2].position = new XVector4(1, -1, 0, 1);
         clearQuad[3].position = new XVector4(1, 1, 0, 1);
-        for (int i = 0; i < 4; i++)
-        {
-            copyQuad[i].position = clearQuad[i].position;
-            copyQuad[i].color = XColor.White;
-        }
-        // Images keep their top row first, so the top of the screen reads v = 0.
-        copyQuad[0].uv = new XVector2(0, 1);
-        copyQuad[1].uv = new XVector2(0, 0);
-        copyQuad[2].uv = new XVector2(1, 1);
-        copyQuad[3].uv = new XVector2(1, 0);
     }
 
     /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
@@ -185,22 +174,6 @@ public sealed class DrawListRenderer : IDisposable
             return false;
         device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
         return true;
-    }
-
-    /// <summary>Copies a finished off-screen frame onto the whole back buffer.</summary>
-    public void CopyToBackBuffer(RenderTarget2D frame)
-    {
-        device.SetRenderTarget(null);
-        var pp = device.PresentationParameters;
-        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight, 0f, 1f);
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = RasterizerState.CullNone;
-        effect.Texture = frame;
-        effect.CurrentTechnique.Passes[0].Apply();
-        device.SamplerStates[0] = SamplerState.PointClamp;
-        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, copyQuad, 0, 2);
-        drawCalls++;
     }
 
     private void Upload(DrawList list)

@@ -16,8 +16,8 @@ namespace Vorset.Desktop;
 /// that looks like the one on the screen is neither drawn nor presented, a frame in which a few small things
 /// changed has only their regions drawn again over the picture the back buffer kept, and any other frame is
 /// drawn whole. Whether the back buffer keeps its picture from one present to the next is asked of the driver
-/// at the start and after every new back buffer (<see cref="ProbeKeptBackBuffer"/>); where it does not, a
-/// changed frame is always drawn whole.</para>
+/// at the start and when the window goes to or from full screen (<see cref="ProbeKeptBackBuffer"/>); where it
+/// does not, a changed frame is always drawn whole. A new back buffer (a resize) is drawn whole a few times.</para>
 /// <para>While the window is unfocused, hidden or minimised nothing is drawn unless the window lost its
 /// picture, and in a game played by hand the scene runs only 20 frames a second, the loop sleeping until the
 /// next one or until an event comes. Music plays on its own voice, unaffected.</para>
@@ -35,6 +35,9 @@ public sealed class VorsetGame : Game, IFrameOutput
     /// recorded frames always show the frame as it is.
     /// </summary>
     private const float StillMotion = 0.25f;
+
+    /// <summary>Frames drawn whole after the back buffer was made again or resized.</summary>
+    private const int NewBackBufferWholeFrames = 3;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly CommandLine options;
@@ -61,8 +64,12 @@ public sealed class VorsetGame : Game, IFrameOutput
     private bool screenshotTaken;
     /// <summary>The back buffer keeps its picture across a present, so changed regions can be drawn over it.</summary>
     private bool backBufferKept;
-    /// <summary>The back buffer size the keeping was last asked for (a new back buffer is asked again).</summary>
-    private Point probedSize;
+    /// <summary>The keeping was asked of the driver, and whether in full screen (where drivers may present otherwise).</summary>
+    private bool? probedFullScreen;
+    /// <summary>The back buffer's size at the last frame: a new size is a new back buffer.</summary>
+    private Point backBufferSize;
+    /// <summary>Frames still to be drawn whole after a new back buffer (a drawable can take its new size a present late).</summary>
+    private int wholeFramesDue;
     /// <summary>This frame put something into the back buffer: it is presented.</summary>
     private bool presentFrame;
 
@@ -137,7 +144,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         sdlWindow = SdlWindow.TryStart(Window.Handle, out string why);
         if (sdlWindow == null)
             log.LogInfo($"The window is taken as always shown ({why}).");
-        GraphicsDevice.DeviceReset += (_, _) => changes.Invalidate();
+        GraphicsDevice.DeviceReset += (_, _) => wholeFramesDue = NewBackBufferWholeFrames;
         scene = new Scene(platform, startup.Build);
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
         if (options.dt is { } fixedDt)
@@ -236,12 +243,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         }
     }
 
-    protected override void Draw(GameTime gameTime)
-    {
-        // Drawn in Update already: here MonoGame only presents it.
-        base.Draw(gameTime);
-    }
-
+    /// <summary>The frame was drawn in <see cref="Update"/>: MonoGame presents it here, and the loop rests.</summary>
     protected override void EndDraw()
     {
         base.EndDraw();
@@ -306,18 +308,28 @@ public sealed class VorsetGame : Game, IFrameOutput
         var pp = GraphicsDevice.PresentationParameters;
         int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
         builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
+        if (backBufferSize != new Point(w, h))
+        {
+            backBufferSize = new Point(w, h);
+            wholeFramesDue = NewBackBufferWholeFrames;
+        }
         if (sdlWindow?.TakePictureLost() == true)
+            changes.Invalidate();
+        if (wholeFramesDue > 0)
             changes.Invalidate();
         if (!windowShown || IsActive == false && changes.hasShown)
             return;
-        if (probedSize != new Point(w, h))
+        if (probedFullScreen != graphics.IsFullScreen)
         {
-            probedSize = new Point(w, h);
+            probedFullScreen = graphics.IsFullScreen;
             backBufferKept = ProbeKeptBackBuffer();
             changes.Invalidate();
-            log.LogInfo(backBufferKept ? $"The back buffer ({w} x {h}) keeps its picture: changed regions are drawn over it."
-                : $"The back buffer ({w} x {h}) does not keep its picture: changed frames are drawn whole.");
+            string where = graphics.IsFullScreen ? "in full screen" : "in a window";
+            log.LogInfo(backBufferKept ? $"The back buffer keeps its picture {where}: changed regions are drawn over it."
+                : $"The back buffer does not keep its picture {where}: changed frames are drawn whole.");
         }
+        if (wholeFramesDue > 0)
+            wholeFramesDue--;
         var change = changes.Find(drawList, regions: backBufferKept);
         if (change == FrameChange.None)
             return;
