@@ -42,6 +42,48 @@ public class LevelSymmetryTests
         Assert.True(same == (original == LevelSymmetry.CanonicalForm(variant)), what);
     }
 
+    // the row of two cells has places 0 1 2 (left, middle, right), 3 4 on top and 5 6 below; turned a quarter it is a
+    // column with 0 1 and 2 3 down its sides, 4 on top, 5 in the middle and 6 below; turned half round the right cell's
+    // bottom (6) is the left cell's top (3)
+    private static LevelStructure Placed(LevelStructure level, (int, int)[]? portals = null, (int, int)[]? locks = null)
+    {
+        level.portals = portals?.Select(p => new System.Numerics.Vector2(p.Item1, p.Item2)).ToArray();
+        level.locks = locks?.Select(l => new Vector2Int(l.Item1, l.Item2)).ToArray();
+        return level;
+    }
+
+    private static LevelStructure QuarterTurned() => new()
+    {
+        cellMatrixXSize = 1, cellAction = [CellType.rotate, CellType.tripleRotate],
+        lines = [At(1, 1, Side.top, 1)], goals = [At(1, 2, Side.bottom, 1)],
+    };
+
+    private static LevelStructure HalfTurned() => new()
+    {
+        cellMatrixXSize = 2, cellAction = [CellType.tripleRotate, CellType.rotate],
+        lines = [At(2, 1, Side.right, 1)], goals = [At(1, 1, Side.left, 1)],
+    };
+
+    public static TheoryData<string, LevelStructure, bool> PlacedVariants => new()
+    {
+        // the original: a portal from the far left to the right cell's bottom, a key below the left cell locking the middle
+        { "quarter turn", Placed(QuarterTurned(), [(4, 2)], [(0, 5)]), true },
+        { "half turn", Placed(HalfTurned(), [(2, 3)], [(4, 1)]), true },
+        { "ends swapped", Placed(HalfTurned(), [(3, 2)], [(4, 1)]), true },
+        { "portal left in place while the picture turns", Placed(HalfTurned(), [(0, 6)], [(4, 1)]), false },
+        { "key and lock swapped", Placed(HalfTurned(), [(2, 3)], [(1, 4)]), false },
+        { "no lock", Placed(HalfTurned(), [(2, 3)]), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacedVariants))]
+    public void Portal_and_lock_places_move_with_the_picture(string what, LevelStructure variant, bool same)
+    {
+        string original = LevelSymmetry.CanonicalForm(Placed(Row(CellType.rotate, CellType.tripleRotate), [(0, 6)], [(5, 1)]));
+
+        Assert.True(same == (original == LevelSymmetry.CanonicalForm(variant)), what);
+    }
+
     [Fact]
     public void Validate_refuses_a_folder_with_a_level_twice_up_to_symmetry()
     {

@@ -31,6 +31,8 @@ public sealed class GenerateCommand : ICommand
           --max-run R        no cell tapped more than R times in a row (default no limit)
           --min-states S     at least S reachable states (default 1)
           --push             every heavy segment starts off the goals, so it must be pushed
+          --portals N        N portal pairs between side places of the grid
+          --allow-unused     keep candidates whose kept solution leaves an asked mechanic unused
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
         """;
@@ -64,6 +66,8 @@ public sealed class GenerateCommand : ICommand
                     case "--max-run": o.maxRun = Int(); break;
                     case "--min-states": o.minStates = Int(); break;
                     case "--push": o.push = true; break;
+                    case "--portals": o.portals = Int(); break;
+                    case "--allow-unused": o.allowUnused = true; break;
                     case "--count": o.count = Int(); break;
                     case "--tries": o.tries = Int(); break;
                     case "--seed": o.seed = Int(); break;
@@ -81,7 +85,7 @@ public sealed class GenerateCommand : ICommand
             if (o.output is null)
                 throw new FormatException("--out DIR is needed");
             if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
-                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1)
+                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0)
                 throw new FormatException("the options do not fit together");
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
@@ -116,7 +120,7 @@ public sealed class GenerateCommand : ICommand
             .Select(t => Enum.TryParse<CellType>(t, false, out var c) && Enum.IsDefined(c) ? c : throw new FormatException($"unknown cell type \"{t}\""))
             .ToArray();
 
-    public sealed class Options
+    public sealed record Options
     {
         public int x, y;
         public CellType[] cells = [CellType.rotate];
@@ -125,6 +129,10 @@ public sealed class GenerateCommand : ICommand
         public int minDistinct = 1, maxRun = int.MaxValue, minStates = 1;
         public int maxStates = 200_000;
         public bool scramble = true, push;
+        /// <summary>Portal pairs per grid.</summary>
+        public int portals;
+        /// <summary>Keep candidates whose kept solution does not use every mechanic asked for.</summary>
+        public bool allowUnused;
         public string? light, dark, output;
         public string prefix = "cand";
     }
@@ -141,42 +149,36 @@ public sealed class GenerateCommand : ICommand
         var random = new Random(o.seed);
         var found = new List<Candidate>();
         var seen = new HashSet<string>(known, StringComparer.Ordinal);
-        int n = o.x * o.y;
         for (int attempt = 0; attempt < o.tries && found.Count < o.count; attempt++)
         {
-            var types = new CellType[n];
-            for (int c = 0; c < n; c++)
-                types[c] = o.cells[random.Next(o.cells.Length)];
-            var order = Enumerable.Range(0, n).OrderBy(_ => random.Next()).ToArray();
-            for (int k = 0; k < o.fixedCells + o.holes; k++)
-                types[order[k]] = k < o.fixedCells ? CellType.noAction : CellType.empty;
-            if (o.require.Any(t => !types.Contains(t)))
+            var level = Layout(o, random);
+            if (level == null)
                 continue;
-
-            var level = new LevelStructure { cellMatrixXSize = o.x, cellAction = types };
-            // holes that cut the grid in two leave it nothing to fold into: such a layout is no level
-            if (!GridAnimStructureGenerator.TryBuildForGrid(level, out var fold, out _))
-                continue;
-            level.gridAnimation = fold;
-            if (!PlaceSegments(level, o, random))
-                continue;
+            var grids = level.Grids;
             var def = PuzzleBuilder.FromLevel(level);
             if (o.scramble)
             {
                 var state = def.CreateStartState();
                 int taps = random.Next(o.min, 2 * o.max + 1);
-                var steps = Enumerable.Range(0, n).Where(c => PuzzleRules.TakesTaps(types[c])).ToArray();
-                if (steps.Length == 0)
+                var steps = new int[def.gridCount][];
+                for (int g = 0; g < def.gridCount; g++)
+                    steps[g] = LevelSolver.CandidateSteps(def, g);
+                if (steps[0].Length == 0)
                     continue;
                 for (int t = 0; t < taps; t++)
-                    PuzzleRules.Apply(def, state, steps[random.Next(steps.Length)]);
-                level.goals = GoalsOf(state.sides, n, o.x);
+                {
+                    var here = steps[state.activeGrid];
+                    PuzzleRules.Apply(def, state, here[random.Next(here.Length)]);
+                }
+                for (int g = 0; g < grids.Count; g++)
+                    grids[g].goals = GoalsOf(state.GridSides(def.grids[g]), grids[g]);
             }
             else
             {
-                level.goals = RandomGoals(level, n, o.x, random);
+                foreach (var grid in grids)
+                    grid.goals = RandomGoals(grid, random);
             }
-            if (level.goals.Length == 0 || LevelValidator.Validate(level, "candidate").Count > 0)
+            if (grids.All(g => g.goals.Length == 0) || LevelValidator.Validate(level, "candidate").Count > 0)
                 continue;
             if (o.push && HeavyStartsOnAGoal(level))
                 continue;
@@ -195,6 +197,8 @@ public sealed class GenerateCommand : ICommand
             var interest = SolutionInterest.Of(best);
             if (interest.distinct < o.minDistinct || interest.longestRun > o.maxRun)
                 continue;
+            if (!o.allowUnused && !UsesAskedMechanics(o, def, best))
+                continue;
             seen.Add(form);
             level.solution = string.Join("_", best);
             level.description = $"generated: optimal {best.Length}, {interest}, {graph.stateCount} states";
@@ -205,6 +209,72 @@ public sealed class GenerateCommand : ICommand
             found.Add(new Candidate(level, best.Length, interest, graph.stateCount));
         }
         return found.OrderBy(c => c.length).ThenByDescending(c => c.interest).ThenByDescending(c => c.states).ToList();
+    }
+
+    /// <summary>A candidate's layout without goals: cells, fold order, segments and the asked mechanics; null when the draw does not make a level.</summary>
+    private static LevelStructure? Layout(Options o, Random random) => Grid(o, random);
+
+    /// <summary>One grid: cell types, still and empty cells, fold order, segments, portals.</summary>
+    private static LevelStructure? Grid(Options o, Random random)
+    {
+        int n = o.x * o.y;
+        var types = new CellType[n];
+        for (int c = 0; c < n; c++)
+            types[c] = o.cells[random.Next(o.cells.Length)];
+        var order = Enumerable.Range(0, n).OrderBy(_ => random.Next()).ToArray();
+        for (int k = 0; k < o.fixedCells + o.holes; k++)
+            types[order[k]] = k < o.fixedCells ? CellType.noAction : CellType.empty;
+        if (o.require.Any(t => !types.Contains(t)))
+            return null;
+
+        var level = new LevelStructure { cellMatrixXSize = o.x, cellAction = types };
+        // holes that cut the grid in two leave it nothing to fold into: such a layout is no level
+        if (!GridAnimStructureGenerator.TryBuildForGrid(level, out var fold, out _))
+            return null;
+        level.gridAnimation = fold;
+        if (!PlaceSegments(level, o, random))
+            return null;
+        if (o.portals > 0 && !PlacePortals(level, o.portals, random))
+            return null;
+        return level;
+    }
+
+    /// <summary>
+    /// Every mechanic asked for takes part in the solution: a portal fires, so the level is no plain level with
+    /// portal marks on it.
+    /// </summary>
+    public static bool UsesAskedMechanics(Options o, PuzzleDefinition def, int[] solution)
+    {
+        var state = def.CreateStartState();
+        var log = new MoveLog();
+        bool teleported = false;
+        foreach (int step in solution)
+        {
+            PuzzleRules.Apply(def, state, step, log);
+            foreach (ref readonly var e in log.Events)
+                teleported |= e.kind == MoveEventKind.teleport;
+        }
+        return (o.portals == 0 || teleported);
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> portal pairs on side places of non-empty cells, no place in two pairs; false when
+    /// the grid has too few places.
+    /// </summary>
+    private static bool PlacePortals(LevelStructure level, int count, Random random)
+    {
+        var places = Places(level).OrderBy(_ => random.Next()).ToList();
+        if (places.Count < 2 * count)
+            return false;
+        level.portals = Enumerable.Range(0, count).Select(i => new System.Numerics.Vector2(places[2 * i], places[2 * i + 1])).ToArray();
+        return true;
+    }
+
+    /// <summary>The global side index of every place a segment can lie on: the sides of non-empty cells.</summary>
+    private static List<int> Places(LevelStructure level)
+    {
+        int n = level.cellAction.Length, x = level.cellMatrixXSize;
+        return SidesOfCells(level).Select(e => Functions.SideIndexToGlobalLinearIndex(e.cell, e.side, n, x)).ToList();
     }
 
     /// <summary>A heavy starting segment lies on a goal's place: the level may leave it where it is.</summary>
@@ -257,24 +327,24 @@ public sealed class GenerateCommand : ICommand
         return result;
     }
 
-    /// <summary>Goals on every occupied side position of a state, carrying its markers.</summary>
-    private static GoalPrefs[] GoalsOf(int[] sides, int n, int x)
+    /// <summary>Goals on every occupied side position of a grid's state, carrying its markers, each named on a non-empty cell.</summary>
+    private static GoalPrefs[] GoalsOf(ReadOnlySpan<int> sides, LevelStructure grid)
     {
+        int n = grid.cellAction.Length, x = grid.cellMatrixXSize;
         var goals = new List<GoalPrefs>();
-        var done = new HashSet<int>();
-        for (int c = 0; c < n; c++)
-            for (int s = 0; s < 4; s++)
-            {
-                int p = Functions.SideIndexToGlobalLinearIndex(c, s, n, x);
-                if (sides[p] == 0 || !done.Add(p))
-                    continue;
-                goals.Add(new GoalPrefs { matrixPosX = c % x + 1, matrixPosY = c / x + 1, lineSide = (Side)s, lineSideIndex = s, lineMarker = sides[p] % 10 - 1 });
-            }
+        foreach (var (c, s) in SidesOfCells(grid))
+        {
+            int p = Functions.SideIndexToGlobalLinearIndex(c, s, n, x);
+            if (sides[p] == 0)
+                continue;
+            goals.Add(new GoalPrefs { matrixPosX = c % x + 1, matrixPosY = c / x + 1, lineSide = (Side)s, lineSideIndex = s, lineMarker = sides[p] % 10 - 1 });
+        }
         return goals.ToArray();
     }
 
-    private static GoalPrefs[] RandomGoals(LevelStructure level, int n, int x, Random random)
+    private static GoalPrefs[] RandomGoals(LevelStructure level, Random random)
     {
+        int x = level.cellMatrixXSize;
         var free = SidesOfCells(level).OrderBy(_ => random.Next()).ToList();
         var markers = level.lines.Select(l => l.lineMarker).OrderBy(_ => random.Next()).ToArray();
         return markers.Select((m, i) => new GoalPrefs
