@@ -23,6 +23,9 @@ public class GeneratedMechanicsTests
         { "portals", "portals", Small(3, 2, CellType.rotate, CellType.moveRowLeft) with { portals = 1 } },
         { "two portal pairs, with a hole", "portals", Small(3, 2, CellType.rotate, CellType.tripleRotate) with { portals = 2, holes = 1 } },
         { "portals in random mode", "portals", Small(2, 2, CellType.rotate, CellType.moveRowDown) with { portals = 1, scramble = false } },
+        { "locks", "locks", Small(3, 2, CellType.rotate, CellType.moveRowLeft) with { locks = 1 } },
+        { "two locks with a portal, heavy and dotted", "locks",
+            Small(3, 3, CellType.rotate, CellType.doubleRotate, CellType.moveRowRight) with { locks = 2, portals = 1, segments = 3, heavy = 1, markers = 1, min = 3, max = 8 } },
     };
 
     [Theory]

@@ -32,6 +32,7 @@ public sealed class GenerateCommand : ICommand
           --min-states S     at least S reachable states (default 1)
           --push             every heavy segment starts off the goals, so it must be pushed
           --portals N        N portal pairs between side places of the grid
+          --locks N          N locks, each a key place and a locked place
           --allow-unused     keep candidates whose kept solution leaves an asked mechanic unused
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
@@ -67,6 +68,7 @@ public sealed class GenerateCommand : ICommand
                     case "--min-states": o.minStates = Int(); break;
                     case "--push": o.push = true; break;
                     case "--portals": o.portals = Int(); break;
+                    case "--locks": o.locks = Int(); break;
                     case "--allow-unused": o.allowUnused = true; break;
                     case "--count": o.count = Int(); break;
                     case "--tries": o.tries = Int(); break;
@@ -85,7 +87,7 @@ public sealed class GenerateCommand : ICommand
             if (o.output is null)
                 throw new FormatException("--out DIR is needed");
             if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
-                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0)
+                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0 || o.locks < 0)
                 throw new FormatException("the options do not fit together");
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
@@ -131,6 +133,8 @@ public sealed class GenerateCommand : ICommand
         public bool scramble = true, push;
         /// <summary>Portal pairs per grid.</summary>
         public int portals;
+        /// <summary>Locks per grid.</summary>
+        public int locks;
         /// <summary>Keep candidates whose kept solution does not use every mechanic asked for.</summary>
         public bool allowUnused;
         public string? light, dark, output;
@@ -236,25 +240,30 @@ public sealed class GenerateCommand : ICommand
             return null;
         if (o.portals > 0 && !PlacePortals(level, o.portals, random))
             return null;
+        if (o.locks > 0 && !PlaceLocks(level, o.locks, random))
+            return null;
         return level;
     }
 
     /// <summary>
-    /// Every mechanic asked for takes part in the solution: a portal fires, so the level is no plain level with
-    /// portal marks on it.
+    /// Every mechanic asked for takes part in the solution: a portal fires, a key opens its lock; so the level is no
+    /// plain level with marks on it.
     /// </summary>
     public static bool UsesAskedMechanics(Options o, PuzzleDefinition def, int[] solution)
     {
         var state = def.CreateStartState();
         var log = new MoveLog();
-        bool teleported = false;
+        bool teleported = false, opened = false;
         foreach (int step in solution)
         {
             PuzzleRules.Apply(def, state, step, log);
             foreach (ref readonly var e in log.Events)
+            {
                 teleported |= e.kind == MoveEventKind.teleport;
+                opened |= e.kind == MoveEventKind.keyToggle && !e.closed;
+            }
         }
-        return (o.portals == 0 || teleported);
+        return (o.portals == 0 || teleported) && (o.locks == 0 || opened);
     }
 
     /// <summary>
@@ -267,6 +276,19 @@ public sealed class GenerateCommand : ICommand
         if (places.Count < 2 * count)
             return false;
         level.portals = Enumerable.Range(0, count).Select(i => new System.Numerics.Vector2(places[2 * i], places[2 * i + 1])).ToArray();
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> locks: each key on its own place, each locked place another one (no key on its own
+    /// lock); false when the grid has too few places.
+    /// </summary>
+    private static bool PlaceLocks(LevelStructure level, int count, Random random)
+    {
+        var places = Places(level).OrderBy(_ => random.Next()).ToList();
+        if (places.Count < 2 * count)
+            return false;
+        level.locks = Enumerable.Range(0, count).Select(i => new Vector2Int(places[i], places[count + i])).ToArray();
         return true;
     }
 
