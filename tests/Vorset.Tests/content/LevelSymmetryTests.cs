@@ -84,6 +84,44 @@ public class LevelSymmetryTests
         Assert.True(same == (original == LevelSymmetry.CanonicalForm(variant)), what);
     }
 
+    // a 2 x 2 grid with a turning row below a still row: the button carries all four cells clockwise from the top
+    // left (0 1 3 2), another swaps the lower pair; a clockwise quarter turn of the picture takes cell 0 to 1, 1 to 3,
+    // 3 to 2 and 2 to 0
+    private static LevelStructure Square(CellType[] types, int[][] buttons, GoalPrefs line, GoalPrefs goal) => new()
+    {
+        cellMatrixXSize = 2,
+        cellAction = types,
+        lines = [line],
+        goals = [goal],
+        cellsRotation = buttons.Select(b => new CellsRotationPrefs { cells = b }).ToArray(),
+    };
+
+    private static readonly CellType[] Still = [CellType.noAction, CellType.noAction, CellType.rotate, CellType.doubleRotate];
+
+    public static TheoryData<string, LevelStructure, bool> ButtonVariants => new()
+    {
+        { "the cycle listed from another cell, the buttons in the other order",
+            Square(Still, [[3, 2], [1, 3, 2, 0]], At(1, 1, Side.top), At(2, 2, Side.bottom)), true },
+        // turned a quarter: the turning cells stand in the left column, the segment on the top right cell's right
+        { "quarter turn", Square([CellType.rotate, CellType.noAction, CellType.doubleRotate, CellType.noAction], [[0, 1, 3, 2], [2, 0]],
+            At(2, 1, Side.right), At(1, 2, Side.left)), true },
+        // mirrored left to right: the lower row swaps and its turns run the other way; the cycle runs 1 0 2 3, which
+        // read clockwise again is 0 1 3 2
+        { "mirror image", Square([CellType.noAction, CellType.noAction, CellType.doubleRotate, CellType.tripleRotate], [[0, 1, 3, 2], [2, 3]],
+            At(2, 1, Side.top), At(1, 2, Side.bottom)), true },
+        { "a cycle that is not the same", Square(Still, [[0, 1, 2, 3], [2, 3]], At(1, 1, Side.top), At(2, 2, Side.bottom)), false },
+        { "the pair over other cells", Square(Still, [[0, 1, 3, 2], [0, 1]], At(1, 1, Side.top), At(2, 2, Side.bottom)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonVariants))]
+    public void Rotation_buttons_are_compared_as_cycles_moving_with_the_picture(string what, LevelStructure variant, bool same)
+    {
+        string original = LevelSymmetry.CanonicalForm(Square(Still, [[0, 1, 3, 2], [2, 3]], At(1, 1, Side.top), At(2, 2, Side.bottom)));
+
+        Assert.True(same == (original == LevelSymmetry.CanonicalForm(variant)), what);
+    }
+
     [Fact]
     public void Validate_refuses_a_folder_with_a_level_twice_up_to_symmetry()
     {

@@ -26,6 +26,11 @@ public class GeneratedMechanicsTests
         { "locks", "locks", Small(3, 2, CellType.rotate, CellType.moveRowLeft) with { locks = 1 } },
         { "two locks with a portal, heavy and dotted", "locks",
             Small(3, 3, CellType.rotate, CellType.doubleRotate, CellType.moveRowRight) with { locks = 2, portals = 1, segments = 3, heavy = 1, markers = 1, min = 3, max = 8 } },
+        { "rotation buttons carrying row moves", "buttons", Small(3, 2, CellType.rotate, CellType.moveRowLeft, CellType.moveRowUp) with { buttons = 1 } },
+        { "a block button with still cells and a hole", "buttons",
+            Small(3, 3, CellType.rotate, CellType.tripleRotate, CellType.noAction) with { buttons = 1, buttonShape = GenerateCommand.ButtonShape.block, holes = 1, segments = 3 } },
+        { "two pairs with a portal and a lock", "buttons",
+            Small(3, 2, CellType.rotate, CellType.doubleRotate, CellType.moveRowRight) with { buttons = 2, buttonShape = GenerateCommand.ButtonShape.pair, portals = 1, locks = 1, max = 7 } },
     };
 
     [Theory]

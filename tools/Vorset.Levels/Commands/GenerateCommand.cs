@@ -33,6 +33,8 @@ public sealed class GenerateCommand : ICommand
           --push             every heavy segment starts off the goals, so it must be pushed
           --portals N        N portal pairs between side places of the grid
           --locks N          N locks, each a key place and a locked place
+          --buttons N        N rotation buttons, each over a 2x2 block or a pair of neighbours
+          --button-shape any|block|pair   the cells of the rotation buttons (default any)
           --allow-unused     keep candidates whose kept solution leaves an asked mechanic unused
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
@@ -69,6 +71,8 @@ public sealed class GenerateCommand : ICommand
                     case "--push": o.push = true; break;
                     case "--portals": o.portals = Int(); break;
                     case "--locks": o.locks = Int(); break;
+                    case "--buttons": o.buttons = Int(); break;
+                    case "--button-shape": o.buttonShape = Next() switch { "any" => ButtonShape.any, "block" => ButtonShape.block, "pair" => ButtonShape.pair, var b => throw new FormatException($"unknown button shape \"{b}\"") }; break;
                     case "--allow-unused": o.allowUnused = true; break;
                     case "--count": o.count = Int(); break;
                     case "--tries": o.tries = Int(); break;
@@ -87,7 +91,7 @@ public sealed class GenerateCommand : ICommand
             if (o.output is null)
                 throw new FormatException("--out DIR is needed");
             if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
-                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0 || o.locks < 0)
+                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0 || o.locks < 0 || o.buttons is < 0 or > LevelValidator.MaxRotationButtons)
                 throw new FormatException("the options do not fit together");
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
@@ -135,11 +139,17 @@ public sealed class GenerateCommand : ICommand
         public int portals;
         /// <summary>Locks per grid.</summary>
         public int locks;
+        /// <summary>Rotation buttons per grid, and the cells they may carry.</summary>
+        public int buttons;
+        public ButtonShape buttonShape;
         /// <summary>Keep candidates whose kept solution does not use every mechanic asked for.</summary>
         public bool allowUnused;
         public string? light, dark, output;
         public string prefix = "cand";
     }
+
+    /// <summary>The cells a rotation button carries: a 2 × 2 block, two side neighbours, or either.</summary>
+    public enum ButtonShape { any, block, pair }
 
     /// <summary>A kept candidate: the level with its best-reading optimal solution stored.</summary>
     public sealed record Candidate(LevelStructure level, int length, SolutionInterest interest, int states);
@@ -242,20 +252,23 @@ public sealed class GenerateCommand : ICommand
             return null;
         if (o.locks > 0 && !PlaceLocks(level, o.locks, random))
             return null;
+        if (o.buttons > 0 && !PlaceButtons(level, o.buttons, o.buttonShape, random))
+            return null;
         return level;
     }
 
     /// <summary>
-    /// Every mechanic asked for takes part in the solution: a portal fires, a key opens its lock; so the level is no
-    /// plain level with marks on it.
+    /// Every mechanic asked for takes part in the solution: a portal fires, a key opens its lock, a rotation button
+    /// turns; so the level is no plain level with marks on it.
     /// </summary>
     public static bool UsesAskedMechanics(Options o, PuzzleDefinition def, int[] solution)
     {
         var state = def.CreateStartState();
         var log = new MoveLog();
-        bool teleported = false, opened = false;
+        bool teleported = false, opened = false, turned = false;
         foreach (int step in solution)
         {
+            turned |= step is >= PuzzleRules.firstButtonStep and < PuzzleRules.multiCellStep;
             PuzzleRules.Apply(def, state, step, log);
             foreach (ref readonly var e in log.Events)
             {
@@ -263,7 +276,7 @@ public sealed class GenerateCommand : ICommand
                 opened |= e.kind == MoveEventKind.keyToggle && !e.closed;
             }
         }
-        return (o.portals == 0 || teleported) && (o.locks == 0 || opened);
+        return (o.portals == 0 || teleported) && (o.locks == 0 || opened) && (o.buttons == 0 || turned);
     }
 
     /// <summary>
@@ -290,6 +303,56 @@ public sealed class GenerateCommand : ICommand
             return false;
         level.locks = Enumerable.Range(0, count).Select(i => new Vector2Int(places[i], places[count + i])).ToArray();
         return true;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> rotation buttons over different cell sets of non-empty cells (the multi-cell stays
+    /// out), each listed clockwise: a 2 × 2 block from its top left, or a pair, whose icon is turned for a column.
+    /// False when the grid has too few such sets, or when a button would carry a row move into a row or column with a
+    /// hole between its cells, which a move cannot carry.
+    /// </summary>
+    private static bool PlaceButtons(LevelStructure level, int count, ButtonShape shape, Random random)
+    {
+        var types = level.cellAction;
+        int n = types.Length, x = level.cellMatrixXSize, y = n / x;
+        bool Carried(int c) => types[c] is not (CellType.empty or CellType.multiCell);
+        var sets = new List<CellsRotationPrefs>();
+        for (int c = 0; c < n; c++)
+        {
+            int col = c % x, row = c / x;
+            if (shape != ButtonShape.pair && col + 1 < x && row + 1 < y)
+                sets.Add(new CellsRotationPrefs { cells = [c, c + 1, c + x + 1, c + x] });
+            if (shape != ButtonShape.block && col + 1 < x)
+                sets.Add(new CellsRotationPrefs { cells = [c, c + 1] });
+            if (shape != ButtonShape.block && row + 1 < y)
+                sets.Add(new CellsRotationPrefs { cells = [c, c + x], rotateIcon = true });
+        }
+        var chosen = sets.Where(b => b.cells.All(Carried)).OrderBy(_ => random.Next()).Take(count).ToArray();
+        if (chosen.Length < count)
+            return false;
+        var carried = chosen.SelectMany(b => b.cells).ToHashSet();
+        if (carried.Any(c => MoveRules.IsRowMove(types[c])))
+            foreach (int c in carried)
+                if (HasGap(types, x, c / x * x, 1, x) || HasGap(types, x, c % x, x, y))
+                    return false;
+        level.cellsRotation = chosen;
+        return true;
+    }
+
+    /// <summary>The line of <paramref name="length"/> cells from <paramref name="first"/> by <paramref name="stride"/> has an empty cell between non-empty ones.</summary>
+    private static bool HasGap(CellType[] types, int x, int first, int stride, int length)
+    {
+        int firstFull = -1, lastFull = -1, full = 0;
+        for (int k = 0; k < length; k++)
+        {
+            if (types[first + k * stride] == CellType.empty)
+                continue;
+            if (firstFull < 0)
+                firstFull = k;
+            lastFull = k;
+            full++;
+        }
+        return full > 0 && full != lastFull - firstFull + 1;
     }
 
     /// <summary>The global side index of every place a segment can lie on: the sides of non-empty cells.</summary>
