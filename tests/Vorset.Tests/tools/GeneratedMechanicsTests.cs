@@ -31,6 +31,9 @@ public class GeneratedMechanicsTests
             Small(3, 3, CellType.rotate, CellType.tripleRotate, CellType.noAction) with { buttons = 1, buttonShape = GenerateCommand.ButtonShape.block, holes = 1, segments = 3 } },
         { "two pairs with a portal and a lock", "buttons",
             Small(3, 2, CellType.rotate, CellType.doubleRotate, CellType.moveRowRight) with { buttons = 2, buttonShape = GenerateCommand.ButtonShape.pair, portals = 1, locks = 1, max = 7 } },
+        { "linked cells, still ones taking the main cell's action", "links", Small(3, 2, CellType.rotate, CellType.moveRowLeft, CellType.noAction) with { links = 1 } },
+        { "two groups carried by a rotation button", "links",
+            Small(3, 3, CellType.rotate, CellType.doubleRotate, CellType.moveRowDown, CellType.noAction) with { links = 2, buttons = 1, segments = 3, min = 3, max = 8 } },
     };
 
     [Theory]

@@ -35,6 +35,7 @@ public sealed class GenerateCommand : ICommand
           --locks N          N locks, each a key place and a locked place
           --buttons N        N rotation buttons, each over a 2x2 block or a pair of neighbours
           --button-shape any|block|pair   the cells of the rotation buttons (default any)
+          --links N          N linked groups: a main cell that takes taps moves one or two other cells with it
           --allow-unused     keep candidates whose kept solution leaves an asked mechanic unused
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
@@ -72,6 +73,7 @@ public sealed class GenerateCommand : ICommand
                     case "--portals": o.portals = Int(); break;
                     case "--locks": o.locks = Int(); break;
                     case "--buttons": o.buttons = Int(); break;
+                    case "--links": o.links = Int(); break;
                     case "--button-shape": o.buttonShape = Next() switch { "any" => ButtonShape.any, "block" => ButtonShape.block, "pair" => ButtonShape.pair, var b => throw new FormatException($"unknown button shape \"{b}\"") }; break;
                     case "--allow-unused": o.allowUnused = true; break;
                     case "--count": o.count = Int(); break;
@@ -91,7 +93,7 @@ public sealed class GenerateCommand : ICommand
             if (o.output is null)
                 throw new FormatException("--out DIR is needed");
             if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
-                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0 || o.locks < 0 || o.buttons is < 0 or > LevelValidator.MaxRotationButtons)
+                || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0 || o.locks < 0 || o.buttons is < 0 or > LevelValidator.MaxRotationButtons || o.links < 0)
                 throw new FormatException("the options do not fit together");
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
@@ -142,6 +144,8 @@ public sealed class GenerateCommand : ICommand
         /// <summary>Rotation buttons per grid, and the cells they may carry.</summary>
         public int buttons;
         public ButtonShape buttonShape;
+        /// <summary>Linked groups per grid.</summary>
+        public int links;
         /// <summary>Keep candidates whose kept solution does not use every mechanic asked for.</summary>
         public bool allowUnused;
         public string? light, dark, output;
@@ -254,29 +258,41 @@ public sealed class GenerateCommand : ICommand
             return null;
         if (o.buttons > 0 && !PlaceButtons(level, o.buttons, o.buttonShape, random))
             return null;
+        if (o.links > 0 && !PlaceLinks(level, o.links, random))
+            return null;
         return level;
     }
 
     /// <summary>
     /// Every mechanic asked for takes part in the solution: a portal fires, a key opens its lock, a rotation button
-    /// turns; so the level is no plain level with marks on it.
+    /// turns, a linked group moves a segment besides its main cell; so the level is no plain level with marks on it.
     /// </summary>
     public static bool UsesAskedMechanics(Options o, PuzzleDefinition def, int[] solution)
     {
         var state = def.CreateStartState();
         var log = new MoveLog();
-        bool teleported = false, opened = false, turned = false;
+        bool teleported = false, opened = false, turned = false, linked = false;
+        Span<bool> moved = stackalloc bool[LevelValidator.MaxCells];
         foreach (int step in solution)
         {
             turned |= step is >= PuzzleRules.firstButtonStep and < PuzzleRules.multiCellStep;
             PuzzleRules.Apply(def, state, step, log);
+            moved.Clear();
+            int movers = 0;
             foreach (ref readonly var e in log.Events)
             {
                 teleported |= e.kind == MoveEventKind.teleport;
                 opened |= e.kind == MoveEventKind.keyToggle && !e.closed;
+                bool moves = e.kind == MoveEventKind.rowMove || e.kind == MoveEventKind.quarterTurn && e.flags != 0;
+                if (moves && e.at is >= 0 and < LevelValidator.MaxCells && !moved[e.at])
+                {
+                    moved[e.at] = true;
+                    movers++;
+                }
             }
+            linked |= movers > 1;
         }
-        return (o.portals == 0 || teleported) && (o.locks == 0 || opened) && (o.buttons == 0 || turned);
+        return (o.portals == 0 || teleported) && (o.locks == 0 || opened) && (o.buttons == 0 || turned) && (o.links == 0 || linked);
     }
 
     /// <summary>
@@ -336,6 +352,33 @@ public sealed class GenerateCommand : ICommand
                 if (HasGap(types, x, c / x * x, 1, x) || HasGap(types, x, c % x, x, y))
                     return false;
         level.cellsRotation = chosen;
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> linked groups: a main cell that takes taps, group A or B (each at most once per main
+    /// cell), and one or two other non-empty cells (never the multi-cell) that act with it; false when the grid has
+    /// too few cells for them.
+    /// </summary>
+    private static bool PlaceLinks(LevelStructure level, int count, Random random)
+    {
+        var types = level.cellAction;
+        int n = types.Length;
+        var mains = Enumerable.Range(0, n).Where(c => PuzzleRules.TakesTaps(types[c]))
+            .SelectMany(c => new[] { (cell: c, group: 0), (cell: c, group: 1) }).OrderBy(_ => random.Next()).Take(count).ToArray();
+        if (mains.Length < count)
+            return false;
+        var links = new LinkedCellsGroupPrefs[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (main, group) = mains[i];
+            var others = Enumerable.Range(0, n).Where(c => c != main && types[c] is not (CellType.empty or CellType.multiCell))
+                .OrderBy(_ => random.Next()).Take(random.Next(1, 3)).ToArray();
+            if (others.Length == 0)
+                return false;
+            links[i] = new LinkedCellsGroupPrefs { mainCell = main, group = group, linkedCells = others };
+        }
+        level.linkedCellsGroups = links;
         return true;
     }
 
