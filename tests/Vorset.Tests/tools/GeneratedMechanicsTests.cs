@@ -34,6 +34,12 @@ public class GeneratedMechanicsTests
         { "linked cells, still ones taking the main cell's action", "links", Small(3, 2, CellType.rotate, CellType.moveRowLeft, CellType.noAction) with { links = 1 } },
         { "two groups carried by a rotation button", "links",
             Small(3, 3, CellType.rotate, CellType.doubleRotate, CellType.moveRowDown, CellType.noAction) with { links = 2, buttons = 1, segments = 3, min = 3, max = 8 } },
+        { "stacked grids", "stacked", Small(3, 2, CellType.rotate, CellType.moveRowLeft) with { stacked = true, min = 3, max = 7 } },
+        { "stacked grids in random mode with a hole", "stacked",
+            Small(3, 2, CellType.rotate, CellType.tripleRotate, CellType.noAction) with { stacked = true, holes = 1, scramble = false, segments = 1, min = 2 } },
+        { "stacked grids with a portal, a lock, a button and a link each", "stacked",
+            Small(3, 2, CellType.rotate, CellType.doubleRotate, CellType.moveRowUp, CellType.noAction)
+                with { stacked = true, portals = 1, locks = 1, buttons = 1, links = 1, segments = 2, min = 3, max = 9, tries = 20000 } },
     };
 
     [Theory]

@@ -12,7 +12,8 @@ namespace Vorset.Levels.Commands;
 /// as goals the layout a few random taps lead to; "random" draws start and goal layouts independently.
 /// Candidates the same up to symmetry as each other or as a level of the content folder are dropped. Each keeps the
 /// optimal solution that reads best (<see cref="SolutionInterest"/>); <c>--min-distinct</c>, <c>--max-run</c> and
-/// <c>--min-states</c> drop dull ones, and the best read come first.
+/// <c>--min-states</c> drop dull ones, and the best read come first. Portals, locks, rotation buttons, linked groups and
+/// stacked grids are drawn on request, and a candidate whose kept solution leaves one of them unused is dropped.
 /// </summary>
 public sealed class GenerateCommand : ICommand
 {
@@ -36,6 +37,7 @@ public sealed class GenerateCommand : ICommand
           --buttons N        N rotation buttons, each over a 2x2 block or a pair of neighbours
           --button-shape any|block|pair   the cells of the rotation buttons (default any)
           --links N          N linked groups: a main cell that takes taps moves one or two other cells with it
+          --stacked          two stacked grids switched by the multi-cell button; the options above apply per grid
           --allow-unused     keep candidates whose kept solution leaves an asked mechanic unused
           --count K          candidates to write (default 10)   --tries T   layouts to try (default 20000)
           --mode scramble|random   --seed S   --light NAME --dark NAME   --prefix P   --max-states N
@@ -74,6 +76,7 @@ public sealed class GenerateCommand : ICommand
                     case "--locks": o.locks = Int(); break;
                     case "--buttons": o.buttons = Int(); break;
                     case "--links": o.links = Int(); break;
+                    case "--stacked": o.stacked = true; break;
                     case "--button-shape": o.buttonShape = Next() switch { "any" => ButtonShape.any, "block" => ButtonShape.block, "pair" => ButtonShape.pair, var b => throw new FormatException($"unknown button shape \"{b}\"") }; break;
                     case "--allow-unused": o.allowUnused = true; break;
                     case "--count": o.count = Int(); break;
@@ -92,7 +95,9 @@ public sealed class GenerateCommand : ICommand
                 throw new FormatException($"--size WxH with 1..{LevelValidator.MaxCells} cells is needed");
             if (o.output is null)
                 throw new FormatException("--out DIR is needed");
-            if (o.fixedCells + o.holes >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
+            if (o.cells.Concat(o.require).Any(t => t is CellType.multiCell or CellType.moveNeighbors))
+                throw new FormatException("--cells and --require take no multiCell (--stacked places it) nor moveNeighbors");
+            if (o.fixedCells + o.holes + (o.stacked ? 1 : 0) >= o.x * o.y || o.segments < 1 || o.heavy > o.segments || o.markers is < 0 or > 3 || o.min < 1 || o.max < o.min
                 || o.minDistinct < 1 || o.maxRun < 1 || o.minStates < 1 || o.portals < 0 || o.locks < 0 || o.buttons is < 0 or > LevelValidator.MaxRotationButtons || o.links < 0)
                 throw new FormatException("the options do not fit together");
         }
@@ -146,6 +151,8 @@ public sealed class GenerateCommand : ICommand
         public ButtonShape buttonShape;
         /// <summary>Linked groups per grid.</summary>
         public int links;
+        /// <summary>Two stacked grids with the multi-cell button.</summary>
+        public bool stacked;
         /// <summary>Keep candidates whose kept solution does not use every mechanic asked for.</summary>
         public bool allowUnused;
         public string? light, dark, output;
@@ -156,7 +163,7 @@ public sealed class GenerateCommand : ICommand
     public enum ButtonShape { any, block, pair }
 
     /// <summary>A kept candidate: the level with its best-reading optimal solution stored.</summary>
-    public sealed record Candidate(LevelStructure level, int length, SolutionInterest interest, int states);
+    public sealed record Candidate(LevelStructure level, int length, SolutionInterest interest, long states);
 
     /// <summary>
     /// Candidates, at most <see cref="Options.count"/>, none alike up to symmetry, ordered by optimal length and
@@ -208,40 +215,59 @@ public sealed class GenerateCommand : ICommand
             var result = LevelSolver.Solve(def, o.maxStates);
             if (!result.solved || result.length < o.min || result.length > o.max)
                 continue;
-            var graph = StateGraph.Build(def, o.maxStates);
-            var best = graph?.BestOptimalSolution();
-            if (graph == null || best == null || graph.stateCount < o.minStates)
+            // the optimal solutions lie within the optimal length of the start: only that much of the graph is needed
+            var best = StateGraph.Build(def, o.maxStates, result.length)?.BestOptimalSolution();
+            if (best == null)
                 continue;
             var interest = SolutionInterest.Of(best);
             if (interest.distinct < o.minDistinct || interest.longestRun > o.maxRun)
                 continue;
             if (!o.allowUnused && !UsesAskedMechanics(o, def, best))
                 continue;
+            long states = StateCounter.Count(def, o.maxStates);
+            if (states < 0 || states < o.minStates)
+                continue;
             seen.Add(form);
             level.solution = string.Join("_", best);
-            level.description = $"generated: optimal {best.Length}, {interest}, {graph.stateCount} states";
+            level.description = $"generated: optimal {best.Length}, {interest}, {states} states";
             if (o.light != null)
                 level.lightModeColors = new ColorScheme { name = o.light };
             if (o.dark != null)
                 level.darkModeColors = new ColorScheme { name = o.dark, darkMode = true };
-            found.Add(new Candidate(level, best.Length, interest, graph.stateCount));
+            found.Add(new Candidate(level, best.Length, interest, states));
         }
         return found.OrderBy(c => c.length).ThenByDescending(c => c.interest).ThenByDescending(c => c.states).ToList();
     }
 
     /// <summary>A candidate's layout without goals: cells, fold order, segments and the asked mechanics; null when the draw does not make a level.</summary>
-    private static LevelStructure? Layout(Options o, Random random) => Grid(o, random);
+    private static LevelStructure? Layout(Options o, Random random)
+    {
+        if (!o.stacked)
+            return Grid(o, random, -1);
+        // the multi-cell button sits on the same cell of both grids
+        int multi = random.Next(o.x * o.y);
+        var first = Grid(o, random, multi);
+        var second = first == null ? null : Grid(o, random, multi);
+        if (second == null)
+            return null;
+        return new LevelStructure { multiLevels = [first!, second], multiButtonIndex = multi, cellMatrixXSize = o.x };
+    }
 
-    /// <summary>One grid: cell types, still and empty cells, fold order, segments, portals.</summary>
-    private static LevelStructure? Grid(Options o, Random random)
+    /// <summary>
+    /// One grid: cell types, still and empty cells (and the multi-cell at <paramref name="multi"/> unless it is -1),
+    /// fold order, segments, portals, locks, rotation buttons and links.
+    /// </summary>
+    private static LevelStructure? Grid(Options o, Random random, int multi)
     {
         int n = o.x * o.y;
         var types = new CellType[n];
         for (int c = 0; c < n; c++)
             types[c] = o.cells[random.Next(o.cells.Length)];
-        var order = Enumerable.Range(0, n).OrderBy(_ => random.Next()).ToArray();
+        var order = Enumerable.Range(0, n).OrderBy(_ => random.Next()).Where(c => c != multi).ToArray();
         for (int k = 0; k < o.fixedCells + o.holes; k++)
             types[order[k]] = k < o.fixedCells ? CellType.noAction : CellType.empty;
+        if (multi >= 0)
+            types[multi] = CellType.multiCell;
         if (o.require.Any(t => !types.Contains(t)))
             return null;
 
@@ -265,17 +291,19 @@ public sealed class GenerateCommand : ICommand
 
     /// <summary>
     /// Every mechanic asked for takes part in the solution: a portal fires, a key opens its lock, a rotation button
-    /// turns, a linked group moves a segment besides its main cell; so the level is no plain level with marks on it.
+    /// turns, a linked group moves a segment besides its main cell, the grids switch; so the level is no plain level
+    /// with marks on it.
     /// </summary>
     public static bool UsesAskedMechanics(Options o, PuzzleDefinition def, int[] solution)
     {
         var state = def.CreateStartState();
         var log = new MoveLog();
-        bool teleported = false, opened = false, turned = false, linked = false;
+        bool teleported = false, opened = false, turned = false, linked = false, switched = false;
         Span<bool> moved = stackalloc bool[LevelValidator.MaxCells];
         foreach (int step in solution)
         {
             turned |= step is >= PuzzleRules.firstButtonStep and < PuzzleRules.multiCellStep;
+            switched |= step == PuzzleRules.multiCellStep;
             PuzzleRules.Apply(def, state, step, log);
             moved.Clear();
             int movers = 0;
@@ -292,7 +320,7 @@ public sealed class GenerateCommand : ICommand
             }
             linked |= movers > 1;
         }
-        return (o.portals == 0 || teleported) && (o.locks == 0 || opened) && (o.buttons == 0 || turned) && (o.links == 0 || linked);
+        return (o.portals == 0 || teleported) && (o.locks == 0 || opened) && (o.buttons == 0 || turned) && (o.links == 0 || linked) && (!o.stacked || switched);
     }
 
     /// <summary>
@@ -408,10 +436,15 @@ public sealed class GenerateCommand : ICommand
     /// <summary>A heavy starting segment lies on a goal's place: the level may leave it where it is.</summary>
     public static bool HeavyStartsOnAGoal(LevelStructure level)
     {
-        int n = level.cellAction.Length, x = level.cellMatrixXSize;
-        int Place(GoalPrefs g) => Functions.SideIndexToGlobalLinearIndex((g.matrixPosY - 1) * x + g.matrixPosX - 1, g.lineSideIndex, n, x);
-        var goals = level.goals.Select(Place).ToHashSet();
-        return level.lines.Any(l => l.heavy && goals.Contains(Place(l)));
+        foreach (var grid in level.Grids)
+        {
+            int n = grid.cellAction.Length, x = grid.cellMatrixXSize;
+            int Place(GoalPrefs g) => Functions.SideIndexToGlobalLinearIndex((g.matrixPosY - 1) * x + g.matrixPosX - 1, g.lineSideIndex, n, x);
+            var goals = grid.goals.Select(Place).ToHashSet();
+            if (grid.lines.Any(l => l.heavy && goals.Contains(Place(l))))
+                return true;
+        }
+        return false;
     }
 
     private static bool PlaceSegments(LevelStructure level, Options o, Random random)

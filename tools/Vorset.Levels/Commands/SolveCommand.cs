@@ -97,7 +97,7 @@ public sealed class SolveCommand : ICommand
         Print(output, level.name, result);
         if (readable && result.solved)
         {
-            var best = StateGraph.Build(def, maxStates)?.BestOptimalSolution();
+            var best = StateGraph.Build(def, maxStates, result.length)?.BestOptimalSolution();
             output.WriteLine(best == null
                 ? "readable: too many states"
                 : $"readable {string.Join("_", best)} ({SolutionInterest.Of(best)})");
