@@ -57,6 +57,8 @@ public class GeneratedMechanicsTests
         {
             Assert.Contains(mechanic, LevelMechanics.Of(c.level));
             Assert.InRange(c.length, options.min, options.max);
+            var def = PuzzleBuilder.FromLevel(c.level);
+            Vorset.Tests.Rules.LevelSolverTests.AssertSameSearch(LevelSolver.SolveByRules(def), LevelSolver.Solve(def));
             c.level.name = $"gen-{k++}";
             content.AddLevel("generated", c.level);
         }
