@@ -73,12 +73,15 @@ public sealed class TransitionFaultTests
     [Fact]
     public void An_exit_towards_a_map_not_shipped_is_no_way_on()
     {
-        // Map 4's last level lies next to its exit to map 5, which is not shipped.
+        // Map 4's last level lies next to its exit to map 5, which this world of the first five maps lacks.
+        var shipped = ShippedContent.Load();
+        var firstFive = new GameContent(shipped.directory, shipped.levels, shipped.colorSchemes, shipped.maps.Take(5).ToList(),
+            shipped.mapLevels, shipped.levelFiles);
         var store = SettingsStore.InMemory();
         store.SetInt(MapSaveKeys.currentMapIndex, 4);
         store.SetInt(MapSaveKeys.mapCurrentLevel, 9);
         store.SetString(MapSaveKeys.Levels(4), "1111111110");
-        var g = Start(store);
+        var g = Start(store, firstFive);
         Assert.Equal((4, 9), (g.map.mapIndex, g.map.currentLevelIndex));
         g.nav.OpenLevel();
         Run(g);
