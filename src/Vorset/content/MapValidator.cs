@@ -220,6 +220,11 @@ public static class MapValidator
             fault(f + ".destinationExitIndex", $"exit {exit.destinationExitIndex} is outside 0..{dest.exits.Length - 1} of map {d} ({dest.name})");
         else if (dest.exits[exit.destinationExitIndex] is { } back && back.destinationMapIndex != m)
             fault(f + ".destinationExitIndex", $"the arrival exit {exit.destinationExitIndex} of map {d} ({dest.name}) leads to map {back.destinationMapIndex}, not back to map {m}");
+        else if (dest.exits[exit.destinationExitIndex] is { } arrival && exit.destinationLevelIndex >= 0 && exit.destinationLevelIndex < dest.cells.Length
+                 && dest.cells[exit.destinationLevelIndex] is { } level
+                 && Math.Abs(level.position.x - arrival.position.x) + Math.Abs(level.position.y - arrival.position.y) != 1)
+            // the player comes out of the arrival exit onto the level that becomes current: it must lie next to it
+            fault(f + ".destinationLevelIndex", $"level {exit.destinationLevelIndex} of map {d} ({dest.name}) at ({level.position.x}, {level.position.y}) is not next to its arrival exit {exit.destinationExitIndex} at ({arrival.position.x}, {arrival.position.y})");
     }
 
     /// <summary>Walks level to level from the start; exits are reached from a neighbouring level and lead no further.</summary>
