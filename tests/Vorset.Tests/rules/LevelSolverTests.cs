@@ -1,4 +1,6 @@
+using Vorset.Content;
 using Vorset.Rules;
+using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Rules;
 
@@ -115,5 +117,25 @@ public class LevelSolverTests
         Assert.Equal(rules.stepText, packed.stepText);
         Assert.Equal(rules.statesExplored, packed.statesExplored);
         Assert.Equal(rules.budgetExhausted, packed.budgetExhausted);
+    }
+
+    public static IEnumerable<object[]> ShippedLevels() => ShippedContent.LevelNames();
+
+    /// <summary>Whichever way the search runs its steps, every shipped level gets the same answer as by the rules on states.</summary>
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void EveryShippedLevelIsSolvedAlikeByBothPaths(string name)
+    {
+        var def = PuzzleBuilder.FromLevel(ShippedContent.Load().allLevels.Single(l => l.name == name));
+
+        AssertSameSearch(LevelSolver.SolveByRules(def), LevelSolver.Solve(def));
+    }
+
+    internal static void AssertSameSearch(SolveResult rules, SolveResult fast)
+    {
+        Assert.Equal(rules.length, fast.length);
+        Assert.Equal(rules.stepText, fast.stepText);
+        Assert.Equal(rules.statesExplored, fast.statesExplored);
+        Assert.Equal(rules.budgetExhausted, fast.budgetExhausted);
     }
 }
