@@ -35,7 +35,6 @@ public sealed class DrawListRenderer : IDisposable
         public int lastUsed;
     }
     private readonly ClipVertex[] clearQuad = new ClipVertex[4];
-    private readonly ClipVertex[] copyQuad = new ClipVertex[4];
     private ClipVertex[] staging = new ClipVertex[1024];
     private DynamicVertexBuffer? vertexBuffer;
     private DynamicIndexBuffer? indexBuffer;
@@ -69,22 +68,12 @@ public sealed class DrawListRenderer : IDisposable
         clearQuad[1].position = new XVector4(-1, 1, 0, 1);
         clearQuad[2].position = new XVector4(1, -1, 0, 1);
         clearQuad[3].position = new XVector4(1, 1, 0, 1);
-        for (int i = 0; i < 4; i++)
-        {
-            copyQuad[i].position = clearQuad[i].position;
-            copyQuad[i].color = XColor.White;
-        }
-        // Images keep their top row first, so the top of the screen reads v = 0.
-        copyQuad[0].uv = new XVector2(0, 1);
-        copyQuad[1].uv = new XVector2(0, 0);
-        copyQuad[2].uv = new XVector2(1, 1);
-        copyQuad[3].uv = new XVector2(1, 0);
     }
 
     /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
     public int drawCalls { get; private set; }
 
-    /// <param name="screen">Where passes for the screen go: an off-screen frame, or null for the back buffer.</param>
+    /// <param name="screen">Where passes for the screen go: a render target (a screenshot at another size), or null for the back buffer.</param>
     public void Draw(DrawList list, RenderTarget2D? screen)
     {
         drawCalls = 0;
@@ -120,22 +109,6 @@ public sealed class DrawListRenderer : IDisposable
         }
         if (current != null)
             device.SetRenderTarget(screen);
-    }
-
-    /// <summary>Copies a finished off-screen frame onto the whole back buffer.</summary>
-    public void CopyToBackBuffer(RenderTarget2D frame)
-    {
-        device.SetRenderTarget(null);
-        var pp = device.PresentationParameters;
-        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight, 0f, 1f);
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = RasterizerState.CullNone;
-        effect.Texture = frame;
-        effect.CurrentTechnique.Passes[0].Apply();
-        device.SamplerStates[0] = SamplerState.PointClamp;
-        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, copyQuad, 0, 2);
-        drawCalls++;
     }
 
     private void Upload(DrawList list)
@@ -248,9 +221,9 @@ public sealed class DrawListRenderer : IDisposable
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, rt.id, out bool known);
         if (!known)
         {
-            int samples = device.GraphicsProfile == GraphicsProfile.HiDef ? 4 : 0;
+            // Plain, like the back buffer: the shapes smooth their own edges.
             e.texture = new RenderTarget2D(device, rt.width, rt.height, false, SurfaceFormat.Color, DepthFormat.None,
-                samples, RenderTargetUsage.PreserveContents);
+                0, RenderTargetUsage.PreserveContents);
         }
         e.lastUsed = frameNumber;
         return (RenderTarget2D)e.texture;

@@ -7,7 +7,9 @@ namespace Vorset.Platform;
 /// Turns the scene's visuals into a <see cref="DrawList"/>: cameras with a target texture first, then the
 /// rest, each group by increasing depth; within a camera the visuals on its culling mask, sorted by sorting
 /// layer rank, order and creation order, transformed to clip space on the CPU. Allocates nothing once its
-/// buffers have grown to the scene's size.
+/// buffers have grown to the scene's size. Vertices with a fringe offset (<see cref="MeshBuffer.fringes"/>)
+/// are moved here, in the pixels of the pass they are drawn into, so the soft band along every edge is one
+/// pixel wide whatever the camera, the zoom or the window size.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -89,6 +91,7 @@ public sealed class DrawListBuilder
         Array.Sort(keys, 0, n);
 
         var viewProj = cam.ViewProjection(size);
+        var halfPixels = new Vector2(vis.Z * 0.5f, vis.W * 0.5f);
         for (int k = 0; k < n; k++)
         {
             var v = visuals[(int)(keys[k] & 0xFFFFFF)];
@@ -96,27 +99,33 @@ public sealed class DrawListBuilder
             if (mesh.indexCount == 0)
                 continue;
             list.UseBatch(pass, v.texture, v.blendMode);
-            AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode);
+            AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode, halfPixels);
         }
     }
 
-    private static void AppendMesh(DrawList list, MeshBuffer mesh, Matrix4x4 mvp, Color tint, BlendMode blend)
+    /// <param name="halfPixels">Half the pass's viewport in pixels: clip x and y from −1 to 1 span it.</param>
+    private static void AppendMesh(DrawList list, MeshBuffer mesh, Matrix4x4 mvp, Color tint, BlendMode blend, Vector2 halfPixels)
     {
         list.EnsureVertices(mesh.vertexCount);
         list.EnsureIndices(mesh.indexCount);
         int baseVertex = list.vertexCount;
         var verts = list.vertices;
+        var fringes = mesh.fringes;
         for (int i = 0; i < mesh.vertexCount; i++)
         {
             var p = mesh.positions[i];
             var c = mesh.colors[i] * tint;
+            var clip = Vector4.Transform(new Vector4(p, 1f), mvp);
+            var f = fringes[i];
+            if (f.X != 0f || f.Y != 0f)
+                clip = MoveByPixels(clip, f, mvp, halfPixels, ref c);
             if (blend == BlendMode.Multiply)
             {
                 // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
                 c = new Color(1f + (c.r - 1f) * c.a, 1f + (c.g - 1f) * c.a, 1f + (c.b - 1f) * c.a, 1f);
             }
             ref var dv = ref verts[baseVertex + i];
-            dv.position = Vector4.Transform(new Vector4(p, 1f), mvp);
+            dv.position = clip;
             dv.color = c.ToPackedRgba();
             dv.uv = mesh.uvs[i];
         }
@@ -127,5 +136,63 @@ public sealed class DrawListBuilder
             idx[at + i] = mesh.indices[i] + baseVertex;
         list.indexCount += mesh.indexCount;
         list.AddIndices(mesh.indexCount);
+    }
+
+    /// <summary>
+    /// Moves a vertex at clip position <paramref name="clip"/> by its fringe offset f (local space, see
+    /// <see cref="MeshBuffer.fringes"/>), worked out in pixels through the projection at the vertex itself, so
+    /// that perspective and foreshortening (a card turning in 3D) keep the band one pixel across: the edge
+    /// along which f points moves by |f| / |mitre| pixels at right angles to itself on screen, for a straight
+    /// edge exactly |f|. A vertex pulled inwards further than the shape reaches (f.z, local units) stops at
+    /// the shape's middle, and its alpha falls with the share of a pixel the thin shape still covers.
+    /// </summary>
+    private static Vector4 MoveByPixels(Vector4 clip, Vector3 f, Matrix4x4 mvp, Vector2 halfPixels, ref Color color)
+    {
+        float w = clip.W;
+        if (!(w > 1e-6f))
+            return clip;
+        // The screen's change in pixels per local unit along x (a, c) and along y (b, d) at this vertex.
+        float iw2 = 1f / (w * w);
+        float a = (mvp.M11 * w - clip.X * mvp.M14) * iw2 * halfPixels.X;
+        float c = (mvp.M12 * w - clip.Y * mvp.M14) * iw2 * halfPixels.Y;
+        float b = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
+        float d = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
+        float det = a * d - b * c;
+        float len = MathF.Sqrt(f.X * f.X + f.Y * f.Y);
+        if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det))
+            return clip; // seen edge on: nothing to smooth
+        // Local units per pixel across the edge: the length of the edge normal's screen gradient.
+        float nx = f.X / len, ny = f.Y / len;
+        float gx = (d * nx - c * ny) / det, gy = (a * ny - b * nx) / det;
+        float g = MathF.Sqrt(gx * gx + gy * gy);
+        float dx = (a * f.X + b * f.Y) * g;
+        float dy = (c * f.X + d * f.Y) * g;
+        if (f.Z > 0f)
+        {
+            // How many pixels the shape reaches inwards from this edge.
+            const float half = ShapeTessellator.FringeWidth * 0.5f;
+            float reach = f.Z / g;
+            if (reach < half)
+            {
+                // The edges meet in the middle; what is left is a ramp from there to half a pixel outside the
+                // true edge, whose alpha keeps the coverage of a shape 2 × reach pixels thick.
+                dx *= reach / half;
+                dy *= reach / half;
+                color = color.WithAlpha(color.a * 2f * reach / (reach + half));
+            }
+        }
+        // Nearly edge on, the move could slide far along the edge: it never goes past the sharpest mitre.
+        float moved = MathF.Sqrt(dx * dx + dy * dy);
+        float most = len * ShapeTessellator.MaxFringeMiter;
+        if (!float.IsFinite(moved))
+            return clip;
+        if (moved > most)
+        {
+            dx *= most / moved;
+            dy *= most / moved;
+        }
+        clip.X += dx / halfPixels.X * w;
+        clip.Y += dy / halfPixels.Y * w;
+        return clip;
     }
 }

@@ -6,13 +6,23 @@ namespace Vorset.Platform;
 
 /// <summary>
 /// Triangles in a visual's local space: positions, per-vertex colours (multiplied by the visual's colour
-/// when drawn) and texture coordinates. Buffers grow and are reused; <see cref="Clear"/> keeps capacity.
+/// when drawn), texture coordinates and edge offsets in pixels (<see cref="fringes"/>). Buffers grow and
+/// are reused; <see cref="Clear"/> keeps capacity.
 /// </summary>
 public sealed class MeshBuffer
 {
     public Vector3[] positions = new Vector3[16];
     public Color[] colors = new Color[16];
     public Vector2[] uvs = new Vector2[16];
+
+    /// <summary>
+    /// Per vertex, how the drawing moves it on screen to soften the shape's edges: x, y is a direction in
+    /// local space whose length is the distance in pixels (the vertex is drawn that many pixels away from its
+    /// position, along where the direction points on screen); z, when positive, is how far in local units the
+    /// shape reaches inwards from this vertex, so that a shape thinner than a pixel is faded instead of
+    /// turned inside out. Zero: drawn where it is.
+    /// </summary>
+    public Vector3[] fringes = new Vector3[16];
     public int[] indices = new int[24];
     public int vertexCount;
     public int indexCount;
@@ -31,6 +41,7 @@ public sealed class MeshBuffer
         positions[vertexCount] = p;
         colors[vertexCount] = c;
         uvs[vertexCount] = uv;
+        fringes[vertexCount] = default;
         return vertexCount++;
     }
 
@@ -59,6 +70,7 @@ public sealed class MeshBuffer
         Array.Resize(ref positions, size);
         Array.Resize(ref colors, size);
         Array.Resize(ref uvs, size);
+        Array.Resize(ref fringes, size);
     }
 
     /// <summary>Sum of the triangles' signed areas in the xy plane (for tests: coverage of a shape).</summary>
