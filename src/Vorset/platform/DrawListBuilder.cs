@@ -7,9 +7,9 @@ namespace Vorset.Platform;
 /// Turns the scene's visuals into a <see cref="DrawList"/>: cameras with a target texture first, then the
 /// rest, each group by increasing depth; within a camera the visuals on its culling mask, sorted by sorting
 /// layer rank, order and creation order, transformed to clip space on the CPU. Allocates nothing once its
-/// buffers have grown to the scene's size. Vertices with a fringe offset (<see cref="MeshBuffer.fringes"/>)
-/// are moved here, in the pixels of the pass they are drawn into, so the soft band along every edge is one
-/// pixel wide whatever the camera, the zoom or the window size.
+/// buffers have grown to the scene's size. Vertices with a fringe (<see cref="EdgeFringe"/>) are moved here,
+/// in the pixels of the pass they are drawn into, so the soft band along every edge is one pixel wide
+/// whatever the camera, the zoom or the window size.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -116,9 +116,8 @@ public sealed class DrawListBuilder
             var p = mesh.positions[i];
             var c = mesh.colors[i] * tint;
             var clip = Vector4.Transform(new Vector4(p, 1f), mvp);
-            var f = fringes[i];
-            if (f.X != 0f || f.Y != 0f)
-                clip = MoveByPixels(clip, f, mvp, halfPixels, ref c);
+            if (fringes[i].moves)
+                clip = MoveByPixels(clip, fringes[i], mvp, halfPixels, ref c);
             if (blend == BlendMode.Multiply)
             {
                 // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
@@ -139,14 +138,14 @@ public sealed class DrawListBuilder
     }
 
     /// <summary>
-    /// Moves a vertex at clip position <paramref name="clip"/> by its fringe offset f (local space, see
-    /// <see cref="MeshBuffer.fringes"/>), worked out in pixels through the projection at the vertex itself, so
-    /// that perspective and foreshortening (a card turning in 3D) keep the band one pixel across: the edge
-    /// along which f points moves by |f| / |mitre| pixels at right angles to itself on screen, for a straight
-    /// edge exactly |f|. A vertex pulled inwards further than the shape reaches (f.z, local units) stops at
-    /// the shape's middle, and its alpha falls with the share of a pixel the thin shape still covers.
+    /// Moves a vertex at clip position <paramref name="clip"/> by its fringe: to where both its edges have
+    /// moved by the fringe's pixels at right angles to themselves on screen. The edges' directions on screen
+    /// come from the projection at the vertex itself, so a stretched shape, perspective and foreshortening (a
+    /// card turning in 3D) keep the band one pixel across. A vertex pulled inwards further than the shape
+    /// reaches stops at the shape's middle, and its alpha falls with the share of a pixel the thin shape
+    /// still covers.
     /// </summary>
-    private static Vector4 MoveByPixels(Vector4 clip, Vector3 f, Matrix4x4 mvp, Vector2 halfPixels, ref Color color)
+    private static Vector4 MoveByPixels(Vector4 clip, in EdgeFringe f, Matrix4x4 mvp, Vector2 halfPixels, ref Color color)
     {
         float w = clip.W;
         if (!(w > 1e-6f))
@@ -158,41 +157,43 @@ public sealed class DrawListBuilder
         float b = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
         float d = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
         float det = a * d - b * c;
-        float len = MathF.Sqrt(f.X * f.X + f.Y * f.Y);
         if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det))
             return clip; // seen edge on: nothing to smooth
-        // Local units per pixel across the edge: the length of the edge normal's screen gradient.
-        float nx = f.X / len, ny = f.Y / len;
-        float gx = (d * nx - c * ny) / det, gy = (a * ny - b * nx) / det;
-        float g = MathF.Sqrt(gx * gx + gy * gy);
-        float dx = (a * f.X + b * f.Y) * g;
-        float dy = (c * f.X + d * f.Y) * g;
-        if (f.Z > 0f)
+        // An edge's normal on screen is its local normal through the inverse transpose.
+        float n1x = (d * f.edgeIn.X - c * f.edgeIn.Y) / det, n1y = (a * f.edgeIn.Y - b * f.edgeIn.X) / det;
+        float n2x = (d * f.edgeOut.X - c * f.edgeOut.Y) / det, n2y = (a * f.edgeOut.Y - b * f.edgeOut.X) / det;
+        float l1 = MathF.Sqrt(n1x * n1x + n1y * n1y), l2 = MathF.Sqrt(n2x * n2x + n2y * n2y);
+        if (!(l1 > 0f && l2 > 0f) || !float.IsFinite(l1 + l2))
+            return clip;
+        n1x /= l1;
+        n1y /= l1;
+        n2x /= l2;
+        n2y /= l2;
+        float move = f.edgeIn.Length();
+        if (f.reach > 0f)
         {
-            // How many pixels the shape reaches inwards from this edge.
+            // How many pixels the shape reaches inwards across the nearer of the two edges (a local unit
+            // across an edge is move / l pixels).
             const float half = ShapeTessellator.FringeWidth * 0.5f;
-            float reach = f.Z / g;
+            float reach = f.reach * move / MathF.Max(l1, l2);
             if (reach < half)
             {
                 // The edges meet in the middle; what is left is a ramp from there to half a pixel outside the
                 // true edge, whose alpha keeps the coverage of a shape 2 × reach pixels thick.
-                dx *= reach / half;
-                dy *= reach / half;
+                move *= reach / half;
                 color = color.WithAlpha(color.a * 2f * reach / (reach + half));
             }
         }
-        // Nearly edge on, the move could slide far along the edge: it never goes past the sharpest mitre.
-        float moved = MathF.Sqrt(dx * dx + dy * dy);
-        float most = len * ShapeTessellator.MaxFringeMiter;
-        if (!float.IsFinite(moved))
+        // The corner that moves both edges by one: (n1 + n2) / (1 + n1·n2), at most the sharpest mitre.
+        float sx = n1x + n2x, sy = n1y + n2y;
+        float sl = MathF.Sqrt(sx * sx + sy * sy);
+        if (!(sl > 1e-6f))
             return clip;
-        if (moved > most)
-        {
-            dx *= most / moved;
-            dy *= most / moved;
-        }
-        clip.X += dx / halfPixels.X * w;
-        clip.Y += dy / halfPixels.Y * w;
+        float k = 2f / sl > ShapeTessellator.MaxFringeMiter
+            ? move * ShapeTessellator.MaxFringeMiter / sl
+            : move / (1f + n1x * n2x + n1y * n2y);
+        clip.X += sx * k / halfPixels.X * w;
+        clip.Y += sy * k / halfPixels.Y * w;
         return clip;
     }
 }

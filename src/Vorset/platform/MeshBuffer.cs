@@ -15,14 +15,8 @@ public sealed class MeshBuffer
     public Color[] colors = new Color[16];
     public Vector2[] uvs = new Vector2[16];
 
-    /// <summary>
-    /// Per vertex, how the drawing moves it on screen to soften the shape's edges: x, y is a direction in
-    /// local space whose length is the distance in pixels (the vertex is drawn that many pixels away from its
-    /// position, along where the direction points on screen); z, when positive, is how far in local units the
-    /// shape reaches inwards from this vertex, so that a shape thinner than a pixel is faded instead of
-    /// turned inside out. Zero: drawn where it is.
-    /// </summary>
-    public Vector3[] fringes = new Vector3[16];
+    /// <summary>Per vertex, how the drawing moves it to soften the shape's edges; zero: not moved.</summary>
+    public EdgeFringe[] fringes = new EdgeFringe[16];
     public int[] indices = new int[24];
     public int vertexCount;
     public int indexCount;

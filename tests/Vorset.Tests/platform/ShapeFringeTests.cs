@@ -17,7 +17,7 @@ public class ShapeFringeTests
     // ---------------------------------------------------------------- the scene
 
     /// <summary>A white shape on its own under an orthographic camera showing <paramref name="pixelsPerUnit"/> pixels a unit, origin in the middle.</summary>
-    private static HeadlessHost Draw(Action<SceneObject> addShape, float pixelsPerUnit, Action<ViewCamera>? camera = null)
+    internal static HeadlessHost Draw(Action<SceneObject> addShape, float pixelsPerUnit, Action<ViewCamera>? camera = null)
     {
         var host = new HeadlessHost(scene =>
         {
@@ -33,16 +33,17 @@ public class ShapeFringeTests
     }
 
     /// <summary>Clip space to pixels, x right and y up from the bottom left (the shapes' own sense).</summary>
-    private static Vector2 Pixel(DrawVertex v)
+    internal static Vector2 Pixel(DrawVertex v)
         => new((v.position.X / v.position.W + 1f) * 0.5f * Width, (v.position.Y / v.position.W + 1f) * 0.5f * Height);
 
     private static float Alpha(DrawVertex v) => (v.color >> 24) / 255f;
 
     /// <summary>
     /// How much of each pixel the white shapes cover, drawn "over" one another in order with the vertex
-    /// alpha interpolated across each triangle, as blending does it.
+    /// alpha interpolated across each triangle, as blending does it. A pixel centre on an edge two
+    /// triangles share goes to exactly one of them, as on the GPU.
     /// </summary>
-    private static float[] Rasterise(DrawList list)
+    internal static float[] Rasterise(DrawList list)
     {
         var cover = new float[Width * Height];
         for (int t = 0; t < list.indexCount; t += 3)
@@ -54,6 +55,12 @@ public class ShapeFringeTests
             float area = Cross(b - a, c - a);
             if (MathF.Abs(area) < 1e-9f)
                 continue;
+            if (area < 0f)
+            {
+                (b, c) = (c, b);
+                (vb, vc) = (vc, vb);
+                area = -area;
+            }
             int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
             int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
             int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
@@ -63,10 +70,11 @@ public class ShapeFringeTests
                 for (int x = x0; x <= x1; x++)
                 {
                     var p = new Vector2(x + 0.5f, y + 0.5f);
-                    float wa = Cross(c - b, p - b) / area, wb = Cross(a - c, p - c) / area, wc = 1f - wa - wb;
-                    if (wa < 0f || wb < 0f || wc < 0f)
+                    float ea = EdgeFunction(b, c, p, out bool aTie), eb = EdgeFunction(c, a, p, out bool bTie), ec = EdgeFunction(a, b, p, out bool cTie);
+                    if (ea < 0f || eb < 0f || ec < 0f || (ea == 0f && !aTie) || (eb == 0f && !bTie) || (ec == 0f && !cTie))
                         continue;
-                    float alpha = wa * Alpha(va) + wb * Alpha(vb) + wc * Alpha(vc);
+                    float sum = ea + eb + ec;
+                    float alpha = (ea * Alpha(va) + eb * Alpha(vb) + ec * Alpha(vc)) / sum;
                     ref float dst = ref cover[y * Width + x];
                     dst += alpha * (1f - dst);
                 }
@@ -76,6 +84,20 @@ public class ShapeFringeTests
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// <summary>
+    /// Twice the signed area of (a, b, p), worked out the same way whichever way round the edge is given, so
+    /// that the two triangles on an edge see exactly opposite values; on a tie only one of them takes the point.
+    /// </summary>
+    private static float EdgeFunction(Vector2 a, Vector2 b, Vector2 p, out bool takesTies)
+    {
+        bool swap = a.X > b.X || (a.X == b.X && a.Y > b.Y);
+        if (swap)
+            (a, b) = (b, a);
+        float e = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        takesTies = !swap;
+        return swap ? -e : e;
+    }
 
     // ---------------------------------------------------------------- signed distances (world units, negative inside)
 
@@ -166,6 +188,14 @@ public class ShapeFringeTests
                 var n = Vector2.Normalize(new Vector2(-(b - a).Y, (b - a).X)) * 0.45f;
                 return Polygon(p, a - n, b - n, b + n, a + n);
             }),
+            // The game's bars: a unit square scaled to a long thin stripe, its corners stay square.
+            new FringeCase("unit square stretched to a bar", o =>
+            {
+                o.localPosition = new Vector3(At, 0);
+                o.localScale = new Vector3(5.3f, 0.45f, 1f);
+                o.AddComponent<RectShape>().size = Vector2.One;
+            }, p => Polygon(p, At + new Vector2(-2.65f, -0.225f), At + new Vector2(2.65f, -0.225f),
+                At + new Vector2(2.65f, 0.225f), At + new Vector2(-2.65f, 0.225f))),
             new FringeCase("rectangle turned by 30°", o =>
             {
                 o.localPosition = new Vector3(At, 0);
@@ -256,19 +286,52 @@ public class ShapeFringeTests
         Assert.True(worst <= 0.1f, where);
     }
 
+    public static TheoryData<float> TextScales => new() { 80f, 200f, 33f };
+
+    /// <summary>
+    /// Stroked text is many short segments, tight turns and round ends, where the segments' ends run through
+    /// unmoved middle vertices: none of it may open a pinhole.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TextScales))]
+    public void TextHasNoPinholes(float pixelsPerUnit)
+    {
+        var host = Draw(o =>
+        {
+            var label = o.AddComponent<TextLabel>();
+            label.text = "0123456789 ABCDEFGHIJKLM\nNOPQRSTUVWXYZ abcdefghijklm\nnopqrstuvwxyz .,:;!?-+/()'\"%&#*=_<>@";
+            label.fontSize = 0.42f;
+        }, pixelsPerUnit);
+        var cover = Rasterise(host.drawList);
+        int inked = 0;
+        for (int y = 1; y < Height - 1; y++)
+        {
+            for (int x = 1; x < Width - 1; x++)
+            {
+                float c = cover[y * Width + x];
+                inked += c > 0.9f ? 1 : 0;
+                bool surrounded = true;
+                for (int dy = -1; dy <= 1 && surrounded; dy++)
+                    for (int dx = -1; dx <= 1 && surrounded; dx++)
+                        surrounded = (dx == 0 && dy == 0) || cover[(y + dy) * Width + x + dx] > 0.9f;
+                Assert.False(surrounded && c < 0.6f, $"a pinhole at pixel ({x}, {y}): {c:F2} amid ink");
+            }
+        }
+        Assert.True(inked > 1000, $"{inked} inked pixels");
+    }
+
     // ---------------------------------------------------------------- the band's width on screen
 
-    public static TheoryData<string, float, Action<ViewCamera>?, Vector3, Vector3, float> Cameras => new()
+    public static TheoryData<string, float, Action<ViewCamera>?, Vector3, Vector3, Vector3> Cameras => new()
     {
-        // camera, pixels a unit (orthographic), how the camera is set, where the disc is, its turn, slack in pixels.
-        // Facing the camera the band is exact; turned away, a corner's one offset cannot suit both its edges
-        // as they are foreshortened differently, and a disc's rim is all corners.
-        { "orthographic, close", 48f, null, Vector3.Zero, Vector3.Zero, 0.02f },
-        { "orthographic, far", 6f, null, Vector3.Zero, Vector3.Zero, 0.02f },
-        { "perspective, near", 0f, Perspective, new Vector3(0.3f, 0.2f, 0f), Vector3.Zero, 0.02f },
-        { "perspective, four times as deep", 0f, Perspective, new Vector3(0.3f, 0.2f, 30f), Vector3.Zero, 0.02f },
-        { "perspective, turned 60° about y", 0f, Perspective, new Vector3(-0.4f, 0.1f, 2f), new Vector3(0, 60f, 0), 0.06f },
-        { "perspective, turned 75° about x and y", 0f, Perspective, new Vector3(0.2f, -0.3f, 1f), new Vector3(75f, 40f, 0), 0.15f },
+        // camera, pixels a unit (orthographic), how the camera is set, where the disc is, its turn, its scale
+        { "orthographic, close", 48f, null, Vector3.Zero, Vector3.Zero, Vector3.One },
+        { "orthographic, far", 6f, null, Vector3.Zero, Vector3.Zero, Vector3.One },
+        { "orthographic, squashed to an ellipse", 48f, null, Vector3.Zero, new Vector3(0, 0, 25f), new Vector3(1.5f, 0.2f, 1f) },
+        { "perspective, near", 0f, Perspective, new Vector3(0.3f, 0.2f, 0f), Vector3.Zero, Vector3.One },
+        { "perspective, four times as deep", 0f, Perspective, new Vector3(0.3f, 0.2f, 30f), Vector3.Zero, Vector3.One },
+        { "perspective, turned 60° about y", 0f, Perspective, new Vector3(-0.4f, 0.1f, 2f), new Vector3(0, 60f, 0), Vector3.One },
+        { "perspective, turned 75° about x and y", 0f, Perspective, new Vector3(0.2f, -0.3f, 1f), new Vector3(75f, 40f, 0), Vector3.One },
     };
 
     private static void Perspective(ViewCamera cam)
@@ -279,12 +342,13 @@ public class ShapeFringeTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void TheBandIsOnePixelAcrossUnderEveryCamera(string camera, float pixelsPerUnit, Action<ViewCamera>? setUp, Vector3 at, Vector3 turn, float slack)
+    public void TheBandIsOnePixelAcrossUnderEveryCamera(string camera, float pixelsPerUnit, Action<ViewCamera>? setUp, Vector3 at, Vector3 turn, Vector3 scale)
     {
         var host = Draw(o =>
         {
             o.localPosition = at;
             o.localEulerAngles = turn;
+            o.localScale = scale;
             o.AddComponent<DiscShape>().radius = 2f;
         }, pixelsPerUnit > 0 ? pixelsPerUnit : 48f, setUp);
         var list = host.drawList;
@@ -304,7 +368,7 @@ public class ShapeFringeTests
             if (Vector2.Distance(a, b) < 0.5f)
                 continue;
             float across = MathF.Abs(Cross(b - a, p - a)) / Vector2.Distance(a, b);
-            Assert.True(MathF.Abs(across - ShapeTessellator.FringeWidth) <= slack, $"{camera}: the band is {across} px across");
+            Assert.True(MathF.Abs(across - ShapeTessellator.FringeWidth) <= 0.02f, $"{camera}: the band is {across} px across");
             bands++;
         }
         Assert.True(bands > 20, $"{camera}: {bands} band triangles");
@@ -328,10 +392,11 @@ public class ShapeFringeTests
             copies++;
             // Made from an outline vertex at the same place, whose colour it keeps.
             int source = Enumerable.Range(0, m.vertexCount).Single(j => j != i && m.colors[j].a > 0f && m.positions[j] == m.positions[i]
-                && m.fringes[j] != Vector3.Zero);
+                && m.fringes[j].moves);
             Assert.Equal(m.colors[source].WithAlpha(0f), m.colors[i]);
             // The copy goes out, the outline in, by the same amount.
-            Assert.Equal(-new Vector2(m.fringes[source].X, m.fringes[source].Y), new Vector2(m.fringes[i].X, m.fringes[i].Y));
+            Assert.Equal(-m.fringes[source].edgeIn, m.fringes[i].edgeIn);
+            Assert.Equal(-m.fringes[source].edgeOut, m.fringes[i].edgeOut);
         }
         Assert.True(copies > 40, $"{copies} fringe vertices");
     }

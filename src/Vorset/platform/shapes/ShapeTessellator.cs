@@ -11,7 +11,7 @@ namespace Vorset.Platform;
 /// <para>
 /// Edges are smoothed in the geometry: every outline gets a fringe, a ring of vertices that lies on the
 /// outline in local space and that the drawing pushes half a pixel outwards while it pulls the outline's
-/// own vertices half a pixel inwards (see <see cref="MeshBuffer.fringes"/>). Across that one-pixel band
+/// own vertices half a pixel inwards (see <see cref="EdgeFringe"/>). Across that one-pixel band
 /// the alpha falls from the shape's to 0, so the edge is covered as much as it overlaps each pixel, at any
 /// zoom and under any camera, without the mesh being rebuilt when the view changes. A shape less than a
 /// pixel thick shrinks to its middle and fades by how much of the pixel it covers.
@@ -39,8 +39,8 @@ public static class ShapeTessellator
     public const float FringeWidth = 1f;
 
     /// <summary>
-    /// Longest corner offset of a fringe, in fringe widths: a sharper corner is pushed no further, so that a
-    /// needle-thin tip cannot throw its fringe across the screen.
+    /// Longest move of a fringe's corner, in multiples of the edges' own move: a sharper corner is pushed no
+    /// further, so that a needle-thin tip cannot throw its fringe across the screen.
     /// </summary>
     public const float MaxFringeMiter = 4f;
 
@@ -149,6 +149,13 @@ public static class ShapeTessellator
         int aL = m.AddVertex(a + n, ca), aR = m.AddVertex(a - n, ca);
         int bL = m.AddVertex(b + n, cb), bR = m.AddVertex(b - n, cb);
         m.AddQuad(aL, bL, bR, aR);
+        if (cap == LineCap.Round)
+        {
+            PinToNormal(m, aL, Perp(dir));
+            PinToNormal(m, bL, Perp(dir));
+            PinToNormal(m, aR, -Perp(dir));
+            PinToNormal(m, bR, -Perp(dir));
+        }
         BeginOutline();
         AddToOutline(aL);
         AddToOutline(bL);
@@ -249,6 +256,11 @@ public static class ShapeTessellator
                 int l = m.AddVertex(q + nn, color), r = m.AddVertex(q - nn, color);
                 idx[at] = idx[at + 2] = l;
                 idx[at + 1] = idx[at + 3] = r;
+                if (cap == LineCap.Round)
+                {
+                    PinToNormal(m, l, Perp(d));
+                    PinToNormal(m, r, -Perp(d));
+                }
                 continue;
             }
             int prevSeg = (i - 1 + segs) % segs;
@@ -370,6 +382,14 @@ public static class ShapeTessellator
         }
         outerIn = m.AddVertex(p + o0 * h, color);
         outerOut = m.AddVertex(p + o1 * h, color);
+        if (!innerValid)
+        {
+            // The segments' ends pass through the pivot, which stays where it is.
+            PinToNormal(m, innerIn, -o0);
+            PinToNormal(m, innerOut, -o1);
+            PinToNormal(m, outerIn, o0);
+            PinToNormal(m, outerOut, o1);
+        }
         Store(idx, at, side, outerIn, outerOut, innerIn, innerOut);
 
         if (miter)
@@ -759,6 +779,17 @@ public static class ShapeTessellator
 
     private static void BeginOutline() => outlineCount = 0;
 
+    /// <summary>Marks an outline vertex as one that may move only along the given outward unit normal.</summary>
+    private const float Pinned = -1f;
+
+    /// <summary>
+    /// Makes an outline vertex move only along <paramref name="normal"/> (outward, unit), whatever the edges
+    /// meeting there: a vertex at the end of a segment whose end line runs through an unmoved middle
+    /// vertex (a round cap's centre, a corner's pivot) must stay on that line, or a sliver opens beside it.
+    /// </summary>
+    private static void PinToNormal(MeshBuffer m, int vertex, Vector2 normal)
+        => m.fringes[vertex] = new EdgeFringe(normal, normal, Pinned);
+
     /// <summary>Adds a vertex to the outline being collected, skipping a repeat of the one before.</summary>
     private static void AddToOutline(int vertex)
     {
@@ -784,7 +815,7 @@ public static class ShapeTessellator
     /// Gives the closed outline just collected (vertex indices in order) its fringe: a
     /// copy of every outline vertex with alpha 0, joined to the outline by a band of quads that has no
     /// area in local space. The drawing moves the copies half a pixel outwards and the outline's own vertices
-    /// half a pixel inwards, each corner along its mitre so that both edges move by exactly that much.
+    /// half a pixel inwards, each corner so that both its edges move by exactly that much.
     /// <paramref name="winding"/> says on which side of the walk the shape lies (<see cref="MaterialOnLeft"/>,
     /// <see cref="MaterialOnRight"/>, or <see cref="WindingOfLoop"/> for a loop that is all shape inside, such
     /// as a triangle given either way round); an outline round a hole walks it with the shape on that side too.
@@ -802,7 +833,10 @@ public static class ShapeTessellator
         if (count > 1 && loop[count - 1] == loop[0])
             count--;
         if (count < 3)
+        {
+            Unpin(m, loop, count);
             return;
+        }
         var pos = m.positions;
         float side = winding;
         if (side == WindingOfLoop)
@@ -815,7 +849,10 @@ public static class ShapeTessellator
                 twiceArea += a.X * b.Y - b.X * a.Y;
             }
             if (!(MathF.Abs(twiceArea) > Epsilon * Epsilon) || !float.IsFinite(twiceArea))
+            {
+                Unpin(m, loop, count);
                 return;
+            }
             side = twiceArea > 0f ? MaterialOnLeft : MaterialOnRight;
         }
         // Outward normal of each edge (from vertex i to i + 1), on the side away from the shape; zero for
@@ -835,20 +872,34 @@ public static class ShapeTessellator
         int firstCopy = m.vertexCount;
         for (int i = 0; i < count; i++)
         {
+            int v = loop[i];
             var nIn = EdgeNormal(normals, count, i, -1);
             var nOut = EdgeNormal(normals, count, i, 1);
-            var miter = Miter(nIn, nOut, side);
-            int v = loop[i];
+            if (m.fringes[v].reach == Pinned)
+                nIn = nOut = m.fringes[v].edgeIn;
+            else if (nIn == Vector2.Zero)
+                nIn = nOut;
+            else if (nOut == Vector2.Zero)
+                nOut = nIn;
+            if ((nIn + nOut).LengthSquared() < 1e-6f)
+                nIn = nOut = new Vector2(-nIn.Y, nIn.X) * side; // a spike: its tip moves straight ahead
             int copy = m.AddVertex(m.positions[v], m.colors[v].WithAlpha(0f), m.uvs[v]);
-            m.fringes[copy] = new Vector3(miter * outer, 0f);
-            if (inner > 0f)
-                m.fringes[v] = new Vector3(miter * -inner, limit);
+            m.fringes[copy] = new EdgeFringe(nIn * outer, nOut * outer);
+            m.fringes[v] = inner > 0f ? new EdgeFringe(nIn * -inner, nOut * -inner, limit) : default;
         }
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
             m.AddQuad(loop[i], loop[j], firstCopy + j, firstCopy + i);
         }
+    }
+
+    /// <summary>A loop given no fringe leaves its vertices where they are.</summary>
+    private static void Unpin(MeshBuffer m, int[] loop, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (m.fringes[loop[i]].reach == Pinned)
+                m.fringes[loop[i]] = default;
     }
 
     /// <summary>The normal of the nearest edge of some length before (step −1) or from (step 1) vertex i.</summary>
@@ -862,25 +913,6 @@ public static class ShapeTessellator
                 return n;
         }
         return Vector2.Zero;
-    }
-
-    /// <summary>
-    /// The offset of a corner between edges with outward normals a and b that moves both edges by one unit:
-    /// (a + b) / (1 + a·b), no longer than <see cref="MaxFringeMiter"/>; a corner that turns right back
-    /// points along the edge coming in.
-    /// </summary>
-    private static Vector2 Miter(Vector2 a, Vector2 b, float side)
-    {
-        if (a == Vector2.Zero)
-            return b;
-        if (b == Vector2.Zero)
-            return a;
-        var sum = a + b;
-        float l = sum.Length();
-        if (l < 1e-3f)
-            return new Vector2(-a.Y, a.X) * side; // a spike: its tip moves straight ahead
-        // |a + b| / (1 + a·b) = 2 / |a + b| for unit normals.
-        return 2f / l > MaxFringeMiter ? sum * (MaxFringeMiter / l) : sum / (1f + Vector2.Dot(a, b));
     }
 
     // ------------------------------------------------------------------ helpers
