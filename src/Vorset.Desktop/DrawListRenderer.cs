@@ -85,30 +85,57 @@ public sealed class DrawListRenderer : IDisposable
         device.RasterizerState = RasterizerState.CullNone;
 
         RenderTexture? current = null;
-        bool anyTarget = false;
-        device.SetRenderTarget(screen);
-        device.Clear(XColor.Black);
+        bool anyTarget = false, screenShown = false;
         for (int p = 0; p < list.passCount; p++)
         {
             var pass = list.GetPass(p);
+            bool bound = false;
             if (!anyTarget || pass.target != current)
             {
                 device.SetRenderTarget(pass.target != null ? RenderTargetFor(pass.target) : screen);
                 current = pass.target;
                 anyTarget = true;
+                bound = true;
             }
             var vp = pass.viewport;
             int x0 = (int)MathF.Round(vp.X), y0 = (int)MathF.Round(vp.Y);
             int x1 = (int)MathF.Round(vp.X + vp.Z), y1 = (int)MathF.Round(vp.Y + vp.W);
+            // A clear of the whole target is the device's own (far cheaper than filling it with a quad).
+            var size = TargetSize(pass.target, screen);
+            bool whole = x0 <= 0 && y0 <= 0 && x1 >= size.X && y1 >= size.Y;
+            if (bound && pass.target == null && !screenShown)
+            {
+                screenShown = true;
+                // What no camera clears is black.
+                if (!(pass.clear && whole))
+                    device.Clear(XColor.Black);
+            }
             if (x1 <= x0 || y1 <= y0)
                 continue;
             device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
             if (pass.clear)
-                ClearViewport(pass.clearColor);
+            {
+                if (whole)
+                    device.Clear(new XColor(pass.clearColor.ToPackedRgba()));
+                else
+                    ClearViewport(pass.clearColor);
+            }
             DrawBatches(list, pass);
         }
-        if (current != null)
+        if (!screenShown || current != null)
             device.SetRenderTarget(screen);
+        if (!screenShown)
+            device.Clear(XColor.Black);
+    }
+
+    private Microsoft.Xna.Framework.Point TargetSize(RenderTexture? target, RenderTarget2D? screen)
+    {
+        if (target != null)
+            return new Microsoft.Xna.Framework.Point(target.width, target.height);
+        if (screen != null)
+            return new Microsoft.Xna.Framework.Point(screen.Width, screen.Height);
+        var pp = device.PresentationParameters;
+        return new Microsoft.Xna.Framework.Point(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void Upload(DrawList list)
