@@ -111,13 +111,43 @@ public sealed class DrawListBuilder
         int baseVertex = list.vertexCount;
         var verts = list.vertices;
         var fringes = mesh.fringes;
+        // A flat projection (no perspective) moves every fringe vertex the same way each frame: the moves are
+        // worked out once and kept until the mesh or the projection changes.
+        bool flat = mesh.hasFringes && mvp.M14 == 0f && mvp.M24 == 0f && mvp.M34 == 0f && mvp.M44 > 1e-6f;
+        if (flat)
+            UpdateFlatFringes(mesh, mvp, halfPixels);
+        var shift = mesh.fringeShift;
+        var fade = mesh.fringeFade;
         for (int i = 0; i < mesh.vertexCount; i++)
         {
             var p = mesh.positions[i];
             var c = mesh.colors[i] * tint;
             var clip = Vector4.Transform(new Vector4(p, 1f), mvp);
             if (fringes[i].moves)
-                clip = MoveByPixels(clip, fringes[i], mvp, halfPixels, ref c);
+            {
+                if (flat)
+                {
+                    clip.X += shift[i].X;
+                    clip.Y += shift[i].Y;
+                    c.a *= fade[i];
+                }
+                else
+                {
+                    // Perspective: the projection at the vertex itself.
+                    float w = clip.W;
+                    if (w > 1e-6f)
+                    {
+                        float iw2 = 1f / (w * w);
+                        float ja = (mvp.M11 * w - clip.X * mvp.M14) * iw2 * halfPixels.X;
+                        float jc = (mvp.M12 * w - clip.Y * mvp.M14) * iw2 * halfPixels.Y;
+                        float jb = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
+                        float jd = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
+                        c.a *= FringeMove(fringes[i], ja, jb, jc, jd, out float dx, out float dy);
+                        clip.X += dx / halfPixels.X * w;
+                        clip.Y += dy / halfPixels.Y * w;
+                    }
+                }
+            }
             if (blend == BlendMode.Multiply)
             {
                 // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
@@ -137,39 +167,63 @@ public sealed class DrawListBuilder
         list.AddIndices(mesh.indexCount);
     }
 
-    /// <summary>
-    /// Moves a vertex at clip position <paramref name="clip"/> by its fringe: to where both its edges have
-    /// moved by the fringe's pixels at right angles to themselves on screen. The edges' directions on screen
-    /// come from the projection at the vertex itself, so a stretched shape, perspective and foreshortening (a
-    /// card turning in 3D) keep the band one pixel across. A vertex pulled inwards further than the shape
-    /// reaches stops at the shape's middle, and its alpha falls with the share of a pixel the thin shape
-    /// still covers.
-    /// </summary>
-    private static Vector4 MoveByPixels(Vector4 clip, in EdgeFringe f, Matrix4x4 mvp, Vector2 halfPixels, ref Color color)
+    /// <summary>The fringe moves (clip space) and fades of a mesh under a flat projection, kept in the mesh.</summary>
+    private static void UpdateFlatFringes(MeshBuffer mesh, Matrix4x4 mvp, Vector2 halfPixels)
     {
-        float w = clip.W;
-        if (!(w > 1e-6f))
-            return clip;
-        // The screen's change in pixels per local unit along x (a, c) and along y (b, d) at this vertex.
-        float iw2 = 1f / (w * w);
-        float a = (mvp.M11 * w - clip.X * mvp.M14) * iw2 * halfPixels.X;
-        float c = (mvp.M12 * w - clip.Y * mvp.M14) * iw2 * halfPixels.Y;
-        float b = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
-        float d = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
+        var linear = new Vector4(mvp.M11, mvp.M12, mvp.M21, mvp.M22);
+        var scale = new Vector3(mvp.M44, halfPixels.X, halfPixels.Y);
+        if (mesh.fringeCacheValid && mesh.fringeKeyLinear == linear && mesh.fringeKeyScale == scale && mesh.fringeShift.Length >= mesh.vertexCount)
+            return;
+        if (mesh.fringeShift.Length < mesh.vertexCount)
+        {
+            mesh.fringeShift = new Vector2[mesh.fringes.Length];
+            mesh.fringeFade = new float[mesh.fringes.Length];
+        }
+        float w = mvp.M44;
+        // Pixels per local unit along x (a, c) and along y (b, d), the same everywhere.
+        float a = mvp.M11 / w * halfPixels.X, c = mvp.M12 / w * halfPixels.Y;
+        float b = mvp.M21 / w * halfPixels.X, d = mvp.M22 / w * halfPixels.Y;
+        float toClipX = w / halfPixels.X, toClipY = w / halfPixels.Y;
+        var fringes = mesh.fringes;
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            if (!fringes[i].moves)
+                continue;
+            mesh.fringeFade[i] = FringeMove(fringes[i], a, b, c, d, out float dx, out float dy);
+            mesh.fringeShift[i] = new Vector2(dx * toClipX, dy * toClipY);
+        }
+        mesh.fringeKeyLinear = linear;
+        mesh.fringeKeyScale = scale;
+        mesh.fringeCacheValid = true;
+    }
+
+    /// <summary>
+    /// Where a fringe takes its vertex on screen, in pixels (<paramref name="dx"/>, <paramref name="dy"/>):
+    /// to where both its edges have moved by the fringe's pixels at right angles to themselves. The screen
+    /// change per local unit along x is (a, c) and along y (b, d), at the vertex, so a stretched shape,
+    /// perspective and foreshortening (a card turning in 3D) keep the band one pixel across. A vertex pulled
+    /// inwards further than the shape reaches stops at the shape's middle; the returned factor (1 otherwise)
+    /// fades its alpha by the share of a pixel the thin shape still covers.
+    /// </summary>
+    private static float FringeMove(in EdgeFringe f, float a, float b, float c, float d, out float dx, out float dy)
+    {
+        dx = dy = 0f;
         float det = a * d - b * c;
         if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det))
-            return clip; // seen edge on: nothing to smooth
+            return 1f; // seen edge on: nothing to smooth
         // An edge's normal on screen is its local normal through the inverse transpose.
-        float n1x = (d * f.edgeIn.X - c * f.edgeIn.Y) / det, n1y = (a * f.edgeIn.Y - b * f.edgeIn.X) / det;
-        float n2x = (d * f.edgeOut.X - c * f.edgeOut.Y) / det, n2y = (a * f.edgeOut.Y - b * f.edgeOut.X) / det;
+        float inv = 1f / det;
+        float n1x = (d * f.edgeIn.X - c * f.edgeIn.Y) * inv, n1y = (a * f.edgeIn.Y - b * f.edgeIn.X) * inv;
+        float n2x = (d * f.edgeOut.X - c * f.edgeOut.Y) * inv, n2y = (a * f.edgeOut.Y - b * f.edgeOut.X) * inv;
         float l1 = MathF.Sqrt(n1x * n1x + n1y * n1y), l2 = MathF.Sqrt(n2x * n2x + n2y * n2y);
         if (!(l1 > 0f && l2 > 0f) || !float.IsFinite(l1 + l2))
-            return clip;
+            return 1f;
         n1x /= l1;
         n1y /= l1;
         n2x /= l2;
         n2y /= l2;
-        float move = f.edgeIn.Length();
+        float move = MathF.Sqrt(f.edgeIn.X * f.edgeIn.X + f.edgeIn.Y * f.edgeIn.Y);
+        float alpha = 1f;
         if (f.reach > 0f)
         {
             // How many pixels the shape reaches inwards across the nearer of the two edges (a local unit
@@ -181,19 +235,19 @@ public sealed class DrawListBuilder
                 // The edges meet in the middle; what is left is a ramp from there to half a pixel outside the
                 // true edge, whose alpha keeps the coverage of a shape 2 × reach pixels thick.
                 move *= reach / half;
-                color = color.WithAlpha(color.a * 2f * reach / (reach + half));
+                alpha = 2f * reach / (reach + half);
             }
         }
         // The corner that moves both edges by one: (n1 + n2) / (1 + n1·n2), at most the sharpest mitre.
         float sx = n1x + n2x, sy = n1y + n2y;
         float sl = MathF.Sqrt(sx * sx + sy * sy);
         if (!(sl > 1e-6f))
-            return clip;
+            return alpha;
         float k = 2f / sl > ShapeTessellator.MaxFringeMiter
             ? move * ShapeTessellator.MaxFringeMiter / sl
             : move / (1f + n1x * n2x + n1y * n2y);
-        clip.X += sx * k / halfPixels.X * w;
-        clip.Y += sy * k / halfPixels.Y * w;
-        return clip;
+        dx = sx * k;
+        dy = sy * k;
+        return alpha;
     }
 }

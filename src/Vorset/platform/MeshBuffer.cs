@@ -17,6 +17,17 @@ public sealed class MeshBuffer
 
     /// <summary>Per vertex, how the drawing moves it to soften the shape's edges; zero: not moved.</summary>
     public EdgeFringe[] fringes = new EdgeFringe[16];
+
+    /// <summary>Whether any vertex has a fringe (set by the tessellator; cleared with the mesh).</summary>
+    public bool hasFringes;
+
+    // The drawing's last fringe moves (clip space) and fades for one flat projection of the mesh, kept while
+    // neither the mesh nor that projection changes.
+    internal Vector2[] fringeShift = Array.Empty<Vector2>();
+    internal float[] fringeFade = Array.Empty<float>();
+    internal Vector4 fringeKeyLinear;
+    internal Vector3 fringeKeyScale;
+    internal bool fringeCacheValid;
     public int[] indices = new int[24];
     public int vertexCount;
     public int indexCount;
@@ -25,6 +36,8 @@ public sealed class MeshBuffer
     {
         vertexCount = 0;
         indexCount = 0;
+        hasFringes = false;
+        fringeCacheValid = false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

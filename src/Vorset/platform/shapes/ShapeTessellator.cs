@@ -870,6 +870,8 @@ public static class ShapeTessellator
         float inner = shrink ? FringeWidth * 0.5f : 0f;
         float limit = shrink && reach > 0f && float.IsFinite(reach) ? reach : 0f;
         int firstCopy = m.vertexCount;
+        m.hasFringes = true;
+        m.fringeCacheValid = false;
         for (int i = 0; i < count; i++)
         {
             int v = loop[i];
