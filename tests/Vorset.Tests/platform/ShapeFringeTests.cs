@@ -351,7 +351,12 @@ public class ShapeFringeTests
             o.localScale = scale;
             o.AddComponent<DiscShape>().radius = 2f;
         }, pixelsPerUnit > 0 ? pixelsPerUnit : 48f, setUp);
-        var list = host.drawList;
+        AssertOnePixelBands(host.drawList, camera);
+    }
+
+    /// <summary>Every band triangle of the draw list spans one pixel across (and there are some).</summary>
+    private static void AssertOnePixelBands(DrawList list, string what)
+    {
         int bands = 0;
         for (int t = 0; t < list.indexCount; t += 3)
         {
@@ -368,10 +373,38 @@ public class ShapeFringeTests
             if (Vector2.Distance(a, b) < 0.5f)
                 continue;
             float across = MathF.Abs(Cross(b - a, p - a)) / Vector2.Distance(a, b);
-            Assert.True(MathF.Abs(across - ShapeTessellator.FringeWidth) <= 0.02f, $"{camera}: the band is {across} px across");
+            Assert.True(MathF.Abs(across - ShapeTessellator.FringeWidth) <= 0.02f, $"{what}: the band is {across} px across");
             bands++;
         }
-        Assert.True(bands > 20, $"{camera}: {bands} band triangles");
+        Assert.True(bands > 20, $"{what}: {bands} band triangles");
+    }
+
+    public static TheoryData<string, Action<ViewCamera, SceneObject>> Changes => new()
+    {
+        { "the camera zooms in", (cam, _) => cam.orthographicSize *= 0.25f },
+        { "the shape grows", (_, o) => o.localScale = new Vector3(3f, 3f, 1f) },
+        { "the shape is squashed", (_, o) => o.localScale = new Vector3(1f, 0.3f, 1f) },
+        { "the shape turns", (_, o) => o.localEulerAngles = new Vector3(0, 0, 35f) },
+        { "the shape is rebuilt bigger", (_, o) => o.GetComponent<DiscShape>()!.radius = 3.5f },
+        { "the camera turns to perspective", (cam, _) => { cam.orthographic = false; cam.fieldOfView = 40f; } },
+    };
+
+    /// <summary>The moves kept from the last frame are not used once the view or the shape changed.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void TheBandStaysOnePixelWhenTheViewOrTheShapeChanges(string change, Action<ViewCamera, SceneObject> apply)
+    {
+        SceneObject? shape = null;
+        ViewCamera? camera = null;
+        var host = Draw(o =>
+        {
+            shape = o;
+            o.AddComponent<DiscShape>().radius = 1.2f;
+        }, 24f, cam => camera = cam);
+        host.Step();
+        apply(camera!, shape!);
+        host.Step();
+        AssertOnePixelBands(host.drawList, change);
     }
 
     // ---------------------------------------------------------------- colours and thin shapes
