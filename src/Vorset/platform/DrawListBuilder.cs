@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Vorset.Content;
 
@@ -110,53 +111,56 @@ public sealed class DrawListBuilder
         list.EnsureIndices(mesh.indexCount);
         int baseVertex = list.vertexCount;
         var verts = list.vertices;
-        var fringes = mesh.fringes;
-        // A flat projection (no perspective) moves every fringe vertex the same way each frame: the moves are
-        // worked out once and kept until the mesh or the projection changes.
-        bool flat = mesh.hasFringes && mvp.M14 == 0f && mvp.M24 == 0f && mvp.M34 == 0f && mvp.M44 > 1e-6f;
-        if (flat)
-            UpdateFlatFringes(mesh, mvp, halfPixels);
-        var shift = mesh.fringeShift;
-        var fade = mesh.fringeFade;
-        for (int i = 0; i < mesh.vertexCount; i++)
+        bool multiply = blend == BlendMode.Multiply;
+        if (!mesh.hasFringes)
         {
-            var p = mesh.positions[i];
-            var c = mesh.colors[i] * tint;
-            var clip = Vector4.Transform(new Vector4(p, 1f), mvp);
-            if (fringes[i].moves)
+            for (int i = 0; i < mesh.vertexCount; i++)
             {
-                if (flat)
+                ref var dv = ref verts[baseVertex + i];
+                dv.position = Vector4.Transform(new Vector4(mesh.positions[i], 1f), mvp);
+                dv.color = Pack(mesh.colors[i] * tint, multiply);
+                dv.uv = mesh.uvs[i];
+            }
+        }
+        else if (mvp.M14 == 0f && mvp.M24 == 0f && mvp.M44 > 1e-6f)
+        {
+            // The mesh's plane (z = 0, where the tessellator puts every fringe) faces the camera: its depth, and
+            // so its scale on screen, is the same everywhere (any orthographic view, or a perspective one looking
+            // straight at it). Every fringe vertex then moves the same way each frame: the moves are worked out
+            // once and kept until the mesh or the projection changes.
+            UpdateFlatFringes(mesh, mvp, halfPixels);
+            var shift = mesh.fringeShift;
+            var fade = mesh.fringeFade;
+            var fringes = mesh.fringes;
+            for (int i = 0; i < mesh.vertexCount; i++)
+            {
+                var clip = Vector4.Transform(new Vector4(mesh.positions[i], 1f), mvp);
+                var c = mesh.colors[i] * tint;
+                if (fringes[i].moves)
                 {
                     clip.X += shift[i].X;
                     clip.Y += shift[i].Y;
                     c.a *= fade[i];
                 }
-                else
-                {
-                    // Perspective: the projection at the vertex itself.
-                    float w = clip.W;
-                    if (w > 1e-6f)
-                    {
-                        float iw2 = 1f / (w * w);
-                        float ja = (mvp.M11 * w - clip.X * mvp.M14) * iw2 * halfPixels.X;
-                        float jc = (mvp.M12 * w - clip.Y * mvp.M14) * iw2 * halfPixels.Y;
-                        float jb = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
-                        float jd = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
-                        c.a *= FringeMove(fringes[i], ja, jb, jc, jd, out float dx, out float dy);
-                        clip.X += dx / halfPixels.X * w;
-                        clip.Y += dy / halfPixels.Y * w;
-                    }
-                }
+                ref var dv = ref verts[baseVertex + i];
+                dv.position = clip;
+                dv.color = Pack(c, multiply);
+                dv.uv = mesh.uvs[i];
             }
-            if (blend == BlendMode.Multiply)
+        }
+        else
+        {
+            for (int i = 0; i < mesh.vertexCount; i++)
             {
-                // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
-                c = new Color(1f + (c.r - 1f) * c.a, 1f + (c.g - 1f) * c.a, 1f + (c.b - 1f) * c.a, 1f);
+                var clip = Vector4.Transform(new Vector4(mesh.positions[i], 1f), mvp);
+                var c = mesh.colors[i] * tint;
+                if (mesh.fringes[i].moves)
+                    clip = MoveThroughPerspective(clip, mesh.fringes[i], mvp, halfPixels, ref c);
+                ref var dv = ref verts[baseVertex + i];
+                dv.position = clip;
+                dv.color = Pack(c, multiply);
+                dv.uv = mesh.uvs[i];
             }
-            ref var dv = ref verts[baseVertex + i];
-            dv.position = clip;
-            dv.color = c.ToPackedRgba();
-            dv.uv = mesh.uvs[i];
         }
         list.vertexCount += mesh.vertexCount;
         var idx = list.indices;
@@ -167,7 +171,33 @@ public sealed class DrawListBuilder
         list.AddIndices(mesh.indexCount);
     }
 
-    /// <summary>The fringe moves (clip space) and fades of a mesh under a flat projection, kept in the mesh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(Color c, bool multiply)
+    {
+        // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
+        if (multiply)
+            c = new Color(1f + (c.r - 1f) * c.a, 1f + (c.g - 1f) * c.a, 1f + (c.b - 1f) * c.a, 1f);
+        return c.ToPackedRgba();
+    }
+
+    /// <summary>A fringe vertex under perspective: the projection's change at the vertex itself.</summary>
+    private static Vector4 MoveThroughPerspective(Vector4 clip, in EdgeFringe f, Matrix4x4 mvp, Vector2 halfPixels, ref Color color)
+    {
+        float w = clip.W;
+        if (!(w > 1e-6f))
+            return clip;
+        float iw2 = 1f / (w * w);
+        float a = (mvp.M11 * w - clip.X * mvp.M14) * iw2 * halfPixels.X;
+        float c = (mvp.M12 * w - clip.Y * mvp.M14) * iw2 * halfPixels.Y;
+        float b = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
+        float d = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
+        color.a *= FringeMove(f, a, b, c, d, out float dx, out float dy);
+        clip.X += dx / halfPixels.X * w;
+        clip.Y += dy / halfPixels.Y * w;
+        return clip;
+    }
+
+    /// <summary>The fringe moves (clip space) and fades of a mesh whose plane faces the camera, kept in the mesh.</summary>
     private static void UpdateFlatFringes(MeshBuffer mesh, Matrix4x4 mvp, Vector2 halfPixels)
     {
         var linear = new Vector4(mvp.M11, mvp.M12, mvp.M21, mvp.M22);
