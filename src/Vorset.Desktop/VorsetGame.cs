@@ -33,6 +33,8 @@ public sealed class VorsetGame : Game, IFrameOutput
     private Point windowedSize;
     private bool applyingSize;
     private bool screenshotTaken;
+    private readonly FrameMarkWriter? frameMarks;
+    private bool startupTold;
 
     public VorsetGame(GameStartup startup)
     {
@@ -79,6 +81,9 @@ public sealed class VorsetGame : Game, IFrameOutput
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => platform.ReportFocus(true);
         Deactivated += (_, _) => platform.ReportFocus(false);
+        if (options.marks)
+            frameMarks = new FrameMarkWriter(Console.OpenStandardOutput());
+        StartupMarks.Mark("window made");
     }
 
     /// <summary>Process exit code: 0, or 1 when the screenshot could not be written.</summary>
@@ -87,6 +92,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     protected override void Initialize()
     {
         base.Initialize();
+        StartupMarks.Mark("initialized");
         input = new DesktopInput(platform.input, Window, log.LogInfo);
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
@@ -107,9 +113,34 @@ public sealed class VorsetGame : Game, IFrameOutput
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
         var script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
         loop = new GameLoop(scene, options.frames, script, recordFrames: options.record != null) { readDevices = ReadDevices };
+        StartupMarks.Mark("scene built");
     }
 
-    protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice);
+    protected override void LoadContent()
+    {
+        renderer = new DrawListRenderer(GraphicsDevice);
+        StartupMarks.Mark("renderer");
+    }
+
+    /// <summary>After a frame was shown: the start-up marks, told once the first frame with the scene in it is shown.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (startupTold && frameMarks == null)
+            return;
+        bool hasContent = drawList.TriangleCount > 0;
+        frameMarks?.Shown(hasContent);
+        if (!startupTold)
+        {
+            StartupMarks.Mark("first frame");
+            if (hasContent)
+            {
+                startupTold = true;
+                StartupMarks.Mark("first frame with the scene");
+                log.LogDebug(StartupMarks.Summary());
+            }
+        }
+    }
 
     protected override void UnloadContent()
     {

@@ -152,6 +152,7 @@ public sealed class GameStartup : IDisposable
             return null;
         }
         var content = GameContent.LoadOrFail(folder, out var failure);
+        StartupMarks.Mark("content");
         if (content == null)
         {
             error.WriteLine(failure);
