@@ -30,21 +30,39 @@ public static class StartupMarks
         }
     }
 
-    /// <summary>Milliseconds from the process start to the time stamp (the process's start as the system tells it).</summary>
+    /// <summary>
+    /// Milliseconds from the process start to the time stamp. On Linux from the kernel's own clocks (the process's
+    /// start and the time since boot, both in hundredths of a second); elsewhere from the process's start time,
+    /// whose origin the runtime can only estimate.
+    /// </summary>
     public static double MillisecondsSinceProcessStart(long timestamp)
     {
         double sinceStamp = Stopwatch.GetElapsedTime(timestamp).TotalMilliseconds;
-        double sinceStart;
+        return AgeOfProcessMs() - sinceStamp;
+    }
+
+    private static double AgeOfProcessMs()
+    {
         try
         {
+            if (OperatingSystem.IsLinux())
+            {
+                string stat = File.ReadAllText("/proc/self/stat");
+                string uptime = File.ReadAllText("/proc/uptime");
+                // Field 22 of the line (from 1) is the start in clock ticks after boot; the name before it is in brackets.
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                double startedS = long.Parse(fields[19], CultureInfo.InvariantCulture) / 100.0;
+                double upS = double.Parse(uptime.AsSpan(0, uptime.IndexOf(' ')), CultureInfo.InvariantCulture);
+                return (upS - startedS) * 1000;
+            }
             using var self = Process.GetCurrentProcess();
-            sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException
+                                      or InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
             return double.NaN;
         }
-        return sinceStart - sinceStamp;
     }
 
     /// <summary>"start-up: NAME MS ms, …" with every mark so far, in the order they were reached.</summary>
