@@ -91,6 +91,7 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     protected override void Initialize()
     {
+        StartupMarks.Mark("graphics device");
         base.Initialize();
         StartupMarks.Mark("initialized");
         input = new DesktopInput(platform.input, Window, log.LogInfo);
@@ -204,6 +205,8 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         loop?.Update(options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
+        if (!startupTold)
+            StartupMarks.Mark("first update");
     }
 
     /// <summary>The loop's first step of a frame: the real devices, and the window following the full-screen switch.</summary>

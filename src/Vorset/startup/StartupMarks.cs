@@ -65,7 +65,8 @@ public static class StartupMarks
         }
     }
 
-    /// <summary>"start-up: NAME MS ms, …" with every mark so far, in the order they were reached.</summary>
+    /// <summary>"start-up: NAME MS ms, …" with every mark so far, in the order they were reached, then what the
+    /// runtime compiled and what was allocated so far.</summary>
     public static string Summary()
     {
         var line = new StringBuilder("start-up:");
@@ -77,6 +78,9 @@ public static class StartupMarks
                     .Append(MillisecondsSinceProcessStart(marks[i].timestamp).ToString("0", CultureInfo.InvariantCulture)).Append(" ms");
             }
         }
+        line.Append(CultureInfo.InvariantCulture, $"; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in ")
+            .Append(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture))
+            .Append(CultureInfo.InvariantCulture, $" ms, {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MB allocated, {GC.CollectionCount(0)} collections");
         return line.ToString();
     }
 

@@ -26,7 +26,7 @@ public sealed class BenchCommand : ICommand
                bench --from-here [--content DIR]
                bench --hints [--content DIR]
                bench --transitions [--walk] [--rounds N] [--sites] [--content DIR]
-               bench --startup [--runs N] [--level NAME] [--seconds S] [--game FILE] [--bare FILE]
+               bench --startup [--runs N] [--level NAME] [--seconds S] [--sound] [--game FILE] [--bare FILE]
 
         Times frames headless (scene step and draw list, no window) and counts the bytes they allocate:
           --scene NAME       a demo scene (default "basic")
@@ -44,7 +44,8 @@ public sealed class BenchCommand : ICommand
           --startup          the real game and a bare MonoGame window, started in turn N times under the
                              current display (run it under xvfb-run): time to the first frame, resident
                              memory, CPU at rest, unfocused and hidden, CPU per frame at 1280x720 and
-                             3840x2160; medians side by side (see content/README.md)
+                             3840x2160; medians side by side (see content/README.md); --sound: both
+                             with OpenAL's wave writer as their sound device, so the game makes its sounds
         """;
 
     public string name => "bench";

@@ -21,6 +21,8 @@ namespace Vorset.Levels.Commands;
 /// fade changes the whole picture), the bare window clearing; the process's CPU time between two frame marks
 /// divided by the frames shown between them.</item>
 /// </list>
+/// With --sound both run with OpenAL Soft's wave writer as their sound device, writing to /dev/null, so that the game
+/// makes and holds its sounds as on a machine with a sound card (a display server without one gives it none).
 /// CPU is the process's user and system time (all threads) from /proc, in % of one core. Figures to read, never a
 /// pass or fail; the machine is shared, so the two programs alternate and medians are printed with their range.
 /// </summary>
@@ -61,9 +63,15 @@ public static class StartupBench
         int runs = DefaultRuns;
         double seconds = DefaultSeconds;
         string? level = null, game = null, bare = null, contentDir = null;
+        bool sound = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--sound")
+            {
+                sound = true;
+                continue;
+            }
             if (a is not ("--runs" or "--seconds" or "--level" or "--game" or "--bare" or "--content"))
             {
                 error.WriteLine($"bench --startup: unknown option \"{a}\" (bench --help lists them)");
@@ -134,9 +142,16 @@ public static class StartupBench
         string solutionSteps = string.Join(",", levelStructure.solution.Split('_', StringSplitOptions.RemoveEmptyEntries));
         string dataRoot = Path.Combine(Path.GetTempPath(), "vorset-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataRoot);
+        Started.environment.Clear();
+        if (sound)
+        {
+            string conf = Path.Combine(dataRoot, "alsoft.conf");
+            File.WriteAllText(conf, "[general]\ndrivers = wave\n\n[wave]\nfile = /dev/null\n");
+            Started.environment["ALSOFT_CONF"] = conf;
+        }
 
         output.WriteLine(FormattableString.Invariant(
-            $"bench startup runs={runs} level={levelStructure.name} seconds={seconds} display={Environment.GetEnvironmentVariable("DISPLAY")} xdotool={(xdotool ? "yes" : "no")}"));
+            $"bench startup runs={runs} level={levelStructure.name} seconds={seconds} sound={(sound ? "wave-writer" : "none")} display={Environment.GetEnvironmentVariable("DISPLAY")} xdotool={(xdotool ? "yes" : "no")}"));
         output.WriteLine($"game: {game}");
         output.WriteLine($"bare: {bare}");
         var gameRuns = new List<Dictionary<string, double>>();
@@ -318,6 +333,8 @@ public static class StartupBench
             };
             foreach (var a in args)
                 info.ArgumentList.Add(a);
+            foreach (var (key, value) in environment)
+                info.Environment[key] = value;
             process = new Process { StartInfo = info };
             process.OutputDataReceived += (_, e) => OnOutput(e.Data);
             process.ErrorDataReceived += (_, e) =>
@@ -334,6 +351,9 @@ public static class StartupBench
         }
 
         public static Started Start(string exe, string[] args) => new(exe, args);
+
+        /// <summary>Set in the environment of every program started.</summary>
+        public static readonly Dictionary<string, string> environment = new(StringComparer.Ordinal);
 
         public double firstFrameMs { get; private set; } = double.NaN;
         public double contentFrameMs { get; private set; } = double.NaN;
