@@ -70,25 +70,22 @@ public static class StartupMarks
     public static string Summary()
     {
         var line = new StringBuilder("start-up:");
+        // The process's age read once, so that the marks keep their spacing to the microsecond.
+        long now = Stopwatch.GetTimestamp();
+        double age = AgeOfProcessMs();
         lock (gate)
         {
             for (int i = 0; i < marks.Count; i++)
             {
+                double ms = age - Stopwatch.GetElapsedTime(marks[i].timestamp, now).TotalMilliseconds;
                 line.Append(i == 0 ? " " : ", ").Append(marks[i].name).Append(' ')
-                    .Append(MillisecondsSinceProcessStart(marks[i].timestamp).ToString("0", CultureInfo.InvariantCulture)).Append(" ms");
+                    .Append(ms.ToString("0", CultureInfo.InvariantCulture)).Append(" ms");
             }
         }
         line.Append(CultureInfo.InvariantCulture, $"; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in ")
             .Append(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture))
             .Append(CultureInfo.InvariantCulture, $" ms, {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MB allocated, {GC.CollectionCount(0)} collections");
         return line.ToString();
-    }
-
-    /// <summary>Forgets every mark (tests).</summary>
-    internal static void Clear()
-    {
-        lock (gate)
-            marks.Clear();
     }
 }
 
