@@ -18,8 +18,10 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     private readonly GraphicsDeviceManager graphics;
     private readonly CommandLine options;
-    private readonly GameStartup startup;
-    private readonly GameLog log;
+    private readonly PendingStartup pending;
+    // Known once the start has finished, at the beginning of Initialize.
+    private GameStartup startup = null!;
+    private GameLog log = GameLog.current;
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
@@ -36,12 +38,11 @@ public sealed class VorsetGame : Game, IFrameOutput
     private readonly FrameMarkWriter? frameMarks;
     private bool startupTold;
 
-    public VorsetGame(GameStartup startup)
+    /// <summary>Makes the window (hidden until the first frame) while the rest of the start goes on.</summary>
+    public VorsetGame(PendingStartup pending)
     {
-        this.startup = startup;
-        options = startup.options;
-        log = startup.log;
-        startup.ApplyTo(platform);
+        this.pending = pending;
+        options = pending.options;
         windowedSize = options.window is { } size ? new Point(size.width, size.height)
             : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 
@@ -89,9 +90,21 @@ public sealed class VorsetGame : Game, IFrameOutput
     /// <summary>Process exit code: 0, or 1 when the screenshot could not be written.</summary>
     public int exitCode { get; private set; }
 
+    /// <summary>Thrown out of <see cref="Game.Run"/> when the start stopped the game before the window was shown.</summary>
+    public sealed class StartStopped(int exitCode) : Exception("the start stopped the game")
+    {
+        public int exitCode { get; } = exitCode;
+    }
+
     protected override void Initialize()
     {
         StartupMarks.Mark("graphics device");
+        // The content, data folder, log and settings were made meanwhile; a fault there ends the game here, before
+        // the window is shown.
+        startup = pending.Finish(out int stopped) ?? throw new StartStopped(stopped);
+        log = startup.log;
+        startup.ApplyTo(platform);
+        log.LogInfo($"Vorset starting: scene {startup.sceneName}, data folder {startup.dataFolder}");
         base.Initialize();
         StartupMarks.Mark("initialized");
         input = new DesktopInput(platform.input, Window, log.LogInfo);
