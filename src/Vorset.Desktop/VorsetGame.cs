@@ -37,6 +37,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     private bool screenshotTaken;
     private readonly FrameMarkWriter? frameMarks;
     private bool startupTold;
+    private readonly TaskCompletionSource firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Makes the window (hidden until the first frame) while the rest of the start goes on.</summary>
     public VorsetGame(PendingStartup pending)
@@ -110,9 +111,11 @@ public sealed class VorsetGame : Game, IFrameOutput
         input = new DesktopInput(platform.input, Window, log.LogInfo);
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
+        StartupMarks.Mark("sound device");
         if (startup.setup != null && audio is not SilentAudioDevice)
         {
-            // The game's sounds are made on worker threads while the scene is built and its first frames run.
+            // The game's sounds are made on worker threads once the first frame is shown, while the next frames run.
+            Vorset.UI.GameSounds.MakeAfter(firstFrameShown.Task);
             Vorset.UI.GameSounds.SharedEffects();
             Vorset.UI.GameSounds.SharedMusic();
         }
@@ -146,6 +149,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         frameMarks?.Shown(hasContent);
         if (!startupTold)
         {
+            firstFrameShown.TrySetResult();
             StartupMarks.Mark("first frame");
             if (hasContent)
             {
