@@ -174,14 +174,14 @@ public static class StartupBench
                 var b = new Dictionary<string, double>(StringComparer.Ordinal);
                 AtRest(game, GameArgs("--window", "1280x720"), seconds, xdotool, g, content: true);
                 AtRest(bare, ["--marks", "--window", "1280x720"], seconds, xdotool, b, content: false);
-                Solved(game, GameArgs("--window", "1280x720", "--script", solutionSteps + ",rest"), seconds, g);
+                Solved(game, GameArgs("--window", "1280x720", "--script", solutionSteps + ",rest"), seconds, xdotool, g);
                 // Dark mode switched over and over: each fade changes the whole picture in every frame it runs.
                 string switches = string.Join(",", Enumerable.Repeat("d", 400)) + ",rest";
                 foreach (var (w, h) in FrameSizes)
                 {
                     string size = FormattableString.Invariant($"{w}x{h}");
-                    PerFrame(game, GameArgs("--window", size, "--script", switches), seconds, g, "cpu_ms_per_frame_" + size);
-                    PerFrame(bare, ["--marks", "--window", size], seconds, b, "cpu_ms_per_frame_" + size);
+                    PerFrame(game, GameArgs("--window", size, "--script", switches), seconds, xdotool, g, "cpu_ms_per_frame_" + size);
+                    PerFrame(bare, ["--marks", "--window", size], seconds, xdotool, b, "cpu_ms_per_frame_" + size);
                 }
                 output.WriteLine($"run {run + 1} game {Line(g)}");
                 output.WriteLine($"run {run + 1} bare {Line(b)}");
@@ -239,9 +239,7 @@ public static class StartupBench
             p.WaitFor(() => !double.IsNaN(p.contentFrameMs), StartTimeoutSeconds, "the first frame with the scene");
             into["content_frame_ms"] = p.contentFrameMs;
         }
-        string? window = xdotool ? p.FindWindow() : null;
-        if (window != null)
-            Tool.Run("xdotool", "windowfocus", window);
+        string? window = p.Focus(xdotool);
         p.SleepUntilAfterFirstFrame(RestAfterSeconds);
         (into["cpu_pct_rest"], into["fps_rest"]) = p.MeasureCpu(Math.Min(seconds, MemoryAfterSeconds - RestAfterSeconds));
         p.SleepUntilAfterFirstFrame(MemoryAfterSeconds);
@@ -262,20 +260,22 @@ public static class StartupBench
     }
 
     /// <summary>The level solved by its stored solution, then at rest once the completion has played.</summary>
-    private static void Solved(string exe, string[] args, double seconds, Dictionary<string, double> into)
+    private static void Solved(string exe, string[] args, double seconds, bool xdotool, Dictionary<string, double> into)
     {
         using var p = Started.Start(exe, args);
         p.WaitFirstFrame(StartTimeoutSeconds);
+        p.Focus(xdotool);
         p.WaitFor(() => p.SawLog("level completed"), StartTimeoutSeconds, "the level to be completed");
         // The solved box fades in and the goals light up; then only the idle pulse moves.
         Thread.Sleep(TimeSpan.FromSeconds(3));
         (into["cpu_pct_solved"], into["fps_solved"]) = p.MeasureCpu(seconds);
     }
 
-    private static void PerFrame(string exe, string[] args, double seconds, Dictionary<string, double> into, string figure)
+    private static void PerFrame(string exe, string[] args, double seconds, bool xdotool, Dictionary<string, double> into, string figure)
     {
         using var p = Started.Start(exe, args);
         p.WaitFirstFrame(StartTimeoutSeconds);
+        p.Focus(xdotool);
         Thread.Sleep(TimeSpan.FromSeconds(1));
         into[figure] = p.CpuMsPerFrame(seconds);
     }
@@ -479,6 +479,18 @@ public static class StartupBench
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                     return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
             return double.NaN;
+        }
+
+        /// <summary>
+        /// Gives the program's window the keyboard focus (a display server without a window manager gives it to
+        /// whatever lies under the pointer) and returns the window, or null without xdotool or a window.
+        /// </summary>
+        public string? Focus(bool xdotool)
+        {
+            string? window = xdotool ? FindWindow() : null;
+            if (window != null)
+                Tool.Run("xdotool", "windowfocus", window);
+            return window;
         }
 
         /// <summary>The program's top window (by its process id), or null.</summary>
