@@ -83,7 +83,7 @@ public sealed class DrawListRenderer : IDisposable
     public int drawCalls { get; private set; }
 
     /// <summary>Draws the whole frame.</summary>
-    /// <param name="screen">Where passes for the screen go: an off-screen frame, or null for the back buffer.</param>
+    /// <param name="screen">Where passes for the screen go: a render target (a screenshot at another size), or null for the back buffer.</param>
     public void Draw(DrawList list, RenderTarget2D? screen) => DrawFrame(list, screen, null);
 
     /// <summary>
@@ -110,28 +110,52 @@ public sealed class DrawListRenderer : IDisposable
         }
 
         RenderTexture? current = null;
-        bool anyTarget = false;
-        device.SetRenderTarget(screen);
-        device.Clear(XColor.Black);
+        bool anyTarget = false, screenShown = false;
         for (int p = 0; p < list.passCount; p++)
         {
             var pass = list.GetPass(p);
+            bool bound = false;
             if (!anyTarget || pass.target != current)
             {
                 device.SetRenderTarget(pass.target != null ? RenderTargetFor(pass.target) : screen);
                 current = pass.target;
                 anyTarget = true;
+                bound = true;
+            }
+            var vp = pass.viewport;
+            int x0 = (int)MathF.Round(vp.X), y0 = (int)MathF.Round(vp.Y);
+            int x1 = (int)MathF.Round(vp.X + vp.Z), y1 = (int)MathF.Round(vp.Y + vp.W);
+            // A clear of the whole target is the device's own (far cheaper than filling it with a quad).
+            var size = TargetSize(pass.target, screen);
+            bool whole = x0 <= 0 && y0 <= 0 && x1 >= size.X && y1 >= size.Y;
+            if (bound && pass.target == null && !screenShown)
+            {
+                screenShown = true;
+                // What no camera clears is black.
+                if (!(pass.clear && whole))
+                    device.Clear(XColor.Black);
             }
             if (!SetViewport(pass))
                 continue;
             if (pass.clear)
-                ClearViewport(pass.clearColor);
+            {
+                if (whole)
+                    device.Clear(new XColor(pass.clearColor.ToPackedRgba()));
+                else
+                    ClearViewport(pass.clearColor);
+            }
             DrawBatches(list, pass);
         }
-        if (current != null)
+        if (!screenShown || current != null)
             device.SetRenderTarget(screen);
+        if (!screenShown)
+            device.Clear(XColor.Black);
     }
 
+    /// <summary>
+    /// The regions, one after another, each cut out by the scissor: black where no camera clears, then every
+    /// screen pass with its clear filled in as a quad (a device clear would not keep to the region).
+    /// </summary>
     private void DrawRegionPasses(DrawList list, FrameChanges regions)
     {
         for (int p = 0; p < list.passCount; p++)
@@ -174,6 +198,16 @@ public sealed class DrawListRenderer : IDisposable
             return false;
         device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
         return true;
+    }
+
+    private Microsoft.Xna.Framework.Point TargetSize(RenderTexture? target, RenderTarget2D? screen)
+    {
+        if (target != null)
+            return new Microsoft.Xna.Framework.Point(target.width, target.height);
+        if (screen != null)
+            return new Microsoft.Xna.Framework.Point(screen.Width, screen.Height);
+        var pp = device.PresentationParameters;
+        return new Microsoft.Xna.Framework.Point(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void Upload(DrawList list)
@@ -286,9 +320,9 @@ public sealed class DrawListRenderer : IDisposable
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, rt.id, out bool known);
         if (!known)
         {
-            int samples = device.GraphicsProfile == GraphicsProfile.HiDef ? 4 : 0;
+            // Plain, like the back buffer: the shapes smooth their own edges.
             e.texture = new RenderTarget2D(device, rt.width, rt.height, false, SurfaceFormat.Color, DepthFormat.None,
-                samples, RenderTargetUsage.PreserveContents);
+                0, RenderTargetUsage.PreserveContents);
         }
         e.lastUsed = frameNumber;
         return (RenderTarget2D)e.texture;

@@ -12,17 +12,18 @@ namespace Vorset.Desktop;
 /// sleeps between frames), each frame's time the real time since the last when played by hand and exactly a
 /// sixtieth of a second in a run that counts frames (--frames, --script); or, with a fixed frame time (--dt),
 /// as fast as it can with every frame advancing the scene by exactly that time.
-/// <para>Every frame runs the scene, but only what changed is drawn (<see cref="FrameChanges"/>): a frame
-/// that looks like the one on the screen is neither drawn nor presented, a frame in which a few small things
-/// changed has only their regions drawn again over the picture the back buffer kept, and any other frame is
-/// drawn whole. Whether the back buffer keeps its picture from one present to the next is asked of the driver
-/// at the start and when the window goes to or from full screen (<see cref="ProbeKeptBackBuffer"/>); where it
-/// does not, a changed frame is always drawn whole. A new back buffer (a resize) is drawn whole a few times.</para>
+/// <para>Every frame runs the scene, but only what changed is drawn, straight into the window's plain back
+/// buffer (<see cref="FrameChanges"/>): a frame that looks like the one on the screen is neither drawn nor
+/// presented, a frame in which a few small things changed has only their regions drawn again over the picture
+/// the back buffer kept, and any other frame is drawn whole. Whether the back buffer keeps its picture from one
+/// present to the next is asked of the driver at the start and when the window goes to or from full screen
+/// (<see cref="ProbeKeptBackBuffer"/>); where it does not, a changed frame is always drawn whole. A new back
+/// buffer (a resize) is drawn whole a few times.</para>
 /// <para>While the window is unfocused, hidden or minimised nothing is drawn unless the window lost its
 /// picture, and in a game played by hand the scene runs only 20 frames a second, the loop sleeping until the
 /// next one or until an event comes. Music plays on its own voice, unaffected.</para>
-/// <para>Frames kept by --record, --screenshot and the game's own screenshots are drawn off screen from the
-/// frame's draw list, so they are the frame's real picture whether or not it reached the screen.</para>
+/// <para>Frames kept by --record, --screenshot and the game's own screenshots are read from the back buffer once
+/// it holds the frame exactly as it is (<see cref="ShowExactly"/>), whether or not the frame needed drawing.</para>
 /// </summary>
 public sealed class VorsetGame : Game, IFrameOutput
 {
@@ -41,8 +42,10 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     private readonly GraphicsDeviceManager graphics;
     private readonly CommandLine options;
-    private readonly GameStartup startup;
-    private readonly GameLog log;
+    private readonly PendingStartup pending;
+    // Known once the start has finished, at the beginning of Initialize.
+    private GameStartup startup = null!;
+    private GameLog log = GameLog.current;
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
@@ -55,8 +58,6 @@ public sealed class VorsetGame : Game, IFrameOutput
     private Scene? scene;
     private GameLoop? loop;
     private DrawListRenderer? renderer;
-    /// <summary>Off-screen copy of a frame for --record and screenshots (made when first needed).</summary>
-    private RenderTarget2D? snapshot;
     private SdlWindow? sdlWindow;
     private IAudioDevice? audio;
     private Point windowedSize;
@@ -72,13 +73,15 @@ public sealed class VorsetGame : Game, IFrameOutput
     private int wholeFramesDue;
     /// <summary>This frame put something into the back buffer: it is presented.</summary>
     private bool presentFrame;
+    private readonly FrameMarkWriter? frameMarks;
+    private bool startupTold;
+    private readonly TaskCompletionSource firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public VorsetGame(GameStartup startup)
+    /// <summary>Makes the window (hidden until the first frame) while the rest of the start goes on.</summary>
+    public VorsetGame(PendingStartup pending)
     {
-        this.startup = startup;
-        options = startup.options;
-        log = startup.log;
-        startup.ApplyTo(platform);
+        this.pending = pending;
+        options = pending.options;
         windowedSize = options.window is { } size ? new Point(size.width, size.height)
             : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 
@@ -86,6 +89,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         {
             PreferredBackBufferWidth = windowedSize.X,
             PreferredBackBufferHeight = windowedSize.Y,
+            // Edges are smoothed in the geometry; a multisampled surface would only cost time.
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredDepthStencilFormat = DepthFormat.None,
@@ -101,11 +105,14 @@ public sealed class VorsetGame : Game, IFrameOutput
             graphics.IsFullScreen = true;
             platform.screen.fullScreen = true;
         }
-
-        // MonoGame clears a back buffer that discards its contents whenever drawing comes back to it from a render
-        // target (a render texture's pass, a screenshot); the regions drawn over the kept picture need it kept.
         graphics.PreparingDeviceSettings += (_, e) =>
-            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        {
+            var pp = e.GraphicsDeviceInformation.PresentationParameters;
+            pp.MultiSampleCount = 0;
+            // MonoGame clears a back buffer that discards its contents whenever drawing comes back to it from a
+            // render target (a render texture's pass, a screenshot); the regions drawn over the kept picture need it kept.
+            pp.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        };
 
         Window.Title = "Vorset";
         Window.AllowUserResizing = true;
@@ -119,20 +126,39 @@ public sealed class VorsetGame : Game, IFrameOutput
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => platform.ReportFocus(true);
         Deactivated += (_, _) => platform.ReportFocus(false);
+        if (options.marks)
+            frameMarks = new FrameMarkWriter(Console.OpenStandardOutput());
+        StartupMarks.Mark("window made");
     }
 
     /// <summary>Process exit code: 0, or 1 when the screenshot could not be written.</summary>
     public int exitCode { get; private set; }
 
+    /// <summary>Thrown out of <see cref="Game.Run"/> when the start stopped the game before the window was shown.</summary>
+    public sealed class StartStopped(int exitCode) : Exception("the start stopped the game")
+    {
+        public int exitCode { get; } = exitCode;
+    }
+
     protected override void Initialize()
     {
+        StartupMarks.Mark("graphics device");
+        // The content, data folder, log and settings were made meanwhile; a fault there ends the game here, before
+        // the window is shown.
+        startup = pending.Finish(out int stopped) ?? throw new StartStopped(stopped);
+        log = startup.log;
+        startup.ApplyTo(platform);
+        log.LogInfo($"Vorset starting: scene {startup.sceneName}, data folder {startup.dataFolder}");
         base.Initialize();
+        StartupMarks.Mark("initialized");
         input = new DesktopInput(platform.input, Window, log.LogInfo);
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
+        StartupMarks.Mark("sound device");
         if (startup.setup != null && audio is not SilentAudioDevice)
         {
-            // The game's sounds are made on worker threads while the scene is built and its first frames run.
+            // The game's sounds are made on worker threads once the first frame is shown, while the next frames run.
+            Vorset.UI.GameSounds.MakeAfter(firstFrameShown.Task);
             Vorset.UI.GameSounds.SharedEffects();
             Vorset.UI.GameSounds.SharedMusic();
         }
@@ -151,16 +177,49 @@ public sealed class VorsetGame : Game, IFrameOutput
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
         var script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
         loop = new GameLoop(scene, options.frames, script, recordFrames: options.record != null) { readDevices = ReadDevices };
+        StartupMarks.Mark("scene built");
     }
 
-    protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice);
+    protected override void LoadContent()
+    {
+        renderer = new DrawListRenderer(GraphicsDevice);
+        StartupMarks.Mark("renderer");
+    }
+
+    /// <summary>
+    /// The frame was drawn in <see cref="Update"/>: MonoGame presents it here; then the start-up marks (told once the
+    /// first frame with the scene in it is shown), and the loop rests.
+    /// </summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        TellShown();
+        Rest(presented: true);
+    }
+
+    private void TellShown()
+    {
+        if (startupTold && frameMarks == null)
+            return;
+        bool hasContent = drawList.TriangleCount > 0;
+        frameMarks?.Shown(hasContent);
+        if (!startupTold)
+        {
+            firstFrameShown.TrySetResult();
+            StartupMarks.Mark("first frame");
+            if (hasContent)
+            {
+                startupTold = true;
+                StartupMarks.Mark("first frame with the scene");
+                log.LogDebug(StartupMarks.Summary());
+            }
+        }
+    }
 
     protected override void UnloadContent()
     {
         renderer?.Dispose();
         renderer = null;
-        snapshot?.Dispose();
-        snapshot = null;
         sdlWindow?.Dispose();
         sdlWindow = null;
         (audio as IDisposable)?.Dispose();
@@ -225,6 +284,8 @@ public sealed class VorsetGame : Game, IFrameOutput
     protected override void Update(GameTime gameTime)
     {
         base.Update(gameTime);
+        if (!startupTold)
+            StartupMarks.Mark("first update");
         if (loop == null || renderer == null)
             return;
         pacer.frameRate = Math.Max(1, platform.screen.targetFrameRate);
@@ -241,13 +302,6 @@ public sealed class VorsetGame : Game, IFrameOutput
             SuppressDraw();
             Rest(presented: false);
         }
-    }
-
-    /// <summary>The frame was drawn in <see cref="Update"/>: MonoGame presents it here, and the loop rests.</summary>
-    protected override void EndDraw()
-    {
-        base.EndDraw();
-        Rest(presented: true);
     }
 
     private bool windowShown => sdlWindow?.shown ?? true;
@@ -299,9 +353,10 @@ public sealed class VorsetGame : Game, IFrameOutput
     }
 
     /// <summary>
-    /// Builds the frame's draw list and puts what changed on the screen: nothing, the changed regions over the
-    /// kept picture, or the whole frame. In the background (unfocused, hidden, minimised) nothing is drawn,
-    /// unless the window lost its picture and is on the screen.
+    /// Builds the frame's draw list and puts what changed on the screen, straight into the window's plain back
+    /// buffer (the shapes bring their own soft edges, so nothing is multisampled): nothing, the changed regions
+    /// over the kept picture, or the whole frame. In the background (unfocused, hidden, minimised) nothing is
+    /// drawn, unless the window lost its picture and is on the screen.
     /// </summary>
     private void DrawFrame()
     {
@@ -330,7 +385,11 @@ public sealed class VorsetGame : Game, IFrameOutput
         }
         if (wholeFramesDue > 0)
             wholeFramesDue--;
-        var change = changes.Find(drawList, regions: backBufferKept);
+        ShowChanges(changes.Find(drawList, regions: backBufferKept));
+    }
+
+    private void ShowChanges(FrameChange change)
+    {
         if (change == FrameChange.None)
             return;
         if (change == FrameChange.Region)
@@ -339,6 +398,21 @@ public sealed class VorsetGame : Game, IFrameOutput
             renderer!.Draw(drawList, null);
         changes.Shown(drawList);
         presentFrame = true;
+    }
+
+    /// <summary>
+    /// Makes the back buffer hold the frame exactly as it is, for a screenshot or a kept frame: what the screen
+    /// left out (a slight drift, a frame in the background) is drawn now, and the frame is presented. In the
+    /// background, or where the back buffer keeps nothing, the whole frame is drawn.
+    /// </summary>
+    private void ShowExactly()
+    {
+        if (!backBufferKept || !windowShown || !IsActive)
+            changes.Invalidate();
+        float still = changes.stillMotion;
+        changes.stillMotion = 0f;
+        ShowChanges(changes.Find(drawList, regions: backBufferKept));
+        changes.stillMotion = still;
     }
 
     private static readonly Color[] ProbeColours = [new(0, 0, 1), new(1, 0, 0), new(0, 1, 0)];
@@ -375,29 +449,14 @@ public sealed class VorsetGame : Game, IFrameOutput
         }
     }
 
-    /// <summary>Draws the frame's draw list whole into the off-screen snapshot, at the window's size.</summary>
-    private RenderTarget2D DrawSnapshot()
-    {
-        var size = drawList.screenSize;
-        int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
-        if (snapshot == null || snapshot.Width != w || snapshot.Height != h)
-        {
-            snapshot?.Dispose();
-            snapshot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0,
-                RenderTargetUsage.PreserveContents);
-        }
-        renderer!.Draw(drawList, snapshot);
-        GraphicsDevice.SetRenderTarget(null);
-        return snapshot;
-    }
-
     /// <summary>Writes the frame just drawn as DIR/step{k}-{what}-f{frame}.png (--record).</summary>
     private void RecordFrame(string name)
     {
         string path = Path.Combine(options.record!, name);
         try
         {
-            ScreenshotWriter.Write(DrawSnapshot(), path);
+            ShowExactly();
+            ScreenshotWriter.Write(GraphicsDevice, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -414,10 +473,12 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         try
         {
-            if (request.width <= 0 || request.height <= 0
-                || (request.width == (int)drawList.screenSize.X && request.height == (int)drawList.screenSize.Y))
+            var pp = GraphicsDevice.PresentationParameters;
+            if (request.width <= 0 || request.height <= 0 || (request.width == pp.BackBufferWidth && request.height == pp.BackBufferHeight))
             {
-                Deliver(request, DrawSnapshot());
+                ShowExactly();
+                var (w, h, shown) = ScreenshotWriter.ReadBackBuffer(GraphicsDevice);
+                request.Deliver(w, h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(shown.AsSpan()));
                 return;
             }
             int max = GraphicsDevice.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
@@ -429,9 +490,8 @@ public sealed class VorsetGame : Game, IFrameOutput
             var list = new DrawList();
             builder.Build(scene!, list, new System.Numerics.Vector2(request.width, request.height));
             using var target = new RenderTarget2D(GraphicsDevice, request.width, request.height, false, SurfaceFormat.Color,
-                DepthFormat.None, 4, RenderTargetUsage.PreserveContents);
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             renderer!.Draw(list, target);
-            // A multisampled target is resolved when it is unbound; read it only after that.
             GraphicsDevice.SetRenderTarget(null);
             Deliver(request, target);
         }
@@ -457,6 +517,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         {
             var pp = GraphicsDevice.PresentationParameters;
             builder.Build(scene, drawList, new System.Numerics.Vector2(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight)));
+            changes.Invalidate();
             TakeScreenshot();
         }
         base.OnExiting(sender, args);
@@ -464,12 +525,13 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     private void TakeScreenshot()
     {
-        if (screenshotTaken || options.screenshot == null || renderer == null || drawList.screenSize == default)
+        if (screenshotTaken || options.screenshot == null || renderer == null)
             return;
         screenshotTaken = true;
         try
         {
-            ScreenshotWriter.Write(DrawSnapshot(), options.screenshot);
+            ShowExactly();
+            ScreenshotWriter.Write(GraphicsDevice, options.screenshot);
             log.LogInfo($"Screenshot written to {options.screenshot}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -12,6 +12,7 @@ public static class CommandTable
         new GenerateCommand(),
         new KeysCommand(),
         new PlayCommand(),
+        new PlaythroughCommand(),
         new PngCheckCommand(),
         new ProgressCommand(),
         new ReplayCommand(),

@@ -37,9 +37,6 @@ public static class GameSoak
     /// <summary>How many times the count on a map at rest may rise past its highest so far by more than the slack.</summary>
     public const int MaxRises = 3;
 
-    /// <summary>Maps played (0 to 4, or as many as the content has).</summary>
-    public const int MapsPlayed = 5;
-
     private static readonly Key[] keys =
     [
         Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space, Key.Escape, Key.Z, Key.R, Key.D, Key.C, Key.H, Key.M,
@@ -108,7 +105,7 @@ public static class GameSoak
         var content = Vorset.Levels.Commands.BenchCommand.LoadContent(contentDirectory, error);
         if (content == null)
             return null;
-        int mapCount = Math.Max(1, Math.Min(MapsPlayed, content.maps.Count));
+        int mapCount = Math.Max(1, content.maps.Count);
         var random = new Random(seed);
         var result = new Result();
         for (int m = 0; m < mapCount && result.ok; m++)

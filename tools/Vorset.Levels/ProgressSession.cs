@@ -74,6 +74,7 @@ public sealed class ProgressSession
             mb = scene.CreateObject("Map").AddComponent<MapBehaviour>();
             mb.levelManager = lm;
             mb.maps = [.. maps];
+            mb.TakeBonusLockFromContent();
             configure?.Invoke(mb);
         }, platform: platform);
         levelManager = lm!;

@@ -13,7 +13,7 @@ public static class StateCounter
         foreach (int s in origin.sides)
             if (!StateKeyCodec.CanPack(s))
                 return -1;
-        int initial = Math.Min(Math.Max(1, maxStates), 1 << 16);
+        int initial = Math.Min(Math.Max(1, maxStates), 1 << 10);
         var seen = new StateKeySet(codec.words, initial);
         var queue = new StateKeyQueue(codec.words, initial);
         Span<ulong> key = stackalloc ulong[codec.words];

@@ -22,7 +22,15 @@ public sealed class StateGraph
     }
 
     /// <summary>Explores every state reachable from the start; null when more than <paramref name="maxStates"/> exist.</summary>
-    public static StateGraph? Build(PuzzleDefinition def, int maxStates)
+    public static StateGraph? Build(PuzzleDefinition def, int maxStates) => Build(def, maxStates, int.MaxValue);
+
+    /// <summary>
+    /// Explores the states at most <paramref name="maxDepth"/> steps from the start (with their edges among each
+    /// other); null when more than <paramref name="maxStates"/> of them exist. With the optimal length as the depth,
+    /// every optimal solution lies inside, and <see cref="BestOptimalSolution"/> finds the same as on the whole graph:
+    /// an optimal solution never leaves that depth, and leaving out farther states only lengthens other ways.
+    /// </summary>
+    public static StateGraph? Build(PuzzleDefinition def, int maxStates, int maxDepth)
     {
         var codec = new StateKeyCodec(def);
         var origin = def.CreateStartState();
@@ -53,8 +61,17 @@ public sealed class StateGraph
         Add(origin);
         var current = origin.Clone();
         var work = origin.Clone();
+        // the states of depth d are those added while the states of depth d - 1 were expanded
+        int depth = 0, depthEnd = 1;
         for (int head = 0; head < keys.Count; head++)
         {
+            if (head == depthEnd)
+            {
+                depth++;
+                depthEnd = keys.Count;
+            }
+            if (depth >= maxDepth)
+                break;
             codec.Unpack(keys[head], current);
             foreach (int step in steps[current.activeGrid])
             {

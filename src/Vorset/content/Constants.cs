@@ -4,6 +4,8 @@ namespace Vorset.Content;
 public static class Constants
 {
     public const int crossroadMapIndex = 5;
+    /// <summary>The bonus map, behind the crossroad's bonus lock; its levels bring their own colour schemes.</summary>
+    public const int bonusMapIndex = 13;
     public const int maxSolutionKeys = 4;
     public const float lineWidth = 0.3f;
     public const float lineLength = 2.0f;

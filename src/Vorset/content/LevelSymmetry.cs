@@ -85,14 +85,26 @@ public static class LevelSymmetry
             if (g.linkedCellsGroups is { } links)
                 sb.Append("|N").Append(string.Join(",", links.Where(k => k is not null)
                     .Select(k => $"{CellAt(k.mainCell)}/{k.group}/{string.Join(".", k.linkedCells.Select(CellAt))}").Order(StringComparer.Ordinal)));
+            // a button's cycle reads from its lowest cell (the cycle is the same wherever its list starts), a mirror
+            // image reverses it (clockwise becomes the other way round), and the buttons' order only numbers them
             if (g.cellsRotation is { } buttons)
                 sb.Append("|R").Append(string.Join(",", buttons.Where(b => b is not null)
-                    .Select(b => string.Join(".", (mirror ? b.cells.Reverse() : b.cells).Select(CellAt)))));
+                    .Select(b => string.Join(".", FromLowest((mirror ? b.cells.Reverse() : b.cells).Select(CellAt).ToArray())))
+                    .Order(StringComparer.Ordinal)));
             if (grids.Count > 1 && level.multiButtonIndex >= 0 && level.multiButtonIndex < n)
                 sb.Append("|M").Append(map.Cell(level.multiButtonIndex));
             sb.Append('#');
         }
         return sb.ToString();
+    }
+
+    /// <summary>The cycle turned round to start at its lowest cell.</summary>
+    private static IEnumerable<int> FromLowest(int[] cycle)
+    {
+        if (cycle.Length == 0)
+            return cycle;
+        int start = Array.IndexOf(cycle, cycle.Min());
+        return cycle.Skip(start).Concat(cycle.Take(start));
     }
 
     /// <summary>One symmetry of an x × y grid: an optional left-right mirror, then clockwise quarter turns.</summary>

@@ -26,6 +26,13 @@ public sealed class MapStructure
     /// <summary>How the bridge into this map is drawn (defaults when absent).</summary>
     public MapBridgePrefs bridge { get; set; } = new();
     public string description { get; set; } = "";
+    /// <summary>
+    /// The crossroad map only: the maps to finish (every exit opened) before its bonus exit opens, and for each the
+    /// crossroad exit that leads to it, by equal list index. Empty on every other map.
+    /// </summary>
+    public int[] mapsToOpenBonus { get; set; } = [];
+    /// <inheritdoc cref="mapsToOpenBonus"/>
+    public int[] exitsToOpenBonus { get; set; } = [];
 
     /// <summary>Linear matrix index of a 1-based position: (y − 1) × columns + (x − 1).</summary>
     public int LinearIndex(Vector2Int position) => (position.y - 1) * matrixSize.x + (position.x - 1);

@@ -32,9 +32,50 @@ public static class MapValidator
         var placed = new Dictionary<LevelStructure, string>(ReferenceEqualityComparer.Instance);
         for (int m = 0; m < maps.Count; m++)
             ValidateMap(maps, m, files[m], indexed, placed, errors);
+        if (indexed)
+            for (int m = 0; m < maps.Count; m++)
+                ValidateBonusLock(maps, m, files[m], errors);
         if (indexed && maps.Count > forkMapIndex && maps[forkMapIndex].cells.Length < forkMapMinLevels)
             errors.Add(new ContentError(files[forkMapIndex], "cells",
                 $"the fork map (map {forkMapIndex}) needs at least {forkMapMinLevels} levels, it has {maps[forkMapIndex].cells.Length}"));
+    }
+
+    /// <summary>
+    /// The bonus lock's lists belong to the crossroad map: equal lengths, each entry a crossroad exit leading to its
+    /// map, no map twice; and the crossroad's way to the bonus map is its last exit (the lock stands over it).
+    /// </summary>
+    private static void ValidateBonusLock(IReadOnlyList<MapStructure> maps, int m, string file, List<ContentError> errors)
+    {
+        var map = maps[m];
+        void Fault(string field, string message) => errors.Add(new ContentError(file, field, message));
+        if (m != Constants.crossroadMapIndex)
+        {
+            if (map.mapsToOpenBonus.Length > 0 || map.exitsToOpenBonus.Length > 0)
+                Fault(map.mapsToOpenBonus.Length > 0 ? "mapsToOpenBonus" : "exitsToOpenBonus",
+                    $"only the crossroad map (map {Constants.crossroadMapIndex}) opens the bonus, this is map {m}");
+            return;
+        }
+        if (map.mapsToOpenBonus.Length != map.exitsToOpenBonus.Length)
+            Fault("exitsToOpenBonus", $"one crossroad exit for each map to finish: {map.mapsToOpenBonus.Length} maps, {map.exitsToOpenBonus.Length} exits");
+        var listed = new HashSet<int>();
+        for (int i = 0; i < map.mapsToOpenBonus.Length; i++)
+        {
+            int target = map.mapsToOpenBonus[i];
+            if (target < 0 || target >= worldMapCount || target == m || target == Constants.bonusMapIndex)
+                Fault($"mapsToOpenBonus[{i}]", $"map {target} cannot be one to finish for the bonus");
+            else if (!listed.Add(target))
+                Fault($"mapsToOpenBonus[{i}]", $"map {target} is listed twice");
+            if (i >= map.exitsToOpenBonus.Length)
+                continue;
+            int e = map.exitsToOpenBonus[i];
+            if (e < 0 || e >= map.exits.Length)
+                Fault($"exitsToOpenBonus[{i}]", $"exit {e} is outside 0..{map.exits.Length - 1} of the crossroad map");
+            else if (map.exits[e] is { } exit && exit.destinationMapIndex != target)
+                Fault($"exitsToOpenBonus[{i}]", $"exit {e} leads to map {exit.destinationMapIndex}, not to map {target}");
+        }
+        for (int k = 0; k < map.exits.Length - 1; k++)
+            if (map.exits[k] is { destinationMapIndex: Constants.bonusMapIndex })
+                Fault($"exits[{k}].destinationMapIndex", $"the way to the bonus map is the crossroad's last exit ({map.exits.Length - 1}), not exit {k}");
     }
 
     private static void ValidateBridge(MapBridgePrefs? b, Action<string, string> fault)
@@ -179,6 +220,11 @@ public static class MapValidator
             fault(f + ".destinationExitIndex", $"exit {exit.destinationExitIndex} is outside 0..{dest.exits.Length - 1} of map {d} ({dest.name})");
         else if (dest.exits[exit.destinationExitIndex] is { } back && back.destinationMapIndex != m)
             fault(f + ".destinationExitIndex", $"the arrival exit {exit.destinationExitIndex} of map {d} ({dest.name}) leads to map {back.destinationMapIndex}, not back to map {m}");
+        else if (dest.exits[exit.destinationExitIndex] is { } arrival && exit.destinationLevelIndex >= 0 && exit.destinationLevelIndex < dest.cells.Length
+                 && dest.cells[exit.destinationLevelIndex] is { } level
+                 && Math.Abs(level.position.x - arrival.position.x) + Math.Abs(level.position.y - arrival.position.y) != 1)
+            // the player comes out of the arrival exit onto the level that becomes current: it must lie next to it
+            fault(f + ".destinationLevelIndex", $"level {exit.destinationLevelIndex} of map {d} ({dest.name}) at ({level.position.x}, {level.position.y}) is not next to its arrival exit {exit.destinationExitIndex} at ({arrival.position.x}, {arrival.position.y})");
     }
 
     /// <summary>Walks level to level from the start; exits are reached from a neighbouring level and lead no further.</summary>

@@ -56,7 +56,11 @@ public static class SchemePainter
             lm.secondGridAnimation?.SetColors(c);
         }
         if (setButtonsColor)
+        {
             lm.menuBehaviour?.PaintButtons(c);
+            // the switch's crescent is cut out in the background colour: it follows the scheme, or it shows as a disc
+            lm.colorModeButton?.SetButtonColors(c.cellLine, c.background);
+        }
         if (setMapColor)
             lm.mapPainter?.SetMapColors(c);
     }

@@ -73,12 +73,21 @@ public sealed class MapBehaviour : Component, IMapPainter
 
     // ---- progress -----------------------------------------------------------------------------
     public int crossroadIndex = Constants.crossroadMapIndex;
-    public int bonusMapIndex = 13;
+    public int bonusMapIndex = Constants.bonusMapIndex;
     public int forkMapIndex = 1;
     public int forkLevelIndex = 7;
     /// <summary>Maps to finish before the bonus opens, and for each the crossroad exit that leads there (equal lengths).</summary>
     public int[] mapsToOpenBonus = [];
     public int[] exitsToOpenBonus = [];
+
+    /// <summary>The bonus lock's lists as the crossroad map's record carries them (kept when no crossroad is shipped).</summary>
+    public void TakeBonusLockFromContent()
+    {
+        if (crossroadIndex < 0 || crossroadIndex >= maps.Length || maps[crossroadIndex].mapsToOpenBonus.Length == 0)
+            return;
+        mapsToOpenBonus = [.. maps[crossroadIndex].mapsToOpenBonus];
+        exitsToOpenBonus = [.. maps[crossroadIndex].exitsToOpenBonus];
+    }
     public bool bonusOpened;
     public SceneObject? bonusLockBox;
     public List<int> remainExitsToOpenBonus = new();

@@ -239,7 +239,9 @@ public sealed class MapNavigation : Component, IMapNavigation
             else
                 mb.ReportAchievements(true);
         }
-        mb.checkFork(false);
+        // only the fork map's own levels decide the fork; counted on another map they would close it again
+        if (mb.mapIndex == mb.forkMapIndex)
+            mb.checkFork(false);
         lm.setMenuLevelIndexButton = true;
         mb.FindAndSetNeighborsIndex(index, true);
         lm.foldLevel(true);

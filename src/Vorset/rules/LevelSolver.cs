@@ -8,7 +8,8 @@ namespace Vorset.Rules;
 /// </summary>
 /// <remarks>
 /// States are packed into small keys (<see cref="StateKeyCodec"/>); on levels that <see cref="PackedMoves"/> covers
-/// the steps run on the keys themselves, which are then stored in one word where they fit. The queue holds every
+/// (all but those with a rotation button over an empty cell) the steps run on the keys themselves, which are then
+/// stored in one word where they fit. The queue holds every
 /// state found in the order found. The search runs in waves: the states queued but not yet expanded are expanded
 /// into a batch of successors (by parent, then by step), the seen set takes the whole batch at once in memory order
 /// (<see cref="StateKeySet.AddAll"/>) and marks the first occurrence of each new state, and the new ones join the
@@ -20,6 +21,8 @@ public static class LevelSolver
     public const int defaultMaxStates = 5_000_000;
     // States expanded in one wave at most: large enough that a wave's successors cover the seen set densely.
     private const int waveStates = 1 << 16;
+    // Room for this many states at the start of a search.
+    private const int initialStates = 1 << 10;
 
     /// <summary>Searches from the level's start state (or <paramref name="start"/>) until a solution, the end of the
     /// reachable space, or <paramref name="maxStates"/> distinct states.</summary>
@@ -30,6 +33,15 @@ public static class LevelSolver
     /// <paramref name="cancel"/> is set (the result then has <see cref="SolveResult.cancelled"/>).</summary>
     public static SolveResult Solve(PuzzleDefinition def, int maxStates, PuzzleState? start, CancellationToken cancel) =>
         Solve(def, maxStates, start, packed: true, cancel);
+
+    /// <summary>As <see cref="Solve(PuzzleDefinition, int, PuzzleState?)"/>, always with the rules on unpacked states
+    /// (never the packed steps): the same result, for comparing the two.</summary>
+    public static SolveResult SolveByRules(PuzzleDefinition def, int maxStates = defaultMaxStates) =>
+        Solve(def, maxStates, null, packed: false);
+
+    /// <summary>The level's steps run on packed keys (<see cref="PackedMoves"/>) rather than by the rules on states.</summary>
+    public static bool RunsPacked(PuzzleDefinition def) =>
+        PackedMoves.For(def, new StateKeyCodec(def), def.CreateStartState()) != null;
 
     /// <param name="packed">Use the packed steps where the level allows them (false: always the rules on states).</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -52,7 +64,8 @@ public static class LevelSolver
         maxStates = Math.Max(1, maxStates);
         var moves = packed ? PackedMoves.For(def, codec, origin) : null;
         int width = moves?.storedWords ?? codec.words;
-        int initial = Math.Min(maxStates, 1 << 16);
+        // small at first: most levels are solved within a few hundred states, and everything grows by doubling
+        int initial = Math.Min(maxStates, initialStates);
         var queue = new StateKeyQueue(width, initial);
         var seen = new StateKeySet(width, initial);
         var parent = new int[initial];

@@ -82,6 +82,7 @@ public static class GameScene
             map = mapObject.AddComponent<MapBehaviour>();
             map.levelManager = lm;
             map.maps = setup.maps.ToArray();
+            map.TakeBonusLockFromContent();
             lm.mapPainter = map;
             CloudServices(scene, setup, lm);
             controllerObject.AddComponent<AchievementsList>().levelManager = lm;

@@ -69,6 +69,7 @@ public class MapFaultTests
         { "first", "\"destinationMapIndex\": 1", "\"destinationMapIndex\": 0", "exits[0].destinationMapIndex", "leads back onto its own map 0" },
         { "first", "\"destinationLevelIndex\": 0", "\"destinationLevelIndex\": 9", "exits[0].destinationLevelIndex", "level 9 is outside 0..8 of map 1 (second)" },
         { "first", "\"destinationExitIndex\": 0", "\"destinationExitIndex\": 1", "exits[0].destinationExitIndex", "exit 1 is outside 0..0 of map 1 (second)" },
+        { "first", "\"destinationLevelIndex\": 0", "\"destinationLevelIndex\": 1", "exits[0].destinationLevelIndex", "level 1 of map 1 (second) at (3, 1) is not next to its arrival exit 0 at (1, 1)" },
         { "second", "\"destinationMapIndex\": 0", "\"destinationMapIndex\": 2", "exits[0].destinationExitIndex", "" },
         { "first", "\"iconOrientation\": 2", "\"iconOrientation\": 4", "exits[0].iconOrientation", "4 is not a side 0..3" },
         { "first", "\"completedAmount\": 10", "\"completedAmount\": -1", "exits[0].completedAmount", "-1 is negative" },
@@ -136,9 +137,10 @@ public class MapFaultTests
     {
         using var content = World(First.Replace("[3, 1], \"startIndex\"", "[4, 1], \"startIndex\"").Replace("\"position\": [3, 1]", "\"position\": [4, 1]"), Second);
 
-        var fault = Assert.Single(ContentLoader.Load(content.root).errors);
+        var faults = ContentLoader.Load(content.root).errors;
 
-        Assert.Equal(new ContentError("maps/first.json", "exits[0].position", "(4, 1) cannot be reached from the start (1, 1) by neighbouring levels"), fault);
+        // (the exit back from the second map now arrives away from its level too)
+        Assert.Contains(new ContentError("maps/first.json", "exits[0].position", "(4, 1) cannot be reached from the start (1, 1) by neighbouring levels"), faults);
     }
 
     [Fact]

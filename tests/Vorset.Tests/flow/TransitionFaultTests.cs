@@ -71,14 +71,36 @@ public sealed class TransitionFaultTests
     }
 
     [Fact]
+    public void A_level_solved_on_a_later_map_keeps_the_fork_passed()
+    {
+        // Past the fork of map 1, on map 2 with nothing of it solved yet: one completed level there is no reason to
+        // close the free way back again.
+        var store = SettingsStore.InMemory();
+        store.SetInt(MapSaveKeys.currentMapIndex, 2);
+        store.SetInt(MapSaveKeys.mapCurrentLevel, 0);
+        store.SetString(MapSaveKeys.Levels(1), "1111111111");
+        var g = Start(store);
+        Assert.True(g.lm.firstMapFork);
+        g.nav.OpenLevel();
+        Run(g);
+        Solve(g, 0);
+        Run(g);
+        Assert.Equal((2, true), (g.map.mapIndex, g.map.opening!.levelCompleted[0]));
+        Assert.True(g.lm.firstMapFork);
+    }
+
+    [Fact]
     public void An_exit_towards_a_map_not_shipped_is_no_way_on()
     {
-        // Map 4's last level lies next to its exit to map 5, which is not shipped.
+        // Map 4's last level lies next to its exit to map 5, which this world of the first five maps lacks.
+        var shipped = ShippedContent.Load();
+        var firstFive = new GameContent(shipped.directory, shipped.levels, shipped.colorSchemes, shipped.maps.Take(5).ToList(),
+            shipped.mapLevels, shipped.levelFiles);
         var store = SettingsStore.InMemory();
         store.SetInt(MapSaveKeys.currentMapIndex, 4);
         store.SetInt(MapSaveKeys.mapCurrentLevel, 9);
         store.SetString(MapSaveKeys.Levels(4), "1111111110");
-        var g = Start(store);
+        var g = Start(store, firstFive);
         Assert.Equal((4, 9), (g.map.mapIndex, g.map.currentLevelIndex));
         g.nav.OpenLevel();
         Run(g);

@@ -297,7 +297,9 @@ public class MapProgressTests
             rebuilt.Replay(store.GetString(MapSaveKeys.Levels(map.mapIndex)));
             Assert.Equal(Flags(rebuilt.levelOpened), Flags(opening.levelOpened));
             Assert.Equal(Flags(rebuilt.exitOpened), Flags(opening.exitOpened));
-            Assert.Equal(Flags(opening.exitOpened), store.GetString(MapSaveKeys.Exits(map.mapIndex)));
+            // the crossroad's exits count as open whatever is stored: its exit flags are never written
+            if (map.mapIndex != Constants.crossroadMapIndex)
+                Assert.Equal(Flags(opening.exitOpened), store.GetString(MapSaveKeys.Exits(map.mapIndex)));
         }
         string live = Parse(session.StateJson("x")).GetProperty("maps").ToString();
         Assert.Equal(live, session.Play("restart").GetProperty("maps").ToString());

@@ -217,7 +217,8 @@ public class MapSavesTests
         foreach (var ev in Vorset.Levels.Commands.CrashSavesCommand.Walk(maps))
             session.Run(ev);
         Assert.Empty(bad);
-        Assert.Equal(4, session.map.mapIndex);
+        // the walk crosses every map on the way: through the crossroad into the branches
+        Assert.True(session.map.mapIndex > Constants.crossroadMapIndex, $"the walk ended on map {session.map.mapIndex}");
     }
 
     internal static IReadOnlyList<MapStructure> ShippedContentMaps() => Vorset.Tests.Content.ShippedContent.Load().maps;

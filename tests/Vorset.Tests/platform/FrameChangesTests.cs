@@ -371,8 +371,9 @@ public class FrameChangesTests
             host.Step();
             var now = Icon();
             var both = was.Union(now);
-            var reach = new PixelRect(both.x - FrameChanges.Margin, both.y - FrameChanges.Margin,
-                both.width + 2 * FrameChanges.Margin, both.height + 2 * FrameChanges.Margin);
+            // The soft edge is drawn up to a fringe's width outside the mesh.
+            int m = FrameChanges.Margin + (int)MathF.Ceiling(ShapeTessellator.FringeWidth);
+            var reach = new PixelRect(both.x - m, both.y - m, both.width + 2 * m, both.height + 2 * m);
             Assert.NotEqual(FrameChange.Whole, host.lastChange);
             for (int r = 0; r < host.changes.regionCount; r++)
                 Assert.True(reach.Contains(host.changes.GetRegion(r)), $"{host.changes.GetRegion(r)} is not within the icon's {reach}");

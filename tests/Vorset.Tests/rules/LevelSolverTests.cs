@@ -1,4 +1,6 @@
+using Vorset.Content;
 using Vorset.Rules;
+using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Rules;
 
@@ -106,6 +108,12 @@ public class LevelSolverTests
     [InlineData("wide", 1_000_000)]
     [InlineData("crowded", 1_000_000)]
     [InlineData("locks", 1_000_000)]
+    [InlineData("mixed", 1_000_000)]
+    [InlineData("buttons", 1_000_000)]
+    [InlineData("stacked", 1_000_000)]
+    [InlineData("wide-buttons", 200_000)]
+    [InlineData("stacked-everything", 1_000_000)]
+    [InlineData("stacked-everything", 2_000)]
     public void PackedStepsDoNotChangeTheResult(string level, int budget)
     {
         var def = PackedMovesTests.Covered(level);
@@ -115,5 +123,25 @@ public class LevelSolverTests
         Assert.Equal(rules.stepText, packed.stepText);
         Assert.Equal(rules.statesExplored, packed.statesExplored);
         Assert.Equal(rules.budgetExhausted, packed.budgetExhausted);
+    }
+
+    public static IEnumerable<object[]> ShippedLevels() => ShippedContent.LevelNames();
+
+    /// <summary>Whichever way the search runs its steps, every shipped level gets the same answer as by the rules on states.</summary>
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void EveryShippedLevelIsSolvedAlikeByBothPaths(string name)
+    {
+        var def = PuzzleBuilder.FromLevel(ShippedContent.Load().allLevels.Single(l => l.name == name));
+
+        AssertSameSearch(LevelSolver.SolveByRules(def), LevelSolver.Solve(def));
+    }
+
+    internal static void AssertSameSearch(SolveResult rules, SolveResult fast)
+    {
+        Assert.Equal(rules.length, fast.length);
+        Assert.Equal(rules.stepText, fast.stepText);
+        Assert.Equal(rules.statesExplored, fast.statesExplored);
+        Assert.Equal(rules.budgetExhausted, fast.budgetExhausted);
     }
 }

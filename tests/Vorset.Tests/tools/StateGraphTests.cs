@@ -1,6 +1,7 @@
 using Vorset.Content;
 using Vorset.Rules;
 using Vorset.Levels;
+using Vorset.Tests.Content;
 
 namespace Vorset.Tests.Tools;
 
@@ -58,6 +59,24 @@ public class StateGraphTests
         Assert.True(PuzzleRules.IsSolved(def, state));
         Assert.True(SolutionInterest.Of(best).CompareTo(SolutionInterest.Of(solved.steps)) >= 0);
         Assert.Equal(2, SolutionInterest.Of(best).distinct);
+    }
+
+    public static IEnumerable<object[]> LevelNames() => ShippedContent.LevelNames();
+
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void The_graph_to_the_optimal_depth_gives_the_best_solution_of_the_whole_graph(string name)
+    {
+        var def = PuzzleBuilder.FromLevel(ShippedContent.Load().allLevels.Single(l => l.name == name));
+        int length = LevelSolver.Solve(def).length;
+
+        var near = StateGraph.Build(def, 1_000_000, length);
+        var whole = StateGraph.Build(def, 1_000_000);
+
+        Assert.NotNull(near);
+        Assert.NotNull(whole);
+        Assert.Equal(whole.BestOptimalSolution(), near.BestOptimalSolution());
+        Assert.True(near.stateCount <= whole.stateCount);
     }
 
     [Fact]

@@ -139,3 +139,26 @@ public class DarkModeFadeAllocationTests
         Assert.True(allocatingFrames < frames / 4, $"{allocatingFrames} of {frames} frames allocated");
     }
 }
+
+/// <summary>The switch on a map whose scheme is not the one the game started with.</summary>
+public class DarkModeSwitchColourTests
+{
+    [Theory]
+    [InlineData("0", "crossroad-light")]
+    [InlineData("1", "crossroad-dark")]
+    public void The_crescent_is_cut_out_in_the_background_of_the_map_in_view(string dark, string schemeName)
+    {
+        var seed = new Dictionary<string, string>
+        {
+            ["currentMapIndex"] = Constants.crossroadMapIndex.ToString(), ["map_1_levels"] = "1111111111", ["onMap"] = "1", ["DarkMode"] = dark,
+        };
+        using var game = Vorset.Levels.HeadlessGame.Start(null, seed, [], null, skipTitle: true, TextWriter.Null)!;
+        game.host.Steps(30);
+        var button = (ColorModeButton)game.levelManager.colorModeButton!;
+        var scheme = Vorset.Tests.Content.ShippedContent.Load().FindColorScheme(schemeName)!;
+
+        Assert.Equal(Constants.crossroadMapIndex, game.map!.mapIndex);
+        Assert.Equal(scheme.background.WithAlpha(1f), button.maskDisk!.color.WithAlpha(1f));
+        Assert.Equal(scheme.cellLine.WithAlpha(1f), button.mainDisk!.color.WithAlpha(1f));
+    }
+}

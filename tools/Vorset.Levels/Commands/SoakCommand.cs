@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorset.Levels.Commands;
 
 /// <summary>
-/// soak [--content DIR] [--frames N] [--seed N]: random play of the whole game headless on maps 0 to 4 (see
+/// soak [--content DIR] [--frames N] [--seed N]: random play of the whole game headless on every map (see
 /// <see cref="GameSoak"/>); prints its counts. Exit 0 when nothing went wrong, 1 on a fault (listed), 2 on a usage
 /// or content error.
 /// </summary>
@@ -12,7 +12,7 @@ public sealed class SoakCommand : ICommand
     public const int DefaultFrames = 100_000;
 
     public string name => "soak";
-    public string summary => "random play of the whole game headless on maps 0-4: soak [--content DIR] [--frames N] [--seed N]";
+    public string summary => "random play of the whole game headless on every map: soak [--content DIR] [--frames N] [--seed N]";
 
     public const string Usage = "usage: Vorset.Levels soak [--content DIR] [--frames N] [--seed N]";
 

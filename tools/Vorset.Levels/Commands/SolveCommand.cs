@@ -9,13 +9,14 @@ namespace Vorset.Levels.Commands;
 /// or by name among the content's levels (maps included).
 /// <c>solve --bench</c> searches a built-in 3 × 3 level with a large state space and reports the speed.
 /// <c>solve --check-all [PATH]</c> checks every stored solution of a content folder (see <see cref="SolutionCheck"/>)
-/// and exits 1 on any fault.
+/// and exits 1 on any fault. <c>solve --compare [PATH|--bench]</c> solves each level both by the rules on states and by
+/// the fastest way the level allows, prints the two speeds side by side and exits 1 when they disagree.
 /// With <c>--readable</c> it also prints, of all optimal solutions, the one that reads best (<see cref="SolutionInterest"/>).
 /// </summary>
 public sealed class SolveCommand : ICommand
 {
     public string name => "solve";
-    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--readable] | --bench | --check-all [PATH]";
+    public string summary => "optimal solution of a level: solve NAME|FILE [--max-states N] [--readable] | --bench | --check-all [PATH] | --compare [PATH|--bench]";
 
     int ICommand.Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error);
 
@@ -31,7 +32,7 @@ public sealed class SolveCommand : ICommand
 
         string? target = null;
         int maxStates = LevelSolver.defaultMaxStates;
-        bool bench = false, checkAll = false, readable = false;
+        bool bench = false, checkAll = false, readable = false, compare = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--max-states" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
@@ -53,6 +54,11 @@ public sealed class SolveCommand : ICommand
                 checkAll = true;
                 continue;
             }
+            else if (args[i] == "--compare")
+            {
+                compare = true;
+                continue;
+            }
             else if (target == null && !args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 target = args[i];
@@ -64,7 +70,9 @@ public sealed class SolveCommand : ICommand
         }
 
         if (checkAll)
-            return bench ? Fail("--bench and --check-all do not go together") : CheckAll(target, maxStates, output, error);
+            return bench || compare ? Fail("--check-all goes with neither --bench nor --compare") : CheckAll(target, maxStates, output, error);
+        if (compare)
+            return Compare(bench ? null : target, bench, maxStates, output, error);
 
         LevelStructure level;
         if (bench)
@@ -76,7 +84,7 @@ public sealed class SolveCommand : ICommand
         else
         {
             if (target == null)
-                return Fail("usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N] | solve --check-all [PATH]");
+                return Fail("usage: solve NAME|FILE [--max-states N] | solve --bench [--max-states N] | solve --check-all [PATH] | solve --compare [PATH] [--bench]");
             // a file anywhere (drafts already solved at their start included), else a level name of the content folder
             var found = ContentSource.FindLevel(target, out string? failure);
             if (found == null)
@@ -97,7 +105,7 @@ public sealed class SolveCommand : ICommand
         Print(output, level.name, result);
         if (readable && result.solved)
         {
-            var best = StateGraph.Build(def, maxStates)?.BestOptimalSolution();
+            var best = StateGraph.Build(def, maxStates, result.length)?.BestOptimalSolution();
             output.WriteLine(best == null
                 ? "readable: too many states"
                 : $"readable {string.Join("_", best)} ({SolutionInterest.Of(best)})");
@@ -136,6 +144,70 @@ public sealed class SolveCommand : ICommand
         output.WriteLine($"ok: {levels} stored solutions replay and are within {SolutionCheck.slack} of the optimum ({states.ToString(inv)} states searched, {time} s)");
         return 0;
     }
+
+    /// <summary>
+    /// Solves every level of PATH (a content folder, a level file or name; or the bench level) both ways, by the rules
+    /// on unpacked states and by the fastest path the level allows, and prints the speeds side by side; exit 1 when
+    /// the two disagree.
+    /// </summary>
+    private static int Compare(string? target, bool bench, int maxStates, TextWriter output, TextWriter error)
+    {
+        List<LevelStructure> levels;
+        if (bench)
+            levels = [BenchLevel()];
+        else if (target != null && ContentSource.FindLevel(target, out _) is { } one && !Directory.Exists(target))
+            levels = [one];
+        else
+        {
+            var loaded = ContentSource.Load(target, out string? failure);
+            if (loaded == null)
+            {
+                error.WriteLine(failure);
+                return 2;
+            }
+            levels = loaded.content.allLevels.ToList();
+        }
+        var inv = CultureInfo.InvariantCulture;
+        int disagree = 0;
+        long rulesStates = 0, fastStates = 0;
+        double rulesSeconds = 0, fastSeconds = 0;
+        output.WriteLine("level                      path     states    rules ms   rules st/s    fast ms    fast st/s  speed-up");
+        foreach (var level in levels)
+        {
+            var def = PuzzleBuilder.FromLevel(level);
+            SolveResult rules, fast;
+            try
+            {
+                // each way twice, the faster run counts: the first may still be compiling the code of this kind of level
+                rules = Faster(LevelSolver.SolveByRules(def, maxStates), LevelSolver.SolveByRules(def, maxStates));
+                fast = Faster(LevelSolver.Solve(def, maxStates), LevelSolver.Solve(def, maxStates));
+            }
+            catch (ArgumentException e)
+            {
+                output.WriteLine($"{level.name}: cannot be searched: {e.Message}");
+                continue;
+            }
+            bool same = rules.length == fast.length && rules.stepText == fast.stepText && rules.statesExplored == fast.statesExplored
+                        && rules.budgetExhausted == fast.budgetExhausted;
+            if (!same)
+                disagree++;
+            rulesStates += rules.statesExplored;
+            fastStates += fast.statesExplored;
+            rulesSeconds += rules.elapsed.TotalSeconds;
+            fastSeconds += fast.elapsed.TotalSeconds;
+            output.WriteLine(string.Format(inv, "{0,-26} {1,-6} {2,8} {3,11:0.0} {4,12:0} {5,10:0.0} {6,12:0} {7,8:0.00}x{8}",
+                level.name, LevelSolver.RunsPacked(def) ? "packed" : "rules", fast.statesExplored,
+                rules.elapsed.TotalMilliseconds, rules.statesPerSecond, fast.elapsed.TotalMilliseconds, fast.statesPerSecond,
+                fast.elapsed.TotalSeconds > 0 ? rules.elapsed.TotalSeconds / fast.elapsed.TotalSeconds : 0,
+                same ? "" : $"  DISAGREE: rules {rules.length} ({rules.stepText}) {rules.statesExplored}, fast {fast.length} ({fast.stepText}) {fast.statesExplored}"));
+        }
+        output.WriteLine(string.Format(inv, "total: {0} levels, rules {1} states in {2:0.000} s ({3:0} st/s), fast {4} states in {5:0.000} s ({6:0} st/s), {7} disagree",
+            levels.Count, rulesStates, rulesSeconds, rulesSeconds > 0 ? rulesStates / rulesSeconds : 0,
+            fastStates, fastSeconds, fastSeconds > 0 ? fastStates / fastSeconds : 0, disagree));
+        return disagree == 0 ? 0 : 1;
+    }
+
+    private static SolveResult Faster(SolveResult a, SolveResult b) => a.elapsed <= b.elapsed ? a : b;
 
     private static void Print(TextWriter output, string name, SolveResult result)
     {
