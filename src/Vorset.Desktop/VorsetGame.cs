@@ -304,7 +304,8 @@ public sealed class VorsetGame : Game, IFrameOutput
         }
     }
 
-    private bool windowShown => sdlWindow?.shown ?? true;
+    /// <summary>The window is on the screen; before the first frame is shown it counts as shown (MonoGame shows it with that frame).</summary>
+    private bool windowShown => !firstFrameShown.Task.IsCompleted || (sdlWindow?.shown ?? true);
 
     /// <summary>Sleeps until the next frame is due; in the background an event (input, the window's) ends the sleep early.</summary>
     private void Rest(bool presented)
@@ -415,15 +416,16 @@ public sealed class VorsetGame : Game, IFrameOutput
         changes.stillMotion = still;
     }
 
-    private static readonly Color[] ProbeColours = [new(0, 0, 1), new(1, 0, 0), new(0, 1, 0)];
+    private static readonly Color[] ProbeColours = [new(0, 0, 1), new(1, 0, 0)];
     private readonly Color[] probePixel = new Color[1];
 
     /// <summary>
-    /// Asks the driver whether the back buffer still holds its picture after a present: it is cleared to a
-    /// colour barely above black, presented and read back, three times with three colours. The first round
-    /// only lets the driver take the window's new size (a drawable can keep its old size until a present);
-    /// the back buffer keeps its picture when it still shows its colour after the other two. The pixel read
-    /// is the bottom left one, which a drawable of any size has.
+    /// Asks the driver whether the back buffer still holds its picture after a present, before the first frame
+    /// (so that nothing shows but two colours barely above black): the back buffer is cleared and presented twice.
+    /// The first round only lets the driver take the window's size (a drawable can keep its old size until a
+    /// present); after the second the back buffer keeps its picture when it still shows the colour it was cleared
+    /// to (a driver that flips between buffers shows the first colour there, or nothing). The pixel read is the
+    /// bottom left one, which a drawable of any size has.
     /// </summary>
     private bool ProbeKeptBackBuffer()
     {
@@ -436,8 +438,10 @@ public sealed class VorsetGame : Game, IFrameOutput
             {
                 GraphicsDevice.Clear(ProbeColours[i]);
                 GraphicsDevice.Present();
+                if (i == 0)
+                    continue;
                 GraphicsDevice.GetBackBufferData(corner, probePixel, 0, 1);
-                if (i > 0 && probePixel[0] != ProbeColours[i])
+                if (probePixel[0] != ProbeColours[i])
                     kept = false;
             }
             return kept;
