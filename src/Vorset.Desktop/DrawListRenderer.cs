@@ -35,7 +35,6 @@ public sealed class DrawListRenderer : IDisposable
         public int lastUsed;
     }
     private readonly ClipVertex[] clearQuad = new ClipVertex[4];
-    private readonly ClipVertex[] copyQuad = new ClipVertex[4];
     private ClipVertex[] staging = new ClipVertex[1024];
     private DynamicVertexBuffer? vertexBuffer;
     private DynamicIndexBuffer? indexBuffer;
@@ -69,22 +68,12 @@ public sealed class DrawListRenderer : IDisposable
         clearQuad[1].position = new XVector4(-1, 1, 0, 1);
         clearQuad[2].position = new XVector4(1, -1, 0, 1);
         clearQuad[3].position = new XVector4(1, 1, 0, 1);
-        for (int i = 0; i < 4; i++)
-        {
-            copyQuad[i].position = clearQuad[i].position;
-            copyQuad[i].color = XColor.White;
-        }
-        // Images keep their top row first, so the top of the screen reads v = 0.
-        copyQuad[0].uv = new XVector2(0, 1);
-        copyQuad[1].uv = new XVector2(0, 0);
-        copyQuad[2].uv = new XVector2(1, 1);
-        copyQuad[3].uv = new XVector2(1, 0);
     }
 
     /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
     public int drawCalls { get; private set; }
 
-    /// <param name="screen">Where passes for the screen go: an off-screen frame, or null for the back buffer.</param>
+    /// <param name="screen">Where passes for the screen go: a render target (a screenshot at another size), or null for the back buffer.</param>
     public void Draw(DrawList list, RenderTarget2D? screen)
     {
         drawCalls = 0;
@@ -96,46 +85,57 @@ public sealed class DrawListRenderer : IDisposable
         device.RasterizerState = RasterizerState.CullNone;
 
         RenderTexture? current = null;
-        bool anyTarget = false;
-        device.SetRenderTarget(screen);
-        device.Clear(XColor.Black);
+        bool anyTarget = false, screenShown = false;
         for (int p = 0; p < list.passCount; p++)
         {
             var pass = list.GetPass(p);
+            bool bound = false;
             if (!anyTarget || pass.target != current)
             {
                 device.SetRenderTarget(pass.target != null ? RenderTargetFor(pass.target) : screen);
                 current = pass.target;
                 anyTarget = true;
+                bound = true;
             }
             var vp = pass.viewport;
             int x0 = (int)MathF.Round(vp.X), y0 = (int)MathF.Round(vp.Y);
             int x1 = (int)MathF.Round(vp.X + vp.Z), y1 = (int)MathF.Round(vp.Y + vp.W);
+            // A clear of the whole target is the device's own (far cheaper than filling it with a quad).
+            var size = TargetSize(pass.target, screen);
+            bool whole = x0 <= 0 && y0 <= 0 && x1 >= size.X && y1 >= size.Y;
+            if (bound && pass.target == null && !screenShown)
+            {
+                screenShown = true;
+                // What no camera clears is black.
+                if (!(pass.clear && whole))
+                    device.Clear(XColor.Black);
+            }
             if (x1 <= x0 || y1 <= y0)
                 continue;
             device.Viewport = new Viewport(x0, y0, x1 - x0, y1 - y0, 0f, 1f);
             if (pass.clear)
-                ClearViewport(pass.clearColor);
+            {
+                if (whole)
+                    device.Clear(new XColor(pass.clearColor.ToPackedRgba()));
+                else
+                    ClearViewport(pass.clearColor);
+            }
             DrawBatches(list, pass);
         }
-        if (current != null)
+        if (!screenShown || current != null)
             device.SetRenderTarget(screen);
+        if (!screenShown)
+            device.Clear(XColor.Black);
     }
 
-    /// <summary>Copies a finished off-screen frame onto the whole back buffer.</summary>
-    public void CopyToBackBuffer(RenderTarget2D frame)
+    private Microsoft.Xna.Framework.Point TargetSize(RenderTexture? target, RenderTarget2D? screen)
     {
-        device.SetRenderTarget(null);
+        if (target != null)
+            return new Microsoft.Xna.Framework.Point(target.width, target.height);
+        if (screen != null)
+            return new Microsoft.Xna.Framework.Point(screen.Width, screen.Height);
         var pp = device.PresentationParameters;
-        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight, 0f, 1f);
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = RasterizerState.CullNone;
-        effect.Texture = frame;
-        effect.CurrentTechnique.Passes[0].Apply();
-        device.SamplerStates[0] = SamplerState.PointClamp;
-        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, copyQuad, 0, 2);
-        drawCalls++;
+        return new Microsoft.Xna.Framework.Point(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void Upload(DrawList list)
@@ -248,9 +248,9 @@ public sealed class DrawListRenderer : IDisposable
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, rt.id, out bool known);
         if (!known)
         {
-            int samples = device.GraphicsProfile == GraphicsProfile.HiDef ? 4 : 0;
+            // Plain, like the back buffer: the shapes smooth their own edges.
             e.texture = new RenderTarget2D(device, rt.width, rt.height, false, SurfaceFormat.Color, DepthFormat.None,
-                samples, RenderTargetUsage.PreserveContents);
+                0, RenderTargetUsage.PreserveContents);
         }
         e.lastUsed = frameNumber;
         return (RenderTarget2D)e.texture;

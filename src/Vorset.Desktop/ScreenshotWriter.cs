@@ -4,15 +4,22 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Vorset.Desktop;
 
-/// <summary>Reads a finished frame back from the GPU and writes it as PNG (alpha made opaque).</summary>
+/// <summary>Reads the frame just drawn back from the GPU and writes it as PNG (alpha made opaque).</summary>
 public static class ScreenshotWriter
 {
-    /// <param name="frame">The drawn frame; its rows come back top row first.</param>
-    public static void Write(RenderTarget2D frame, string path)
+    /// <summary>The back buffer as drawn so far (before it is shown), top row first.</summary>
+    public static (int width, int height, XColor[] pixels) ReadBackBuffer(GraphicsDevice device)
     {
-        int w = frame.Width, h = frame.Height;
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         var pixels = new XColor[w * h];
-        frame.GetData(pixels);
+        device.GetBackBufferData(pixels);
+        return (w, h, pixels);
+    }
+
+    public static void Write(GraphicsDevice device, string path)
+    {
+        var (w, h, pixels) = ReadBackBuffer(device);
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < pixels.Length; i++)
         {

@@ -28,7 +28,6 @@ public sealed class VorsetGame : Game, IFrameOutput
     private Scene? scene;
     private GameLoop? loop;
     private DrawListRenderer? renderer;
-    private RenderTarget2D? frame;
     private IAudioDevice? audio;
     private Point windowedSize;
     private bool applyingSize;
@@ -47,7 +46,8 @@ public sealed class VorsetGame : Game, IFrameOutput
         {
             PreferredBackBufferWidth = windowedSize.X,
             PreferredBackBufferHeight = windowedSize.Y,
-            PreferMultiSampling = true,
+            // Edges are smoothed in the geometry; a multisampled surface would only cost time.
+            PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredDepthStencilFormat = DepthFormat.None,
             HardwareModeSwitch = false,
@@ -63,7 +63,7 @@ public sealed class VorsetGame : Game, IFrameOutput
             platform.screen.fullScreen = true;
         }
         graphics.PreparingDeviceSettings += (_, e) =>
-            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 0;
 
         Window.Title = "Vorset";
         Window.AllowUserResizing = true;
@@ -115,8 +115,6 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         renderer?.Dispose();
         renderer = null;
-        frame?.Dispose();
-        frame = null;
         (audio as IDisposable)?.Dispose();
         platform.haptics.SetRumble(0f, 0f);
         input?.Dispose();
@@ -216,34 +214,24 @@ public sealed class VorsetGame : Game, IFrameOutput
     }
 
     /// <summary>
-    /// Draws the scene into a 4x multisampled off-screen frame and copies that to the back buffer: many
-    /// OpenGL drivers (and virtual X servers) give the window no multisampled surface, render targets
-    /// always get one. The screenshot reads the same frame back.
+    /// Draws the scene straight into the window's plain back buffer: the shapes bring their own soft edges,
+    /// so nothing is multisampled. Screenshots read the back buffer before it is shown.
     /// </summary>
     private void DrawFrame()
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-        if (frame == null || frame.Width != w || frame.Height != h)
-        {
-            frame?.Dispose();
-            frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 4,
-                RenderTargetUsage.PreserveContents);
-        }
         builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
-        renderer!.Draw(drawList, frame);
-        renderer.CopyToBackBuffer(frame);
+        renderer!.Draw(drawList, null);
     }
 
     /// <summary>Writes the frame just drawn as DIR/step{k}-{what}-f{frame}.png (--record).</summary>
     private void RecordFrame(string name)
     {
-        if (frame == null)
-            return;
         string path = Path.Combine(options.record!, name);
         try
         {
-            ScreenshotWriter.Write(frame, path);
+            ScreenshotWriter.Write(GraphicsDevice, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -260,9 +248,11 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         try
         {
-            if (request.width <= 0 || request.height <= 0 || (request.width == frame!.Width && request.height == frame.Height))
+            var pp = GraphicsDevice.PresentationParameters;
+            if (request.width <= 0 || request.height <= 0 || (request.width == pp.BackBufferWidth && request.height == pp.BackBufferHeight))
             {
-                Deliver(request, frame!);
+                var (w, h, shown) = ScreenshotWriter.ReadBackBuffer(GraphicsDevice);
+                request.Deliver(w, h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(shown.AsSpan()));
                 return;
             }
             int max = GraphicsDevice.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
@@ -274,9 +264,8 @@ public sealed class VorsetGame : Game, IFrameOutput
             var list = new DrawList();
             builder.Build(scene!, list, new System.Numerics.Vector2(request.width, request.height));
             using var target = new RenderTarget2D(GraphicsDevice, request.width, request.height, false, SurfaceFormat.Color,
-                DepthFormat.None, 4, RenderTargetUsage.PreserveContents);
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             renderer!.Draw(list, target);
-            // A multisampled target is resolved when it is unbound; read it only after that.
             GraphicsDevice.SetRenderTarget(null);
             Deliver(request, target);
         }
@@ -308,12 +297,12 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     private void TakeScreenshot()
     {
-        if (screenshotTaken || options.screenshot == null || frame == null)
+        if (screenshotTaken || options.screenshot == null || renderer == null)
             return;
         screenshotTaken = true;
         try
         {
-            ScreenshotWriter.Write(frame!, options.screenshot);
+            ScreenshotWriter.Write(GraphicsDevice, options.screenshot);
             log.LogInfo($"Screenshot written to {options.screenshot}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorset.Content;
 
 namespace Vorset.Platform;
@@ -7,7 +8,9 @@ namespace Vorset.Platform;
 /// Turns the scene's visuals into a <see cref="DrawList"/>: cameras with a target texture first, then the
 /// rest, each group by increasing depth; within a camera the visuals on its culling mask, sorted by sorting
 /// layer rank, order and creation order, transformed to clip space on the CPU. Allocates nothing once its
-/// buffers have grown to the scene's size.
+/// buffers have grown to the scene's size. Vertices with a fringe (<see cref="EdgeFringe"/>) are moved here,
+/// in the pixels of the pass they are drawn into, so the soft band along every edge is one pixel wide
+/// whatever the camera, the zoom or the window size.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -89,6 +92,7 @@ public sealed class DrawListBuilder
         Array.Sort(keys, 0, n);
 
         var viewProj = cam.ViewProjection(size);
+        var halfPixels = new Vector2(vis.Z * 0.5f, vis.W * 0.5f);
         for (int k = 0; k < n; k++)
         {
             var v = visuals[(int)(keys[k] & 0xFFFFFF)];
@@ -96,29 +100,67 @@ public sealed class DrawListBuilder
             if (mesh.indexCount == 0)
                 continue;
             list.UseBatch(pass, v.texture, v.blendMode);
-            AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode);
+            AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode, halfPixels);
         }
     }
 
-    private static void AppendMesh(DrawList list, MeshBuffer mesh, Matrix4x4 mvp, Color tint, BlendMode blend)
+    /// <param name="halfPixels">Half the pass's viewport in pixels: clip x and y from −1 to 1 span it.</param>
+    private static void AppendMesh(DrawList list, MeshBuffer mesh, Matrix4x4 mvp, Color tint, BlendMode blend, Vector2 halfPixels)
     {
         list.EnsureVertices(mesh.vertexCount);
         list.EnsureIndices(mesh.indexCount);
         int baseVertex = list.vertexCount;
         var verts = list.vertices;
-        for (int i = 0; i < mesh.vertexCount; i++)
+        bool multiply = blend == BlendMode.Multiply;
+        if (!mesh.hasFringes)
         {
-            var p = mesh.positions[i];
-            var c = mesh.colors[i] * tint;
-            if (blend == BlendMode.Multiply)
+            for (int i = 0; i < mesh.vertexCount; i++)
             {
-                // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
-                c = new Color(1f + (c.r - 1f) * c.a, 1f + (c.g - 1f) * c.a, 1f + (c.b - 1f) * c.a, 1f);
+                ref var dv = ref verts[baseVertex + i];
+                dv.position = Vector4.Transform(new Vector4(mesh.positions[i], 1f), mvp);
+                dv.color = Pack(mesh.colors[i] * tint, multiply);
+                dv.uv = mesh.uvs[i];
             }
-            ref var dv = ref verts[baseVertex + i];
-            dv.position = Vector4.Transform(new Vector4(p, 1f), mvp);
-            dv.color = c.ToPackedRgba();
-            dv.uv = mesh.uvs[i];
+        }
+        else if (mvp.M14 == 0f && mvp.M24 == 0f && mvp.M44 > 1e-6f)
+        {
+            // The mesh's plane (z = 0, where the tessellator puts every fringe) faces the camera: its depth, and
+            // so its scale on screen, is the same everywhere (any orthographic view, or a perspective one looking
+            // straight at it). Every fringe vertex then moves the same way each frame: the moves are worked out
+            // once and kept until the mesh or the projection changes.
+            UpdateFlatFringes(mesh, mvp, halfPixels);
+            var shift = mesh.fringeShift;
+            var fade = mesh.fringeFade;
+            var fringes = mesh.fringes;
+            for (int i = 0; i < mesh.vertexCount; i++)
+            {
+                var clip = Vector4.Transform(new Vector4(mesh.positions[i], 1f), mvp);
+                var c = mesh.colors[i] * tint;
+                if (fringes[i].moves)
+                {
+                    clip.X += shift[i].X;
+                    clip.Y += shift[i].Y;
+                    c.a *= fade[i];
+                }
+                ref var dv = ref verts[baseVertex + i];
+                dv.position = clip;
+                dv.color = Pack(c, multiply);
+                dv.uv = mesh.uvs[i];
+            }
+        }
+        else
+        {
+            for (int i = 0; i < mesh.vertexCount; i++)
+            {
+                var clip = Vector4.Transform(new Vector4(mesh.positions[i], 1f), mvp);
+                var c = mesh.colors[i] * tint;
+                if (mesh.fringes[i].moves)
+                    clip = MoveThroughPerspective(clip, mesh.fringes[i], mvp, halfPixels, ref c);
+                ref var dv = ref verts[baseVertex + i];
+                dv.position = clip;
+                dv.color = Pack(c, multiply);
+                dv.uv = mesh.uvs[i];
+            }
         }
         list.vertexCount += mesh.vertexCount;
         var idx = list.indices;
@@ -127,5 +169,115 @@ public sealed class DrawListBuilder
             idx[at + i] = mesh.indices[i] + baseVertex;
         list.indexCount += mesh.indexCount;
         list.AddIndices(mesh.indexCount);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(Color c, bool multiply)
+    {
+        // Multiply draws dst * src; fold the alpha in so that alpha 0 leaves the picture unchanged.
+        if (multiply)
+            c = new Color(1f + (c.r - 1f) * c.a, 1f + (c.g - 1f) * c.a, 1f + (c.b - 1f) * c.a, 1f);
+        return c.ToPackedRgba();
+    }
+
+    /// <summary>A fringe vertex under perspective: the projection's change at the vertex itself.</summary>
+    private static Vector4 MoveThroughPerspective(Vector4 clip, in EdgeFringe f, Matrix4x4 mvp, Vector2 halfPixels, ref Color color)
+    {
+        float w = clip.W;
+        if (!(w > 1e-6f))
+            return clip;
+        float iw2 = 1f / (w * w);
+        float a = (mvp.M11 * w - clip.X * mvp.M14) * iw2 * halfPixels.X;
+        float c = (mvp.M12 * w - clip.Y * mvp.M14) * iw2 * halfPixels.Y;
+        float b = (mvp.M21 * w - clip.X * mvp.M24) * iw2 * halfPixels.X;
+        float d = (mvp.M22 * w - clip.Y * mvp.M24) * iw2 * halfPixels.Y;
+        color.a *= FringeMove(f, a, b, c, d, out float dx, out float dy);
+        clip.X += dx / halfPixels.X * w;
+        clip.Y += dy / halfPixels.Y * w;
+        return clip;
+    }
+
+    /// <summary>The fringe moves (clip space) and fades of a mesh whose plane faces the camera, kept in the mesh.</summary>
+    private static void UpdateFlatFringes(MeshBuffer mesh, Matrix4x4 mvp, Vector2 halfPixels)
+    {
+        var linear = new Vector4(mvp.M11, mvp.M12, mvp.M21, mvp.M22);
+        var scale = new Vector3(mvp.M44, halfPixels.X, halfPixels.Y);
+        if (mesh.fringeCacheValid && mesh.fringeKeyLinear == linear && mesh.fringeKeyScale == scale && mesh.fringeShift.Length >= mesh.vertexCount)
+            return;
+        if (mesh.fringeShift.Length < mesh.vertexCount)
+        {
+            mesh.fringeShift = new Vector2[mesh.fringes.Length];
+            mesh.fringeFade = new float[mesh.fringes.Length];
+        }
+        float w = mvp.M44;
+        // Pixels per local unit along x (a, c) and along y (b, d), the same everywhere.
+        float a = mvp.M11 / w * halfPixels.X, c = mvp.M12 / w * halfPixels.Y;
+        float b = mvp.M21 / w * halfPixels.X, d = mvp.M22 / w * halfPixels.Y;
+        float toClipX = w / halfPixels.X, toClipY = w / halfPixels.Y;
+        var fringes = mesh.fringes;
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            if (!fringes[i].moves)
+                continue;
+            mesh.fringeFade[i] = FringeMove(fringes[i], a, b, c, d, out float dx, out float dy);
+            mesh.fringeShift[i] = new Vector2(dx * toClipX, dy * toClipY);
+        }
+        mesh.fringeKeyLinear = linear;
+        mesh.fringeKeyScale = scale;
+        mesh.fringeCacheValid = true;
+    }
+
+    /// <summary>
+    /// Where a fringe takes its vertex on screen, in pixels (<paramref name="dx"/>, <paramref name="dy"/>):
+    /// to where both its edges have moved by the fringe's pixels at right angles to themselves. The screen
+    /// change per local unit along x is (a, c) and along y (b, d), at the vertex, so a stretched shape,
+    /// perspective and foreshortening (a card turning in 3D) keep the band one pixel across. A vertex pulled
+    /// inwards further than the shape reaches stops at the shape's middle; the returned factor (1 otherwise)
+    /// fades its alpha by the share of a pixel the thin shape still covers.
+    /// </summary>
+    private static float FringeMove(in EdgeFringe f, float a, float b, float c, float d, out float dx, out float dy)
+    {
+        dx = dy = 0f;
+        float det = a * d - b * c;
+        if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det))
+            return 1f; // seen edge on: nothing to smooth
+        // An edge's normal on screen is its local normal through the inverse transpose.
+        float inv = 1f / det;
+        float n1x = (d * f.edgeIn.X - c * f.edgeIn.Y) * inv, n1y = (a * f.edgeIn.Y - b * f.edgeIn.X) * inv;
+        float n2x = (d * f.edgeOut.X - c * f.edgeOut.Y) * inv, n2y = (a * f.edgeOut.Y - b * f.edgeOut.X) * inv;
+        float l1 = MathF.Sqrt(n1x * n1x + n1y * n1y), l2 = MathF.Sqrt(n2x * n2x + n2y * n2y);
+        if (!(l1 > 0f && l2 > 0f) || !float.IsFinite(l1 + l2))
+            return 1f;
+        n1x /= l1;
+        n1y /= l1;
+        n2x /= l2;
+        n2y /= l2;
+        float move = MathF.Sqrt(f.edgeIn.X * f.edgeIn.X + f.edgeIn.Y * f.edgeIn.Y);
+        float alpha = 1f;
+        if (f.reach > 0f)
+        {
+            // How many pixels the shape reaches inwards across the nearer of the two edges (a local unit
+            // across an edge is move / l pixels).
+            const float half = ShapeTessellator.FringeWidth * 0.5f;
+            float reach = f.reach * move / MathF.Max(l1, l2);
+            if (reach < half)
+            {
+                // The edges meet in the middle; what is left is a ramp from there to half a pixel outside the
+                // true edge, whose alpha keeps the coverage of a shape 2 × reach pixels thick.
+                move *= reach / half;
+                alpha = 2f * reach / (reach + half);
+            }
+        }
+        // The corner that moves both edges by one: (n1 + n2) / (1 + n1·n2), at most the sharpest mitre.
+        float sx = n1x + n2x, sy = n1y + n2y;
+        float sl = MathF.Sqrt(sx * sx + sy * sy);
+        if (!(sl > 1e-6f))
+            return alpha;
+        float k = 2f / sl > ShapeTessellator.MaxFringeMiter
+            ? move * ShapeTessellator.MaxFringeMiter / sl
+            : move / (1f + n1x * n2x + n1y * n2y);
+        dx = sx * k;
+        dy = sy * k;
+        return alpha;
     }
 }

@@ -6,13 +6,28 @@ namespace Vorset.Platform;
 
 /// <summary>
 /// Triangles in a visual's local space: positions, per-vertex colours (multiplied by the visual's colour
-/// when drawn) and texture coordinates. Buffers grow and are reused; <see cref="Clear"/> keeps capacity.
+/// when drawn), texture coordinates and edge offsets in pixels (<see cref="fringes"/>). Buffers grow and
+/// are reused; <see cref="Clear"/> keeps capacity.
 /// </summary>
 public sealed class MeshBuffer
 {
     public Vector3[] positions = new Vector3[16];
     public Color[] colors = new Color[16];
     public Vector2[] uvs = new Vector2[16];
+
+    /// <summary>Per vertex, how the drawing moves it to soften the shape's edges; zero: not moved.</summary>
+    public EdgeFringe[] fringes = new EdgeFringe[16];
+
+    /// <summary>Whether any vertex has a fringe (set by the tessellator; cleared with the mesh).</summary>
+    public bool hasFringes;
+
+    // The drawing's last fringe moves (clip space) and fades for one flat projection of the mesh, kept while
+    // neither the mesh nor that projection changes.
+    internal Vector2[] fringeShift = Array.Empty<Vector2>();
+    internal float[] fringeFade = Array.Empty<float>();
+    internal Vector4 fringeKeyLinear;
+    internal Vector3 fringeKeyScale;
+    internal bool fringeCacheValid;
     public int[] indices = new int[24];
     public int vertexCount;
     public int indexCount;
@@ -21,6 +36,8 @@ public sealed class MeshBuffer
     {
         vertexCount = 0;
         indexCount = 0;
+        hasFringes = false;
+        fringeCacheValid = false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -31,6 +48,7 @@ public sealed class MeshBuffer
         positions[vertexCount] = p;
         colors[vertexCount] = c;
         uvs[vertexCount] = uv;
+        fringes[vertexCount] = default;
         return vertexCount++;
     }
 
@@ -59,6 +77,7 @@ public sealed class MeshBuffer
         Array.Resize(ref positions, size);
         Array.Resize(ref colors, size);
         Array.Resize(ref uvs, size);
+        Array.Resize(ref fringes, size);
     }
 
     /// <summary>Sum of the triangles' signed areas in the xy plane (for tests: coverage of a shape).</summary>

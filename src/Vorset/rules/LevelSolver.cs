@@ -8,7 +8,8 @@ namespace Vorset.Rules;
 /// </summary>
 /// <remarks>
 /// States are packed into small keys (<see cref="StateKeyCodec"/>); on levels that <see cref="PackedMoves"/> covers
-/// the steps run on the keys themselves, which are then stored in one word where they fit. The queue holds every
+/// (all but those with a rotation button over an empty cell) the steps run on the keys themselves, which are then
+/// stored in one word where they fit. The queue holds every
 /// state found in the order found. The search runs in waves: the states queued but not yet expanded are expanded
 /// into a batch of successors (by parent, then by step), the seen set takes the whole batch at once in memory order
 /// (<see cref="StateKeySet.AddAll"/>) and marks the first occurrence of each new state, and the new ones join the

@@ -5,24 +5,30 @@ using System.Runtime.Intrinsics.X86;
 namespace Vorset.Rules;
 
 /// <summary>
-/// The steps of a level applied straight to its packed keys (<see cref="StateKeyCodec"/>), for levels of one grid
-/// without linked cells or rotation buttons. There the cells never move and every tap acts alone, so a step is a
+/// The steps of a level applied straight to its packed keys (<see cref="StateKeyCodec"/>). A tap that acts alone is a
 /// fixed change of a few 4-bit side slots: a turn looks its cell's four slots up in a table made once from
 /// <see cref="MoveRules"/>, a row move shifts its line's slots by one, and portals swap two slots. A cell or line
 /// that locks reach goes the slower way of the rules (quarter turn by quarter turn, keys opening and closing their
-/// locks; a line with a closed lock does not move). The result is exactly that of <see cref="PuzzleRules.Apply"/>
-/// on the unpacked state. Nothing here allocates per step.
+/// locks; a line with a closed lock does not move). A rotation button carries the cells of its cycle (their
+/// identities and actions in the key) one step round and turns their row moves; a cell on a cycle acts by the action
+/// the key gives it. The multi-cell button moves the four slots of the multi-cell to the next grid and shows it. A tap
+/// on a cell with linked groups, whose cells act together in rounds, is left to the rules on an unpacked state. The
+/// result is exactly that of <see cref="PuzzleRules.Apply"/> on the unpacked state. Nothing here allocates per step.
 /// </summary>
 /// <remarks>
 /// The steps work on the codec's keys (one 4-bit slot per side). The solver stores them shorter when it can: the
 /// steps never make a segment, so a key can be held as one word of the occupied sides' bits, the codes of the
-/// segments in side order in the room of the start's segments, and the locks, as long as that takes at most 63 bits
-/// (<see cref="Store"/>).
+/// segments in side order in the room of the start's segments, the locks, the shown grid and the cells on cycles, as
+/// long as that takes at most 63 bits (<see cref="Store"/>).
 /// </remarks>
 public sealed class PackedMoves
 {
-    private const byte refused = 0, still = 1, turn = 2, row = 3, turnWithLocks = 4, rowWithLocks = 5;
-    private const int maxSteps = PuzzleRules.firstButtonStep;
+    private const byte refused = 0, still = 1, turn = 2, row = 3, turnWithLocks = 4, rowWithLocks = 5,
+        byRules = 6, rotateCells = 7, switchGrid = 8, act = 9;
+    // steps 0 to 20 of every grid: cells, rotation buttons, the multi-cell button
+    private const int stepsPerGrid = PuzzleRules.multiCellStep + 1;
+    // one action per cell type: what a carried cell does with each
+    private const int typeCount = (int)CellType.multiCell + 1;
     private const ulong lowBits = 0x1111111111111111UL;
 
     // Turn tables by the order of a cell's sides among its slots (on a grid every cell has the same order): for 1, 2
@@ -31,25 +37,35 @@ public sealed class PackedMoves
     // in bits 16 to 19.
     private static readonly Dictionary<int, uint[]> turnTables = [];
 
-    private readonly byte[] kind = new byte[maxSteps];
-    // turns: per step its table and where its number of turns starts in it, the cell's slots in increasing order and
-    // by side, and by side where a segment arriving there is teleported to
-    private readonly uint[][] turnTable = new uint[maxSteps][];
-    private readonly int[] tableStart = new int[maxSteps];
-    private readonly int[] cellSlots = new int[maxSteps * 4];
+    // per step of a grid (grid × stepsPerGrid + step): its kind and, for a cell that acts, its action (for a cell on a
+    // cycle the first of typeCount actions, one per action the key can give the cell there) and the bit of the cell
+    // in the key (-1 off the cycles); for a button the bits of its cycle's cells
+    private readonly byte[] stepKind;
+    private readonly int[] stepAction;
+    private readonly int[] carriedBit;
+    private readonly int[][] buttonBits;
+
+    // actions: their kind; for turns their table and where their number of turns starts in it, the cell's slots in
+    // increasing order and by side, and by side where a segment arriving there is teleported to
+    private readonly byte[] kind;
+    private readonly uint[][] turnTable;
+    private readonly int[] tableStart;
+    private readonly int[] cellSlots;
     // the same slots as runs per key word (word, nibble mask, first nibble in the table index), for the bit gather
-    private readonly int[] gatherCount = new int[maxSteps];
-    private readonly int[] gatherWord = new int[maxSteps * 4];
-    private readonly ulong[] gatherMask = new ulong[maxSteps * 4];
-    private readonly int[] gatherShift = new int[maxSteps * 4];
-    private readonly int[] sideSlots = new int[maxSteps * 4];
-    private readonly int[] arrivalSlots = new int[maxSteps * 4];
-    private readonly int[] arrivalOther = new int[maxSteps * 4];
-    // row moves: per step the run of its moving slots in lineSlots, and the direction
-    private readonly int[] lineStart = new int[maxSteps];
-    private readonly int[] lineLength = new int[maxSteps];
-    private readonly bool[] towardsLower = new bool[maxSteps];
+    private readonly int[] gatherCount;
+    private readonly int[] gatherWord;
+    private readonly ulong[] gatherMask;
+    private readonly int[] gatherShift;
+    private readonly int[] sideSlots;
+    private readonly int[] arrivalSlots;
+    private readonly int[] arrivalOther;
+    // row moves: per action the run of its moving slots in lineSlots, the direction, the locks on its moving slots
+    private readonly int[] lineStart;
+    private readonly int[] lineLength;
+    private readonly bool[] towardsLower;
+    private readonly ulong[] lineLocks;
     private readonly int[] lineSlots;
+    // per slot: the other end of its portal pair (a slot), -1 when it is none
     private readonly int[] portalOther;
     private readonly bool hasPortals;
     private readonly int[] goalSlots;
@@ -58,14 +74,23 @@ public sealed class PackedMoves
     private readonly int sideCount;
     private readonly int sideWords;
     private readonly int slotWords;
-    // locks: their bits in the key, per position the locks on it (bit m: lock m) and the lock its key opens
+    // locks: their bits in the key, per slot the locks on it (bit m: lock m of all grids) and the lock its key opens
     private readonly int lockCount;
     private readonly int firstLockBit;
     private readonly ulong[] locksOn;
     private readonly int[] keyLock;
-    // per line step: the locks on its moving positions
-    private readonly ulong[] lineLocks = new ulong[maxSteps];
     private readonly int segmentBits;
+    // the shown grid and the cells on cycles: the key's bits after the locks
+    private readonly int gridBit;
+    private readonly int gridBits;
+    private readonly int gridCount;
+    private readonly int tailBits;
+    // the multi-cell button: per grid the slots of the multi-cell's sides
+    private readonly int[] multiSlots;
+    // a tap left to the rules: the level, the codec and a state to play it on
+    private readonly PuzzleDefinition def;
+    private readonly StateKeyCodec codec;
+    private readonly PuzzleState scratch;
 
     /// <summary>The stored keys are one word each (see <see cref="Store"/>); else they are the codec's keys.</summary>
     public bool oneWord { get; }
@@ -76,95 +101,205 @@ public sealed class PackedMoves
 
     private readonly bool bitInstructions;
 
-    private PackedMoves(GridDefinition grid, StateKeyCodec codec, int segments, bool bitInstructions)
+    private PackedMoves(PuzzleDefinition def, StateKeyCodec codec, PuzzleState origin, int segments, bool bitInstructions)
     {
         this.bitInstructions = bitInstructions;
-        sideCount = grid.sideCount;
+        this.def = def;
+        this.codec = codec;
+        scratch = origin.Clone();
+        sideCount = def.totalSides;
         sideWords = (sideCount + 15) / 16;
         slotWords = codec.words;
-        lockCount = grid.lockCount;
+        lockCount = def.totalLocks;
         firstLockBit = codec.firstLockBit;
+        gridBit = codec.gridBit;
+        gridBits = codec.gridBitCount;
+        gridCount = def.gridCount;
+        tailBits = codec.bits - codec.firstLockBit - lockCount;
         segmentBits = sideCount + 4 * segments;
-        oneWord = segmentBits + lockCount <= 63;
-        keyLock = grid.keyLock;
+        oneWord = segmentBits + lockCount + tailBits <= 63;
+
+        keyLock = new int[sideCount];
         locksOn = new ulong[sideCount];
-        for (int p = 0; p < sideCount; p++)
-            foreach (int m in grid.positionLocks[p])
-                locksOn[p] |= 1UL << m;
-        portalOther = grid.portalOther;
-        hasPortals = grid.hasPortals;
-        var lines = new List<int>();
-        Span<int> positions = stackalloc int[2 * (grid.xSize + grid.ySize) + 2];
-        for (int step = 0; step < maxSteps; step++)
+        portalOther = new int[sideCount];
+        Array.Fill(keyLock, -1);
+        Array.Fill(portalOther, -1);
+        var goals = new List<int>();
+        var goalMarkers = new List<int>();
+        multiSlots = new int[gridCount * 4];
+        foreach (var grid in def.grids)
         {
-            if (step >= grid.cellCount || !PuzzleRules.TakesTaps(grid.startActions[step]))
-                continue;
-            var type = grid.startActions[step];
-            if (MoveRules.IsRowMove(type))
+            int off = grid.sideOffset;
+            for (int p = 0; p < grid.sideCount; p++)
             {
-                int count = MoveRules.CollectRowPositions(grid.startActions, grid.xSize, step, MoveRules.IsVerticalMove(type), positions);
-                kind[step] = row;
-                lineStart[step] = lines.Count;
-                lineLength[step] = count;
-                towardsLower[step] = MoveRules.MovesTowardsLower(type);
-                for (int k = 0; k < count; k++)
-                {
-                    lines.Add(positions[k]);
-                    lineLocks[step] |= locksOn[positions[k]];
-                }
-                if (lineLocks[step] != 0)
-                    kind[step] = rowWithLocks;
-                continue;
+                foreach (int m in grid.positionLocks[p])
+                    locksOn[off + p] |= 1UL << (grid.lockOffset + m);
+                if (grid.keyLock[p] >= 0)
+                    keyLock[off + p] = grid.lockOffset + grid.keyLock[p];
+                if (grid.portalOther[p] >= 0)
+                    portalOther[off + p] = off + grid.portalOther[p];
             }
-            int turns = MoveRules.QuarterTurns(type);
-            if (turns == 0)
+            hasPortals |= grid.hasPortals;
+            for (int i = 0; i < grid.goalPositions.Length; i++)
             {
-                kind[step] = still;
-                continue;
+                goals.Add(off + grid.goalPositions[i]);
+                goalMarkers.Add(grid.goalMarkers[i]);
             }
-            kind[step] = turn;
-            Span<int> sideAt = [0, 1, 2, 3];
-            for (int i = 1; i < 4; i++)
-                for (int j = i; j > 0 && grid.cellSides[step * 4 + sideAt[j]] < grid.cellSides[step * 4 + sideAt[j - 1]]; j--)
-                    (sideAt[j], sideAt[j - 1]) = (sideAt[j - 1], sideAt[j]);
-            turnTable[step] = TurnTables(sideAt[0] | sideAt[1] << 2 | sideAt[2] << 4 | sideAt[3] << 6);
-            tableStart[step] = (turns - 1) << 16;
-            for (int i = 0; i < 4; i++)
-            {
-                int slot = grid.cellSides[step * 4 + sideAt[i]];
-                cellSlots[step * 4 + i] = slot;
-                int g = gatherCount[step];
-                if (g == 0 || gatherWord[step * 4 + g - 1] != slot >> 4)
-                {
-                    gatherWord[step * 4 + g] = slot >> 4;
-                    gatherShift[step * 4 + g] = 4 * i;
-                    gatherCount[step] = ++g;
-                }
-                gatherMask[step * 4 + g - 1] |= 15UL << ((slot & 15) << 2);
-            }
-            for (int s = 0; s < 4; s++)
-            {
-                int side = grid.cellSides[step * 4 + s];
-                sideSlots[step * 4 + s] = side;
-                if (locksOn[side] != 0 || keyLock[side] >= 0)
-                    kind[step] = turnWithLocks; // locks reach the cell: quarter turn by quarter turn
-                int arrival = grid.cellSides[step * 4 + ((s + 1) & 3)];
-                arrivalSlots[step * 4 + s] = arrival;
-                arrivalOther[step * 4 + s] = grid.portalOther[arrival];
-            }
+            if (def.multiButtonIndex >= 0)
+                for (int s = 0; s < 4; s++)
+                    multiSlots[grid.index * 4 + s] = off + grid.SideOf(def.multiButtonIndex, s);
         }
-        lineSlots = lines.ToArray();
-        goalSlots = (int[])grid.goalPositions.Clone();
+        goalSlots = goals.ToArray();
         goalCodes = new int[goalSlots.Length];
         for (int i = 0; i < goalSlots.Length; i++)
             for (int code = 0; code < 16; code++)
-                if (MoveRules.IsGoalMet(StateKeyCodec.StateOf(code), grid.goalMarkers[i]))
+                if (MoveRules.IsGoalMet(StateKeyCodec.StateOf(code), goalMarkers[i]))
                     goalCodes[i] |= 1 << code;
+
+        // the actions: one per cell that stays put, one per action type for a cell on a cycle
+        int steps = gridCount * stepsPerGrid;
+        stepKind = new byte[steps];
+        stepAction = new int[steps];
+        carriedBit = new int[steps];
+        buttonBits = new int[steps][];
+        var actions = new List<(GridDefinition grid, int position, CellType type)>();
+        foreach (var grid in def.grids)
+        {
+            for (int step = 0; step < stepsPerGrid; step++)
+            {
+                int at = grid.index * stepsPerGrid + step;
+                if (step < PuzzleRules.firstButtonStep)
+                {
+                    if (step >= grid.cellCount)
+                        continue;
+                    int bit = codec.CycleBit(grid.cellOffset + step);
+                    if (bit >= 0)
+                    {
+                        stepKind[at] = act;
+                        carriedBit[at] = bit;
+                        stepAction[at] = actions.Count;
+                        for (int t = 0; t < typeCount; t++)
+                            actions.Add((grid, step, (CellType)t));
+                    }
+                    else if (Linked(grid, step))
+                        stepKind[at] = PuzzleRules.TakesTaps(grid.startActions[step]) ? byRules : refused;
+                    else
+                    {
+                        stepKind[at] = PuzzleRules.TakesTaps(grid.startActions[step]) ? act : refused;
+                        stepAction[at] = actions.Count;
+                        carriedBit[at] = -1;
+                        actions.Add((grid, step, grid.startActions[step]));
+                    }
+                }
+                else if (step < PuzzleRules.multiCellStep)
+                {
+                    int b = step - PuzzleRules.firstButtonStep;
+                    if (b >= grid.rotationButtons.Length || grid.rotationButtons[b].Length < 2)
+                        continue;
+                    stepKind[at] = rotateCells;
+                    buttonBits[at] = grid.rotationButtons[b].Select(p => codec.CycleBit(grid.cellOffset + p)).ToArray();
+                }
+                else if (gridCount > 1 && def.multiButtonIndex >= 0)
+                    stepKind[at] = switchGrid;
+            }
+        }
+
+        int count = actions.Count;
+        kind = new byte[count];
+        turnTable = new uint[count][];
+        tableStart = new int[count];
+        cellSlots = new int[count * 4];
+        gatherCount = new int[count];
+        gatherWord = new int[count * 4];
+        gatherMask = new ulong[count * 4];
+        gatherShift = new int[count * 4];
+        sideSlots = new int[count * 4];
+        arrivalSlots = new int[count * 4];
+        arrivalOther = new int[count * 4];
+        lineStart = new int[count];
+        lineLength = new int[count];
+        towardsLower = new bool[count];
+        lineLocks = new ulong[count];
+        var lines = new List<int>();
+        for (int a = 0; a < count; a++)
+            BuildAction(a, actions[a].grid, actions[a].position, actions[a].type, lines);
+        lineSlots = lines.ToArray();
+    }
+
+    /// <summary>The cell <paramref name="cell"/> (by its identity, the cell index at load time) has linked groups.</summary>
+    private static bool Linked(GridDefinition grid, int cell) =>
+        grid.hasLinks && (grid.linkedGroupA[cell].Length > 0 || grid.linkedGroupB[cell].Length > 0);
+
+    /// <summary>Action <paramref name="a"/>: the cell at <paramref name="position"/> acting as <paramref name="type"/>.</summary>
+    private void BuildAction(int a, GridDefinition grid, int position, CellType type, List<int> lines)
+    {
+        int off = grid.sideOffset;
+        if (!PuzzleRules.TakesTaps(type))
+        {
+            kind[a] = refused;
+            return;
+        }
+        if (MoveRules.IsRowMove(type))
+        {
+            // holes never move (no rotation button carries one), so the line is that of the layout
+            Span<int> positions = stackalloc int[2 * (grid.xSize + grid.ySize) + 2];
+            int count = MoveRules.CollectRowPositions(grid.startActions, grid.xSize, position, MoveRules.IsVerticalMove(type), positions);
+            kind[a] = row;
+            lineStart[a] = lines.Count;
+            lineLength[a] = count;
+            towardsLower[a] = MoveRules.MovesTowardsLower(type);
+            for (int k = 0; k < count; k++)
+            {
+                lines.Add(off + positions[k]);
+                lineLocks[a] |= locksOn[off + positions[k]];
+            }
+            if (lineLocks[a] != 0)
+                kind[a] = rowWithLocks;
+            return;
+        }
+        int turns = MoveRules.QuarterTurns(type);
+        if (turns == 0)
+        {
+            kind[a] = still;
+            return;
+        }
+        kind[a] = turn;
+        int cs = position * 4;
+        Span<int> sideAt = [0, 1, 2, 3];
+        for (int i = 1; i < 4; i++)
+            for (int j = i; j > 0 && grid.cellSides[cs + sideAt[j]] < grid.cellSides[cs + sideAt[j - 1]]; j--)
+                (sideAt[j], sideAt[j - 1]) = (sideAt[j - 1], sideAt[j]);
+        turnTable[a] = TurnTables(sideAt[0] | sideAt[1] << 2 | sideAt[2] << 4 | sideAt[3] << 6);
+        tableStart[a] = (turns - 1) << 16;
+        int at = a * 4;
+        for (int i = 0; i < 4; i++)
+        {
+            int slot = off + grid.cellSides[cs + sideAt[i]];
+            cellSlots[at + i] = slot;
+            int g = gatherCount[a];
+            if (g == 0 || gatherWord[at + g - 1] != slot >> 4)
+            {
+                gatherWord[at + g] = slot >> 4;
+                gatherShift[at + g] = 4 * i;
+                gatherCount[a] = ++g;
+            }
+            gatherMask[at + g - 1] |= 15UL << ((slot & 15) << 2);
+        }
+        for (int s = 0; s < 4; s++)
+        {
+            int side = off + grid.cellSides[cs + s];
+            sideSlots[at + s] = side;
+            if (locksOn[side] != 0 || keyLock[side] >= 0)
+                kind[a] = turnWithLocks; // locks reach the cell: quarter turn by quarter turn
+            int arrival = off + grid.cellSides[cs + ((s + 1) & 3)];
+            arrivalSlots[at + s] = arrival;
+            arrivalOther[at + s] = portalOther[arrival];
+        }
     }
 
     /// <summary>
-    /// The packed moves of the level searched from <paramref name="origin"/>, or null when the level uses a mechanic
-    /// they do not cover.
+    /// The packed moves of the level searched from <paramref name="origin"/>, or null when the level has something
+    /// they do not cover: more than 64 locks, or a rotation button that carries an empty cell (the holes would move).
     /// </summary>
     public static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec, PuzzleState origin) =>
         For(def, codec, origin, Bmi2.X64.IsSupported);
@@ -172,21 +307,27 @@ public sealed class PackedMoves
     /// <param name="bitInstructions">Store and load keys with the processor's bit gather and scatter (false: by loops).</param>
     internal static PackedMoves? For(PuzzleDefinition def, StateKeyCodec codec, PuzzleState origin, bool bitInstructions)
     {
-        if (def.gridCount != 1 || def.totalLocks > 64 || !codec.sidesAndLocksOnly)
+        if (def.totalLocks > 64 || def.gridCount > stepsPerGrid)
             return null;
-        var grid = def.grids[0];
-        if (grid.hasLinks || grid.rotationButtons.Length > 0)
-            return null;
+        foreach (var grid in def.grids)
+            foreach (var cycle in grid.rotationButtons)
+                foreach (int p in cycle)
+                    if (p < 0 || p >= grid.cellCount || grid.startActions[p] == CellType.empty)
+                        return null;
         int segments = 0;
         foreach (int s in origin.sides)
             if (s != 0)
                 segments++;
-        return new PackedMoves(grid, codec, segments, bitInstructions && Bmi2.X64.IsSupported);
+        return new PackedMoves(def, codec, origin, segments, bitInstructions && Bmi2.X64.IsSupported);
     }
+
+    /// <summary>The grid a key shows.</summary>
+    public int ActiveGrid(ReadOnlySpan<ulong> key) => gridBits == 0 ? 0 : StateKeyCodec.ReadBits(key, gridBit, gridBits);
 
     /// <summary>
     /// The form the solver keeps a key in: with <see cref="oneWord"/> one bit per side (set when it holds a segment),
-    /// above them the 4-bit codes of the segments in side order, then the locks' bits; else the key itself.
+    /// above them the 4-bit codes of the segments in side order, then the locks' bits and the rest of the key (the
+    /// shown grid, the cells on cycles); else the key itself.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Store(ReadOnlySpan<ulong> key, Span<ulong> stored)
@@ -227,7 +368,12 @@ public sealed class PackedMoves
                 codeShift += 4;
             }
         }
-        return occupied | codes << sideCount | (lockCount > 0 ? Closed(key) << segmentBits : 0);
+        ulong word = occupied | codes << sideCount;
+        if (lockCount > 0)
+            word |= Closed(key) << segmentBits;
+        if (tailBits > 0)
+            word |= Tail(key) << (segmentBits + lockCount);
+        return word;
     }
 
     /// <summary>The key back from its stored form.</summary>
@@ -266,6 +412,29 @@ public sealed class PackedMoves
         for (int m = 0; m < lockCount; m++)
             if ((closed >> m & 1) != 0)
                 SetClosed(key, m, true);
+        if (tailBits > 0)
+            SetTail(key, word >> (segmentBits + lockCount));
+    }
+
+    /// <summary>The key's bits after the locks (the shown grid, the cells on cycles); fewer than 63 with <see cref="oneWord"/>.</summary>
+    private ulong Tail(ReadOnlySpan<ulong> key)
+    {
+        ulong tail = 0;
+        for (int done = 0; done < tailBits; done += 32)
+        {
+            int n = Math.Min(32, tailBits - done);
+            tail |= (ulong)(uint)StateKeyCodec.ReadBits(key, gridBit + done, n) << done;
+        }
+        return tail;
+    }
+
+    private void SetTail(Span<ulong> key, ulong tail)
+    {
+        for (int done = 0; done < tailBits; done += 32)
+        {
+            int n = Math.Min(32, tailBits - done);
+            StateKeyCodec.WriteBits(key, gridBit + done, n, (int)(uint)(tail >> done & ((1UL << n) - 1)));
+        }
     }
 
     /// <summary>
@@ -275,40 +444,111 @@ public sealed class PackedMoves
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Apply(ReadOnlySpan<ulong> key, int step, Span<ulong> next)
     {
-        if ((uint)step >= maxSteps)
+        if ((uint)step >= stepsPerGrid)
             return false;
-        byte k = kind[step];
-        if (k == refused)
+        int at = ActiveGrid(key) * stepsPerGrid + step;
+        byte sk = stepKind[at];
+        if (sk == refused)
             return false;
         for (int w = 0; w < key.Length; w++)
             next[w] = key[w];
-        if (k == turn)
-            Turn(next, step);
-        else if (k == row)
-            Row(next, step);
-        else if (k == turnWithLocks)
-            TurnWithLocks(next, step);
-        else if (k == rowWithLocks)
+        if (sk == act)
         {
-            if ((Closed(key) & lineLocks[step]) != 0)
-                return false; // a closed lock holds the line: the rules refuse the tap
-            Row(next, step);
+            int a = stepAction[at];
+            int bit = carriedBit[at];
+            if (bit >= 0)
+            {
+                // the key tells which cell stands here and what it does now
+                int cell = StateKeyCodec.ReadBits(key, bit, 4);
+                var grid = def.grids[at / stepsPerGrid];
+                if (Linked(grid, cell))
+                    return ByRules(key, step, next);
+                a += StateKeyCodec.ReadBits(key, bit + 4, 4);
+            }
+            return Act(key, a, next);
         }
-        return true;
+        if (sk == rotateCells)
+        {
+            RotateCells(next, buttonBits[at]);
+            return true;
+        }
+        if (sk == switchGrid)
+        {
+            SwitchGrid(next, at / stepsPerGrid);
+            return true;
+        }
+        return ByRules(key, step, next);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Turn(Span<ulong> key, int step)
+    private bool Act(ReadOnlySpan<ulong> key, int a, Span<ulong> next)
     {
-        int at = step * 4;
+        byte k = kind[a];
+        if (k == turn)
+            Turn(next, a);
+        else if (k == row)
+            Row(next, a);
+        else if (k == turnWithLocks)
+            TurnWithLocks(next, a);
+        else if (k == rowWithLocks)
+        {
+            if ((Closed(key) & lineLocks[a]) != 0)
+                return false; // a closed lock holds the line: the rules refuse the tap
+            Row(next, a);
+        }
+        else if (k == refused)
+            return false;
+        return true;
+    }
+
+    /// <summary>A step the packed moves leave to the rules: played on the unpacked state and packed again.</summary>
+    private bool ByRules(ReadOnlySpan<ulong> key, int step, Span<ulong> next)
+    {
+        codec.Unpack(key, scratch);
+        if (!PuzzleRules.Apply(def, scratch, step))
+            return false;
+        codec.Pack(scratch, next);
+        return true;
+    }
+
+    /// <summary>One step of a rotation button: the cells of its cycle (identity and action) move on by one, their row moves turning with them.</summary>
+    private static void RotateCells(Span<ulong> key, int[] bits)
+    {
+        int n = bits.Length;
+        int last = StateKeyCodec.ReadBits(key, bits[n - 1], 8);
+        for (int k = n - 1; k > 0; k--)
+            StateKeyCodec.WriteBits(key, bits[k], 8, Turned(StateKeyCodec.ReadBits(key, bits[k - 1], 8), n));
+        StateKeyCodec.WriteBits(key, bits[0], 8, Turned(last, n));
+    }
+
+    /// <summary>A cell's identity and action (the action in the upper 4 bits) after a step round a cycle of <paramref name="n"/>.</summary>
+    private static int Turned(int cell, int n) =>
+        cell & 15 | (int)MoveRules.TurnRowMoveType((CellType)(cell >> 4), n, false) << 4;
+
+    /// <summary>The multi-cell button: the segments on the multi-cell's sides go to the next grid, which is shown.</summary>
+    private void SwitchGrid(Span<ulong> key, int from)
+    {
+        int to = (from + 1) % gridCount;
+        for (int s = 0; s < 4; s++)
+        {
+            Set(key, multiSlots[to * 4 + s], Get(key, multiSlots[from * 4 + s]));
+            Set(key, multiSlots[from * 4 + s], 0);
+        }
+        StateKeyCodec.WriteBits(key, gridBit, gridBits, to);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Turn(Span<ulong> key, int a)
+    {
+        int at = a * 4;
         uint result;
         if (bitInstructions)
         {
-            int runs = gatherCount[step];
+            int runs = gatherCount[a];
             int index = 0;
             for (int g = at; g < at + runs; g++)
                 index |= (int)Bmi2.X64.ParallelBitExtract(key[gatherWord[g]], gatherMask[g]) << gatherShift[g];
-            result = turnTable[step][tableStart[step] + index];
+            result = turnTable[a][tableStart[a] + index];
             if ((result & 0xFFFF) != index)
             {
                 for (int g = at; g < at + runs; g++)
@@ -323,7 +563,7 @@ public sealed class PackedMoves
         {
             int p0 = cellSlots[at], p1 = cellSlots[at + 1], p2 = cellSlots[at + 2], p3 = cellSlots[at + 3];
             int index = Get(key, p0) | Get(key, p1) << 4 | Get(key, p2) << 8 | Get(key, p3) << 12;
-            result = turnTable[step][tableStart[step] + index];
+            result = turnTable[a][tableStart[a] + index];
             if ((result & 0xFFFF) != index)
             {
                 Set(key, p0, (int)result & 15);
@@ -354,11 +594,11 @@ public sealed class PackedMoves
     /// segments, and at the end of each quarter turn a key that was covered opens its lock and one that was emptied
     /// closes it.
     /// </summary>
-    private void TurnWithLocks(Span<ulong> key, int step)
+    private void TurnWithLocks(Span<ulong> key, int a)
     {
-        int at = step * 4;
+        int at = a * 4;
         var slots = sideSlots.AsSpan(at, 4);
-        int turns = (tableStart[step] >> 16) + 1;
+        int turns = (tableStart[a] >> 16) + 1;
         int flags = 0;
         Span<int> before = stackalloc int[4];
         Span<int> after = stackalloc int[4];
@@ -396,12 +636,12 @@ public sealed class PackedMoves
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Row(Span<ulong> key, int step)
+    private void Row(Span<ulong> key, int a)
     {
-        int start = lineStart[step], n = lineLength[step];
+        int start = lineStart[a], n = lineLength[a];
         if (n >= 2)
         {
-            if (towardsLower[step])
+            if (towardsLower[a])
             {
                 int first = Get(key, lineSlots[start]);
                 for (int i = 0; i < n - 1; i++)

@@ -31,7 +31,11 @@ public sealed class SolverBatch
 
     public Span<ulong> KeyAt(int index) => keys.AsSpan(index * width, width);
 
-    /// <summary>Fills the batch with the successors of queued states <paramref name="start"/> to <paramref name="end"/> - 1.</summary>
+    /// <summary>
+    /// Fills the batch with the successors of queued states <paramref name="start"/> to <paramref name="end"/> - 1,
+    /// up to the first that solves the level: the search ends there. (A solving state is always new: one seen before
+    /// would have ended the search when it was found.)
+    /// </summary>
     /// <param name="moves">The level's packed steps, when it has them; else the rules run on unpacked states.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Expand(PuzzleDefinition def, StateKeyCodec codec, PackedMoves? moves, StateKeyQueue queue, int[][] stepsByGrid, bool cellsMove, int start, int end)
@@ -43,7 +47,7 @@ public sealed class SolverBatch
         EnsureCapacity((end - start) * most);
         if (moves != null)
         {
-            ExpandPacked(moves, queue, stepsByGrid[0], start, end);
+            ExpandPacked(moves, queue, stepsByGrid, start, end);
             return;
         }
         for (int i = start; i < end; i++)
@@ -63,20 +67,21 @@ public sealed class SolverBatch
                 parents[count] = i;
                 steps[count] = (byte)step;
                 solved[count] = PuzzleRules.IsSolved(def, work);
-                count++;
+                if (solved[count++])
+                    return;
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ExpandPacked(PackedMoves moves, StateKeyQueue queue, int[] stepList, int start, int end)
+    private void ExpandPacked(PackedMoves moves, StateKeyQueue queue, int[][] stepsByGrid, int start, int end)
     {
         Span<ulong> from = stackalloc ulong[moves.keyWords];
         Span<ulong> next = stackalloc ulong[moves.keyWords];
         for (int i = start; i < end; i++)
         {
             moves.Load(queue.KeyAt(i), from);
-            foreach (int step in stepList)
+            foreach (int step in stepsByGrid.Length == 1 ? stepsByGrid[0] : stepsByGrid[moves.ActiveGrid(from)])
             {
                 if (!moves.Apply(from, step, next) || PackedMoves.Same(next, from))
                     continue;
@@ -95,7 +100,8 @@ public sealed class SolverBatch
                 parents[count] = i;
                 steps[count] = (byte)step;
                 solved[count] = moves.IsSolved(next);
-                count++;
+                if (solved[count++])
+                    return;
             }
         }
     }

@@ -50,6 +50,37 @@ public sealed class StateKeyCodec
     /// <summary>Bit of the key that holds lock 0 (lock m at this bit + m): the first one after the sides' codes.</summary>
     public int firstLockBit => tailStart;
 
+    /// <summary>Bit of the key that holds the shown grid (<see cref="gridBitCount"/> bits; none for one grid).</summary>
+    public int gridBit => tailStart + lockCount;
+
+    /// <summary>Bits of the shown grid: enough for the grid count, 0 for one grid.</summary>
+    public int gridBitCount => gridBits;
+
+    /// <summary>
+    /// Bit of the key that holds, for the cell position <paramref name="cell"/> of all grids (grid offset included),
+    /// the identity of the cell standing there (4 bits) and its action (the next 4 bits); -1 when the position is on
+    /// no rotation button's cycle, so its cell never changes.
+    /// </summary>
+    public int CycleBit(int cell)
+    {
+        int i = Array.BinarySearch(cyclePositions, cell);
+        return i < 0 ? -1 : gridBit + gridBits + 8 * i;
+    }
+
+    /// <summary>Reads <paramref name="count"/> bits (at most 57) of a key from bit <paramref name="bit"/>.</summary>
+    public static int ReadBits(ReadOnlySpan<ulong> key, int bit, int count) => Read(key, bit, count);
+
+    /// <summary>Overwrites <paramref name="count"/> bits of a key from bit <paramref name="bit"/> with <paramref name="value"/>.</summary>
+    public static void WriteBits(Span<ulong> key, int bit, int count, int value)
+    {
+        ulong mask = (1UL << count) - 1;
+        key[bit >> 6] &= ~(mask << (bit & 63));
+        int spill = (bit & 63) + count - 64;
+        if (spill > 0)
+            key[(bit >> 6) + 1] &= ~(mask >> (count - spill));
+        Write(key, bit, count, value);
+    }
+
     /// <summary>The key holds nothing but the sides' codes and the locks (no shown grid, no cells on cycles).</summary>
     public bool sidesAndLocksOnly => bits == tailStart + lockCount;
 

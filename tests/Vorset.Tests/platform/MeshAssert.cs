@@ -20,6 +20,21 @@ internal static class MeshAssert
         }
     }
 
+    /// <summary>
+    /// The colour a vertex has inside the shape: a fringe vertex (alpha 0, a copy of an outline vertex at the
+    /// same place) reads as the outline vertex it was made from.
+    /// </summary>
+    public static Vorset.Content.Color Solid(MeshBuffer m, int i)
+    {
+        var c = m.colors[i];
+        if (c.a != 0f)
+            return c;
+        for (int j = 0; j < m.vertexCount; j++)
+            if (j != i && m.colors[j].a != 0f && m.positions[j] == m.positions[i] && m.colors[j].WithAlpha(0f) == c)
+                return m.colors[j];
+        return c;
+    }
+
     public static (Vector2 min, Vector2 max) Bounds(MeshBuffer m)
     {
         var min = new Vector2(float.MaxValue);

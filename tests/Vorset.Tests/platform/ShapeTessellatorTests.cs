@@ -59,7 +59,7 @@ public class ShapeTessellatorTests
         var blue = new Color(0, 0, 1);
         ShapeTessellator.AppendLine(m, Vector2.Zero, new Vector2(1, 0), 0.1f, LineCap.None, red, blue);
         for (int i = 0; i < m.vertexCount; i++)
-            Assert.Equal(m.positions[i].X < 0.5f ? red : blue, m.colors[i]);
+            Assert.Equal(m.positions[i].X < 0.5f ? red : blue, MeshAssert.Solid(m, i));
     }
 
     public static TheoryData<float, float, float, float, int> DashCases => new()
@@ -288,7 +288,7 @@ public class ShapeTessellatorTests
             float t = gradient == RectGradient.Horizontal ? p.X / 2 + 0.5f : p.Y / 4 + 0.5f;
             var expected = Color.Lerp(a, b, t);
             Assert.Equal(expected.r, m.colors[i].r, 4);
-            Assert.Equal(expected.a, m.colors[i].a, 4);
+            Assert.Equal(expected.a, MeshAssert.Solid(m, i).a, 4);
         }
     }
 

@@ -114,7 +114,7 @@ public class ShapeVisualTests
         {
             Assert.Equal(m.positions[i].X / 2 + 0.5f, m.uvs[i].X, 5);
             Assert.Equal(m.positions[i].Y / 3 + 0.5f, m.uvs[i].Y, 5);
-            Assert.Equal(Color.white, m.colors[i]);
+            Assert.Equal(Color.white, MeshAssert.Solid(m, i));
         }
         Assert.Null(s.texture);
     }

@@ -108,6 +108,12 @@ public class LevelSolverTests
     [InlineData("wide", 1_000_000)]
     [InlineData("crowded", 1_000_000)]
     [InlineData("locks", 1_000_000)]
+    [InlineData("mixed", 1_000_000)]
+    [InlineData("buttons", 1_000_000)]
+    [InlineData("stacked", 1_000_000)]
+    [InlineData("wide-buttons", 200_000)]
+    [InlineData("stacked-everything", 1_000_000)]
+    [InlineData("stacked-everything", 2_000)]
     public void PackedStepsDoNotChangeTheResult(string level, int budget)
     {
         var def = PackedMovesTests.Covered(level);

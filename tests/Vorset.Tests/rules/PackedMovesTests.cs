@@ -5,7 +5,8 @@ namespace Vorset.Tests.Rules;
 /// <summary>The solver's steps on packed keys must be the rules' steps on the state, for every level they cover.</summary>
 public class PackedMovesTests
 {
-    /// <summary>Levels of the mechanics the packed steps cover: turns, heavy segments, markers, rows, holes, portals.</summary>
+    /// <summary>Levels of the mechanics the packed steps cover: turns, heavy segments, markers, rows, holes, portals,
+    /// locks, rotation buttons, linked groups (by the rules) and stacked grids.</summary>
     public static PuzzleDefinition Covered(string name) => name switch
     {
         "turns-and-rows" => new LevelBuilder(3,
@@ -42,6 +43,16 @@ public class PackedMovesTests
             .Line(3, Side.top, 1).Line(12, Side.left, 2, heavy: true)
             .Portal(2, 37).Goal(15, Side.bottom, 3)
             .Definition(),
+        // stacked grids, each with rotation buttons (carrying row moves and a linked cell), a linked group, a portal
+        // and a lock; segments on the multi-cell's sides
+        "stacked-everything" => LevelBuilder.Stacked(4,
+            new LevelBuilder(3, CellType.rotate, CellType.moveRowRight, CellType.doubleRotate, CellType.noAction, CellType.multiCell, CellType.tripleRotate)
+                .Line(0, Side.left, 1).Line(4, Side.top).Line(5, Side.bottom, 2, heavy: true)
+                .Button(0, 1).Button(2, 5).Link(0, 0, 3).Portal(0, 16).Lock(5, 9).Goal(2, Side.right, 1),
+            new LevelBuilder(3, CellType.moveRowUp, CellType.rotate, CellType.rotate, CellType.rotate, CellType.multiCell, CellType.moveRowLeft)
+                .Line(1, Side.top, 1).Line(3, Side.bottom)
+                .Button(1, 2).Button(0, 3).Link(2, 1, 5, 1).Portal(3, 14).Lock(13, 2).Goal(0, Side.left)),
+        "mixed" or "buttons" or "stacked" or "wide-buttons" => PuzzleFixtures.ByName(name == "wide-buttons" ? "wide" : name),
         // 40 side positions: three words of key, stored in one
         _ => new LevelBuilder(4, Enumerable.Range(0, 16).Select(i => (CellType)(i % 4 == 0 ? 0 : i % 4 == 1 ? 8 : i % 4 == 2 ? 2 : 3)).ToArray())
             .Line(0, Side.left).Line(5, Side.top, 3, heavy: true).Line(6, Side.right, 2).Line(9, Side.bottom, 1).Line(2, Side.top)
@@ -50,15 +61,23 @@ public class PackedMovesTests
     };
 
     [Theory]
-    [InlineData("turns-and-rows", 1)]
-    [InlineData("turns-and-rows", 2)]
-    [InlineData("portals", 3)]
-    [InlineData("portals", 4)]
-    [InlineData("wide", 5)]
-    [InlineData("crowded", 6)]
-    [InlineData("locks", 7)]
-    [InlineData("locks", 8)]
-    public void EveryStepMatchesTheRules(string level, int seed)
+    [InlineData("turns-and-rows", 1, true)]
+    [InlineData("turns-and-rows", 2, true)]
+    [InlineData("portals", 3, true)]
+    [InlineData("portals", 4, true)]
+    [InlineData("wide", 5, true)]
+    [InlineData("crowded", 6, false)]
+    [InlineData("locks", 7, true)]
+    [InlineData("locks", 8, true)]
+    // linked groups (left to the rules), rotation buttons (cells and their actions in the key), stacked grids
+    [InlineData("mixed", 9, true)]
+    [InlineData("buttons", 10, true)]
+    [InlineData("buttons", 11, true)]
+    [InlineData("stacked", 12, true)]
+    [InlineData("wide-buttons", 13, false)]
+    [InlineData("stacked-everything", 14, false)]
+    [InlineData("stacked-everything", 15, false)]
+    public void EveryStepMatchesTheRules(string level, int seed, bool oneWord)
     {
         var def = Covered(level);
         var codec = new StateKeyCodec(def);
@@ -66,7 +85,8 @@ public class PackedMovesTests
         var byLoops = PackedMoves.For(def, codec, def.CreateStartState(), bitInstructions: false);
         Assert.NotNull(moves);
         Assert.NotNull(byLoops);
-        Assert.Equal(level != "crowded", moves.oneWord);
+        Assert.Equal(oneWord, moves.oneWord);
+        var stepsByGrid = Enumerable.Range(0, def.gridCount).Select(g => LevelSolver.CandidateSteps(def, g)).ToArray();
         var random = new Random(seed);
         var state = def.CreateStartState();
         var after = def.CreateStartState();
@@ -97,19 +117,19 @@ public class PackedMovesTests
                 codec.Pack(after, expected);
                 Assert.True(expected.SequenceEqual(packed), $"step {step} from {state}");
             }
-            // walk on by a random accepted step
-            int next = random.Next(def.grids[0].cellCount);
-            PuzzleRules.Apply(def, state, next);
+            // walk on by a random step of the shown grid
+            var steps = stepsByGrid[state.activeGrid];
+            PuzzleRules.Apply(def, state, steps[random.Next(steps.Length)]);
         }
     }
 
-    [Theory]
-    [InlineData("mixed")] // linked cells
-    [InlineData("buttons")]
-    [InlineData("stacked")]
-    public void LevelsWithOtherMechanicsAreLeftToTheRules(string level)
+    [Fact]
+    public void ALevelWhoseButtonCarriesAHoleIsLeftToTheRules()
     {
-        var def = PuzzleFixtures.ByName(level);
+        // the hole would move with the button, and the packed row moves take the holes to stay put
+        var def = new LevelBuilder(2, CellType.moveRowRight, CellType.empty, CellType.rotate, CellType.rotate)
+            .Line(0, Side.left).Button(0, 1).Goal(2, Side.bottom).Definition();
+
         Assert.Null(PackedMoves.For(def, new StateKeyCodec(def), def.CreateStartState()));
     }
 }

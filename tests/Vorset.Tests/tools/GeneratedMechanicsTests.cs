@@ -100,3 +100,44 @@ public class GeneratedMechanicsTests
         }
     }
 }
+
+/// <summary>A pair's rotation button stands on the side its cells share: nothing authored may lie under it.</summary>
+public class ButtonCoverTests
+{
+    private static LevelStructure Level(int x, int[] button, string lineSide, int lineCell, bool goal)
+    {
+        var place = new GoalPrefs { matrixPosX = lineCell % x + 1, matrixPosY = lineCell / x + 1, lineSide = Enum.Parse<Side>(lineSide), lineSideIndex = (int)Enum.Parse<Side>(lineSide) };
+        var other = new GoalPrefs { matrixPosX = 1, matrixPosY = 1, lineSide = Side.left, lineSideIndex = 0 };
+        return new LevelStructure
+        {
+            cellMatrixXSize = x,
+            cellAction = Enumerable.Repeat(CellType.rotate, 4).ToArray(),
+            lines = goal ? [other] : [place],
+            goals = goal ? [place] : [other],
+            cellsRotation = [new CellsRotationPrefs { cells = button }],
+        };
+    }
+
+    public static TheoryData<string, LevelStructure, bool> Cases => new()
+    {
+        { "segment on the shared side of a row pair", Level(2, [0, 1], "right", 0, goal: false), true },
+        { "the same side named on the other cell", Level(2, [1, 0], "left", 1, goal: false), true },
+        { "goal on the shared side of a column pair", Level(2, [0, 2], "bottom", 0, goal: true), true },
+        { "segment beside the pair", Level(2, [0, 1], "top", 0, goal: false), false },
+        { "a block covers no side", Level(2, [0, 1, 3, 2], "right", 0, goal: false), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_segment_or_goal_under_a_pair_button_is_found(string what, LevelStructure level, bool covered)
+    {
+        Assert.True(GenerateCommand.ButtonCoversASegment(level) == covered, what);
+    }
+
+    [Fact]
+    public void No_shipped_level_hides_a_segment_under_a_button()
+    {
+        var hidden = Vorset.Tests.Content.ShippedContent.Load().allLevels.Where(GenerateCommand.ButtonCoversASegment).Select(l => l.name).ToList();
+        Assert.Empty(hidden);
+    }
+}

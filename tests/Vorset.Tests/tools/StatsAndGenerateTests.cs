@@ -142,6 +142,11 @@ public class StatsAndGenerateTests
     [InlineData("--size", "4x3")]
     [InlineData("--size", "2x2", "--cells", "spin", "--out", "x")]
     [InlineData("--size", "2x2")]
+    [InlineData("--size", "2x2", "--cells", "rotate,multiCell", "--out", "x")]
+    [InlineData("--size", "2x2", "--buttons", "1", "--button-shape", "ring", "--out", "x")]
+    [InlineData("--size", "3x3", "--buttons", "11", "--out", "x")]
+    [InlineData("--size", "2x1", "--stacked", "--holes", "1", "--out", "x")]
+    [InlineData("--size", "2x2", "--portals", "-1", "--out", "x")]
     public void Generate_refuses_bad_options(params string[] args)
     {
         var error = new StringWriter();

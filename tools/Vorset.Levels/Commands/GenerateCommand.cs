@@ -207,6 +207,8 @@ public sealed class GenerateCommand : ICommand
                 continue;
             if (o.push && HeavyStartsOnAGoal(level))
                 continue;
+            if (ButtonCoversASegment(level))
+                continue;
             string form = LevelSymmetry.CanonicalForm(level);
             if (seen.Contains(form))
                 continue;
@@ -237,6 +239,31 @@ public sealed class GenerateCommand : ICommand
             found.Add(new Candidate(level, best.Length, interest, states));
         }
         return found.OrderBy(c => c.length).ThenByDescending(c => c.interest).ThenByDescending(c => c.states).ToList();
+    }
+
+    /// <summary>
+    /// A pair's rotation button stands on the side its two cells share: a starting segment or a goal there would lie
+    /// under the button's icon, out of sight.
+    /// </summary>
+    public static bool ButtonCoversASegment(LevelStructure level)
+    {
+        foreach (var grid in level.Grids)
+        {
+            int n = grid.cellAction.Length, x = Math.Max(1, grid.cellMatrixXSize);
+            int Place(GoalPrefs g) => Functions.SideIndexToGlobalLinearIndex((g.matrixPosY - 1) * x + g.matrixPosX - 1, g.lineSideIndex, n, x);
+            var used = grid.lines.Concat(grid.goals).Where(g => g is not null).Select(Place).ToHashSet();
+            foreach (var button in grid.cellsRotation ?? [])
+            {
+                if (button?.cells is not { Length: 2 } cells)
+                    continue;
+                int a = Math.Min(cells[0], cells[1]), b = Math.Max(cells[0], cells[1]);
+                // a right neighbour shares the first cell's right side, a lower neighbour its bottom side
+                int side = b == a + 1 ? (int)Side.right : (int)Side.bottom;
+                if (used.Contains(Functions.SideIndexToGlobalLinearIndex(a, side, n, x)))
+                    return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A candidate's layout without goals: cells, fold order, segments and the asked mechanics; null when the draw does not make a level.</summary>

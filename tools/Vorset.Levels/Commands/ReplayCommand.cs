@@ -70,7 +70,8 @@ public sealed class ReplayCommand : ICommand
         var steps = LevelPlayer.ParseSteps(level.solution ?? "");
         if (steps.Length == 0)
             return (false, $"{level.name}: FAIL no stored solution");
-        var player = new LevelPlayer(level);
+        // the frames run the game's components; their draw lists are not built, which halves the time of a content check
+        var player = new LevelPlayer(level) { drawFrames = false };
         string start = player.Fingerprint();
         int completedAt = -1;
         for (int i = 0; i < steps.Length; i++)

@@ -8,6 +8,14 @@ namespace Vorset.Platform;
 /// Shared by every shape visual and by the stroke text. Degenerate input (zero length, zero radius,
 /// repeated points, non-finite values) yields fewer or no triangles, never NaN vertices.
 /// Working buffers are per thread and only grow, so steady use allocates nothing.
+/// <para>
+/// Edges are smoothed in the geometry: every outline gets a fringe, a ring of vertices that lies on the
+/// outline in local space and that the drawing pushes half a pixel outwards while it pulls the outline's
+/// own vertices half a pixel inwards (see <see cref="EdgeFringe"/>). Across that one-pixel band
+/// the alpha falls from the shape's to 0, so the edge is covered as much as it overlaps each pixel, at any
+/// zoom and under any camera, without the mesh being rebuilt when the view changes. A shape less than a
+/// pixel thick shrinks to its middle and fades by how much of the pixel it covers.
+/// </para>
 /// </summary>
 public static class ShapeTessellator
 {
@@ -23,6 +31,18 @@ public static class ShapeTessellator
     [ThreadStatic] private static Vector2[]? scratchDirs;
     [ThreadStatic] private static float[]? scratchLengths;
     [ThreadStatic] private static int[]? scratchIndices;
+    [ThreadStatic] private static int[]? scratchOutline;
+    [ThreadStatic] private static Vector2[]? scratchNormals;
+    [ThreadStatic] private static int outlineCount;
+
+    /// <summary>Width in pixels of the band over which an edge goes from covered to clear.</summary>
+    public const float FringeWidth = 1f;
+
+    /// <summary>
+    /// Longest move of a fringe's corner, in multiples of the edges' own move: a sharper corner is pushed no
+    /// further, so that a needle-thin tip cannot throw its fringe across the screen.
+    /// </summary>
+    public const float MaxFringeMiter = 4f;
 
     // ------------------------------------------------------------------ segment counts
 
@@ -131,16 +151,35 @@ public static class ShapeTessellator
         m.AddQuad(aL, bL, bR, aR);
         if (cap == LineCap.Round)
         {
-            AppendRoundCap(m, b, dir, h, bL, bR, cb);
-            AppendRoundCap(m, a, -dir, h, aR, aL, ca);
+            PinToNormal(m, aL, Perp(dir));
+            PinToNormal(m, bL, Perp(dir));
+            PinToNormal(m, aR, -Perp(dir));
+            PinToNormal(m, bR, -Perp(dir));
         }
+        BeginOutline();
+        AddToOutline(aL);
+        AddToOutline(bL);
+        if (cap == LineCap.Round)
+        {
+            var (first, count) = AppendRoundCap(m, b, dir, h, bL, bR, cb);
+            AddRangeToOutline(first, count);
+        }
+        AddToOutline(bR);
+        AddToOutline(aR);
+        if (cap == LineCap.Round)
+        {
+            var (first, count) = AppendRoundCap(m, a, -dir, h, aR, aL, ca);
+            AddRangeToOutline(first, count);
+        }
+        AppendFringe(m, MaterialOnRight, h);
     }
 
     /// <summary>
     /// Half disc beyond <paramref name="p"/> in direction <paramref name="dir"/>, joining the existing
-    /// corner vertices left (p + perp(dir)·h) and right (p − perp(dir)·h).
+    /// corner vertices left (p + perp(dir)·h) and right (p − perp(dir)·h). Returns its rim vertices between
+    /// the two, which follow one another from the left corner round to the right one.
     /// </summary>
-    private static void AppendRoundCap(MeshBuffer m, Vector2 p, Vector2 dir, float h, int left, int right, Color c)
+    private static (int first, int count) AppendRoundCap(MeshBuffer m, Vector2 p, Vector2 dir, float h, int left, int right, Color c)
     {
         int segs = Math.Max(2, ArcSegments(h, MathF.PI));
         segs += segs & 1; // even, so the tip lies on the line's axis
@@ -155,6 +194,7 @@ public static class ShapeTessellator
             prev = v;
         }
         m.AddTriangle(centre, prev, right);
+        return (centre + 1, segs - 1);
     }
 
     // ------------------------------------------------------------------ polylines
@@ -199,10 +239,13 @@ public static class ShapeTessellator
             lens[i] = l;
             dirs[i] = d / l;
         }
-        // Per point: the left/right vertex where the incoming segment ends and the outgoing one starts.
-        var idx = Grow(ref scratchIndices, n * 4);
+        // Per point (JoinSlots ints): the left/right vertex where the incoming segment ends and the outgoing
+        // one starts, then the corner's outer rim vertices (first, count) and whether the outer side is the left.
+        var idx = Grow(ref scratchIndices, n * JoinSlots);
         for (int i = 0; i < n; i++)
         {
+            int at = i * JoinSlots;
+            idx[at + 4] = idx[at + 5] = idx[at + 6] = 0;
             if (!closed && (i == 0 || i == n - 1))
             {
                 var d = i == 0 ? dirs[0] : dirs[segs - 1];
@@ -211,29 +254,81 @@ public static class ShapeTessellator
                     q += i == 0 ? -d * h : d * h;
                 var nn = Perp(d) * h;
                 int l = m.AddVertex(q + nn, color), r = m.AddVertex(q - nn, color);
-                idx[i * 4] = idx[i * 4 + 2] = l;
-                idx[i * 4 + 1] = idx[i * 4 + 3] = r;
+                idx[at] = idx[at + 2] = l;
+                idx[at + 1] = idx[at + 3] = r;
+                if (cap == LineCap.Round)
+                {
+                    PinToNormal(m, l, Perp(d));
+                    PinToNormal(m, r, -Perp(d));
+                }
                 continue;
             }
             int prevSeg = (i - 1 + segs) % segs;
-            AppendJoin(m, p[i], dirs[prevSeg], dirs[i], lens[prevSeg], lens[i], h, join, miterLimit, color, idx, i * 4);
+            AppendJoin(m, p[i], dirs[prevSeg], dirs[i], lens[prevSeg], lens[i], h, join, miterLimit, color, idx, at);
         }
         for (int i = 0; i < segs; i++)
         {
             int j = (i + 1) % n;
-            m.AddQuad(idx[i * 4 + 2], idx[j * 4], idx[j * 4 + 1], idx[i * 4 + 3]);
+            m.AddQuad(idx[i * JoinSlots + 2], idx[j * JoinSlots], idx[j * JoinSlots + 1], idx[i * JoinSlots + 3]);
         }
+        int endFirst = 0, endCount = 0, startFirst = 0, startCount = 0;
         if (!closed && cap == LineCap.Round)
         {
-            AppendRoundCap(m, p[n - 1], dirs[segs - 1], h, idx[(n - 1) * 4], idx[(n - 1) * 4 + 1], color);
-            AppendRoundCap(m, p[0], -dirs[0], h, idx[1], idx[0], color);
+            (endFirst, endCount) = AppendRoundCap(m, p[n - 1], dirs[segs - 1], h, idx[(n - 1) * JoinSlots], idx[(n - 1) * JoinSlots + 1], color);
+            (startFirst, startCount) = AppendRoundCap(m, p[0], -dirs[0], h, idx[1], idx[0], color);
+        }
+
+        // The outline: the left side forwards, round the end, the right side backwards, round the start;
+        // a closed line has the two sides as two loops.
+        BeginOutline();
+        for (int i = 0; i < n; i++)
+            AddSideToOutline(idx, i * JoinSlots, left: true);
+        if (closed)
+        {
+            AppendFringe(m, MaterialOnRight, h);
+            BeginOutline();
+        }
+        else
+            AddRangeToOutline(endFirst, endCount);
+        for (int i = n - 1; i >= 0; i--)
+            AddSideToOutline(idx, i * JoinSlots, left: false);
+        if (!closed)
+            AddRangeToOutline(startFirst, startCount);
+        AppendFringe(m, MaterialOnRight, h);
+    }
+
+    private const int JoinSlots = 7;
+
+    /// <summary>
+    /// One point's vertices on one side of a polyline, in outline order: the left side is walked forwards
+    /// (incoming segment's end, the corner's rim, outgoing segment's start), the right side backwards.
+    /// </summary>
+    private static void AddSideToOutline(int[] idx, int at, bool left)
+    {
+        bool outer = (idx[at + 6] != 0) == left;
+        if (left)
+        {
+            AddToOutline(idx[at]);
+            if (outer)
+                AddRangeToOutline(idx[at + 4], idx[at + 5]);
+            AddToOutline(idx[at + 2]);
+        }
+        else
+        {
+            AddToOutline(idx[at + 3]);
+            if (outer)
+                for (int k = idx[at + 5] - 1; k >= 0; k--)
+                    AddToOutline(idx[at + 4] + k);
+            AddToOutline(idx[at + 1]);
         }
     }
 
     /// <summary>
     /// One corner at p between unit directions d0 (in) and d1 (out). Writes inL, inR, outL, outR at
-    /// idx[at..at+3]. The inner side uses the intersection of the inner edges when it lies within both
-    /// segments (no overlap); otherwise the corner pivots on p and the inner edges overlap slightly.
+    /// idx[at..at+3], and at idx[at+4..at+6] the outer rim vertices between outerIn and outerOut (first,
+    /// count, made one after another) and 1 when the outer side is the left. The inner side uses the
+    /// intersection of the inner edges when it lies within both segments (no overlap); otherwise the corner
+    /// pivots on p and the inner edges overlap slightly.
     /// </summary>
     private static void AppendJoin(MeshBuffer m, Vector2 p, Vector2 d0, Vector2 d1, float len0, float len1, float h,
         PolylineJoin join, float miterLimit, Color color, int[] idx, int at)
@@ -251,6 +346,7 @@ public static class ShapeTessellator
         bool reversal = dot < -1f + 1e-5f;
         // Turning right (cross < 0) puts the outer side on the left.
         float side = cross < 0f || reversal ? 1f : -1f;
+        idx[at + 6] = side > 0f ? 1 : 0;
         var o0 = n0 * side;
         var o1 = Perp(d1) * side;
         float ratio = float.PositiveInfinity;
@@ -286,6 +382,14 @@ public static class ShapeTessellator
         }
         outerIn = m.AddVertex(p + o0 * h, color);
         outerOut = m.AddVertex(p + o1 * h, color);
+        if (!innerValid)
+        {
+            // The segments' ends pass through the pivot, which stays where it is.
+            PinToNormal(m, innerIn, -o0);
+            PinToNormal(m, innerOut, -o1);
+            PinToNormal(m, outerIn, o0);
+            PinToNormal(m, outerOut, o1);
+        }
         Store(idx, at, side, outerIn, outerOut, innerIn, innerOut);
 
         if (miter)
@@ -293,6 +397,8 @@ public static class ShapeTessellator
             int tip = m.AddVertex(p + mdir * (h * ratio), color);
             m.AddTriangle(pivot, outerIn, tip);
             m.AddTriangle(pivot, tip, outerOut);
+            idx[at + 4] = tip;
+            idx[at + 5] = 1;
         }
         else if (join == PolylineJoin.Round)
         {
@@ -301,6 +407,8 @@ public static class ShapeTessellator
                 : MathF.Atan2(o0.X * o1.Y - o0.Y * o1.X, Vector2.Dot(o0, o1));
             int segs = ArcSegments(h, theta);
             int prev = outerIn;
+            idx[at + 4] = m.vertexCount;
+            idx[at + 5] = segs - 1;
             for (int k = 1; k < segs; k++)
             {
                 float phi = theta * k / segs;
@@ -370,6 +478,7 @@ public static class ShapeTessellator
         if (MathF.Abs(span) < Epsilon)
             return;
         int c = m.AddVertex(centre, color);
+        BeginOutline();
         if (MathF.Abs(span) >= TwoPi - Epsilon)
         {
             int segs = CircleSegments(radius);
@@ -383,6 +492,8 @@ public static class ShapeTessellator
                 prev = v;
             }
             m.AddTriangle(c, prev, first);
+            AddRangeToOutline(first, segs);
+            AppendFringe(m, MaterialOnLeft, radius);
             return;
         }
         int arcSegs = ArcSegments(radius, span);
@@ -393,6 +504,9 @@ public static class ShapeTessellator
             m.AddTriangle(c, last, v);
             last = v;
         }
+        // A sector's outline runs through its centre.
+        AddRangeToOutline(c, arcSegs + 2);
+        AppendFringe(m, span > 0f ? MaterialOnLeft : MaterialOnRight, radius);
     }
 
     /// <summary>A ring between two radii, whole or as an arc (angles as in <see cref="AppendDisc"/>).</summary>
@@ -421,6 +535,7 @@ public static class ShapeTessellator
         int firstO = m.AddVertex(centre + Polar(angleStart, outerRadius), color);
         int firstI = m.AddVertex(centre + Polar(angleStart, innerRadius), color);
         int po = firstO, pi = firstI;
+        int rimPoints = full ? segs : segs + 1;
         for (int k = 1; k <= segs; k++)
         {
             int vo, vi;
@@ -439,6 +554,20 @@ public static class ShapeTessellator
             po = vo;
             pi = vi;
         }
+        // Outer and inner rim vertices alternate; the inner rim is walked backwards. A whole ring has
+        // two outlines, an arc one that turns at both ends.
+        float halfWidth = (outerRadius - innerRadius) * 0.5f;
+        BeginOutline();
+        for (int k = 0; k < rimPoints; k++)
+            AddToOutline(firstO + 2 * k);
+        if (full)
+        {
+            AppendFringe(m, span > 0f ? MaterialOnLeft : MaterialOnRight, halfWidth);
+            BeginOutline();
+        }
+        for (int k = rimPoints - 1; k >= 0; k--)
+            AddToOutline(firstI + 2 * k);
+        AppendFringe(m, span > 0f ? MaterialOnLeft : MaterialOnRight, halfWidth);
     }
 
     // ------------------------------------------------------------------ rectangles
@@ -461,6 +590,9 @@ public static class ShapeTessellator
             int c = m.AddVertex(centre + new Vector2(half.X, half.Y), GradientAt(gradient, colorA, colorB, 1f, 1f));
             int d = m.AddVertex(centre + new Vector2(-half.X, half.Y), GradientAt(gradient, colorA, colorB, 0f, 1f));
             m.AddQuad(a, b, c, d);
+            BeginOutline();
+            AddRangeToOutline(a, 4);
+            AppendFringe(m, MaterialOnLeft, MathF.Min(half.X, half.Y));
             return;
         }
         int cornerSegs = Math.Max(2, ArcSegments(r, MathF.PI / 2f));
@@ -480,6 +612,9 @@ public static class ShapeTessellator
             }
         }
         m.AddTriangle(ctr, prev, first);
+        BeginOutline();
+        AddRangeToOutline(first, 4 * (cornerSegs + 1));
+        AppendFringe(m, MaterialOnLeft, MathF.Min(half.X, half.Y));
     }
 
     /// <summary>
@@ -523,6 +658,15 @@ public static class ShapeTessellator
             }
         }
         m.AddQuad(po, firstO, firstI, pi);
+        int rim = 4 * (cornerSegs + 1);
+        BeginOutline();
+        for (int k = 0; k < rim; k++)
+            AddToOutline(firstO + 2 * k);
+        AppendFringe(m, MaterialOnLeft, thickness * 0.5f);
+        BeginOutline();
+        for (int k = rim - 1; k >= 0; k--)
+            AddToOutline(firstI + 2 * k);
+        AppendFringe(m, MaterialOnLeft, thickness * 0.5f);
     }
 
     /// <summary>
@@ -557,7 +701,14 @@ public static class ShapeTessellator
     {
         if (!IsFinite(a) || !IsFinite(b) || !IsFinite(c))
             return;
-        m.AddTriangle(m.AddVertex(a, color), m.AddVertex(b, color), m.AddVertex(c, color));
+        int first = m.AddVertex(a, color);
+        m.AddTriangle(first, m.AddVertex(b, color), m.AddVertex(c, color));
+        float la = Vector2.Distance(b, c), lb = Vector2.Distance(c, a), lc = Vector2.Distance(a, b);
+        float perimeter = la + lb + lc;
+        float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+        BeginOutline();
+        AddRangeToOutline(first, 3);
+        AppendFringe(m, WindingOfLoop, perimeter > Epsilon ? 2f * area / perimeter : 0f);
     }
 
     /// <summary>
@@ -586,11 +737,22 @@ public static class ShapeTessellator
         m.AddQuad(oa, ob, ib, ia);
         m.AddQuad(ob, oc, ic, ib);
         m.AddQuad(oc, oa, ia, ic);
+        // The inner outline is walked the other way round, which keeps the border on the same side.
+        float winding = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y) > 0f ? MaterialOnLeft : MaterialOnRight;
+        BeginOutline();
+        AddRangeToOutline(oa, 3);
+        AppendFringe(m, winding, thickness * 0.5f);
+        BeginOutline();
+        AddToOutline(ic);
+        AddToOutline(ib);
+        AddToOutline(ia);
+        AppendFringe(m, winding, thickness * 0.5f);
     }
 
     /// <summary>
     /// A textured quad of <paramref name="size"/> centred on <paramref name="centre"/>; texture coordinates
     /// run 0..1 from the bottom-left corner (v = 0 at the bottom edge, as <c>Functions.CreateQuadMesh</c>).
+    /// Its fringe lies wholly outside the quad, so that a picture drawn pixel for pixel stays sharp.
     /// </summary>
     public static void AppendSpriteQuad(MeshBuffer m, Vector2 centre, Vector2 size, Color color)
     {
@@ -602,6 +764,157 @@ public static class ShapeTessellator
         int c = m.AddVertex(new Vector3(centre + new Vector2(h.X, h.Y), 0f), color, new Vector2(1f, 1f));
         int d = m.AddVertex(new Vector3(centre + new Vector2(-h.X, h.Y), 0f), color, new Vector2(0f, 1f));
         m.AddQuad(a, b, c, d);
+        BeginOutline();
+        AddRangeToOutline(a, 4);
+        AppendFringe(m, MaterialOnLeft, 0f, shrink: false);
+    }
+
+    // ------------------------------------------------------------------ fringes
+
+    /// <summary>Walking the outline, the shape lies on the left (counter-clockwise round a solid shape).</summary>
+    private const float MaterialOnLeft = 1f;
+    private const float MaterialOnRight = -1f;
+    /// <summary>The outline encloses the shape; its own turning says which way it goes.</summary>
+    private const float WindingOfLoop = 0f;
+
+    private static void BeginOutline() => outlineCount = 0;
+
+    /// <summary>Marks an outline vertex as one that may move only along the given outward unit normal.</summary>
+    private const float Pinned = -1f;
+
+    /// <summary>
+    /// Makes an outline vertex move only along <paramref name="normal"/> (outward, unit), whatever the edges
+    /// meeting there: a vertex at the end of a segment whose end line runs through an unmoved middle
+    /// vertex (a round cap's centre, a corner's pivot) must stay on that line, or a sliver opens beside it.
+    /// </summary>
+    private static void PinToNormal(MeshBuffer m, int vertex, Vector2 normal)
+        => m.fringes[vertex] = new EdgeFringe(normal, normal, Pinned);
+
+    /// <summary>Adds a vertex to the outline being collected, skipping a repeat of the one before.</summary>
+    private static void AddToOutline(int vertex)
+    {
+        var buf = scratchOutline ??= new int[64];
+        if (outlineCount > 0 && buf[outlineCount - 1] == vertex)
+            return;
+        if (outlineCount == buf.Length)
+        {
+            // Grows keeping what was collected so far.
+            Array.Resize(ref scratchOutline, buf.Length * 2);
+            buf = scratchOutline;
+        }
+        buf[outlineCount++] = vertex;
+    }
+
+    private static void AddRangeToOutline(int first, int count)
+    {
+        for (int k = 0; k < count; k++)
+            AddToOutline(first + k);
+    }
+
+    /// <summary>
+    /// Gives the closed outline just collected (vertex indices in order) its fringe: a
+    /// copy of every outline vertex with alpha 0, joined to the outline by a band of quads that has no
+    /// area in local space. The drawing moves the copies half a pixel outwards and the outline's own vertices
+    /// half a pixel inwards, each corner so that both its edges move by exactly that much.
+    /// <paramref name="winding"/> says on which side of the walk the shape lies (<see cref="MaterialOnLeft"/>,
+    /// <see cref="MaterialOnRight"/>, or <see cref="WindingOfLoop"/> for a loop that is all shape inside, such
+    /// as a triangle given either way round); an outline round a hole walks it with the shape on that side too.
+    /// <paramref name="reach"/> is how far the shape extends inwards from the outline (half a stroke's
+    /// width, a disc's radius); with <paramref name="shrink"/> false the outline stays where it is and the
+    /// copies go a whole pixel out.
+    /// </summary>
+    private static void AppendFringe(MeshBuffer m, float winding, float reach, bool shrink = true)
+    {
+        var loop = scratchOutline;
+        int count = outlineCount;
+        outlineCount = 0;
+        if (loop == null)
+            return;
+        if (count > 1 && loop[count - 1] == loop[0])
+            count--;
+        if (count < 3)
+        {
+            Unpin(m, loop, count);
+            return;
+        }
+        var pos = m.positions;
+        float side = winding;
+        if (side == WindingOfLoop)
+        {
+            float twiceArea = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                var a = pos[loop[i]];
+                var b = pos[loop[(i + 1) % count]];
+                twiceArea += a.X * b.Y - b.X * a.Y;
+            }
+            if (!(MathF.Abs(twiceArea) > Epsilon * Epsilon) || !float.IsFinite(twiceArea))
+            {
+                Unpin(m, loop, count);
+                return;
+            }
+            side = twiceArea > 0f ? MaterialOnLeft : MaterialOnRight;
+        }
+        // Outward normal of each edge (from vertex i to i + 1), on the side away from the shape; zero for
+        // an edge of no length.
+        var normals = Grow(ref scratchNormals, count);
+        for (int i = 0; i < count; i++)
+        {
+            var a = pos[loop[i]];
+            var b = pos[loop[(i + 1) % count]];
+            var d = new Vector2(b.X - a.X, b.Y - a.Y);
+            float l = d.Length();
+            normals[i] = l > Epsilon ? new Vector2(d.Y, -d.X) * (side / l) : Vector2.Zero;
+        }
+        float outer = shrink ? FringeWidth * 0.5f : FringeWidth;
+        float inner = shrink ? FringeWidth * 0.5f : 0f;
+        float limit = shrink && reach > 0f && float.IsFinite(reach) ? reach : 0f;
+        int firstCopy = m.vertexCount;
+        m.hasFringes = true;
+        m.fringeCacheValid = false;
+        for (int i = 0; i < count; i++)
+        {
+            int v = loop[i];
+            var nIn = EdgeNormal(normals, count, i, -1);
+            var nOut = EdgeNormal(normals, count, i, 1);
+            if (m.fringes[v].reach == Pinned)
+                nIn = nOut = m.fringes[v].edgeIn;
+            else if (nIn == Vector2.Zero)
+                nIn = nOut;
+            else if (nOut == Vector2.Zero)
+                nOut = nIn;
+            if ((nIn + nOut).LengthSquared() < 1e-6f)
+                nIn = nOut = new Vector2(-nIn.Y, nIn.X) * side; // a spike: its tip moves straight ahead
+            int copy = m.AddVertex(m.positions[v], m.colors[v].WithAlpha(0f), m.uvs[v]);
+            m.fringes[copy] = new EdgeFringe(nIn * outer, nOut * outer);
+            m.fringes[v] = inner > 0f ? new EdgeFringe(nIn * -inner, nOut * -inner, limit) : default;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            m.AddQuad(loop[i], loop[j], firstCopy + j, firstCopy + i);
+        }
+    }
+
+    /// <summary>A loop given no fringe leaves its vertices where they are.</summary>
+    private static void Unpin(MeshBuffer m, int[] loop, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (m.fringes[loop[i]].reach == Pinned)
+                m.fringes[loop[i]] = default;
+    }
+
+    /// <summary>The normal of the nearest edge of some length before (step −1) or from (step 1) vertex i.</summary>
+    private static Vector2 EdgeNormal(Vector2[] normals, int count, int i, int step)
+    {
+        int e = step < 0 ? i - 1 : i;
+        for (int k = 0; k < count; k++, e += step)
+        {
+            var n = normals[((e % count) + count) % count];
+            if (n != Vector2.Zero)
+                return n;
+        }
+        return Vector2.Zero;
     }
 
     // ------------------------------------------------------------------ helpers
