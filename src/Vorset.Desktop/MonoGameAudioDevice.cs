@@ -5,8 +5,9 @@ using Vorset.Platform;
 namespace Vorset.Desktop;
 
 /// <summary>
-/// Sound through MonoGame: each clip becomes one <see cref="SoundEffect"/> (made on first use and kept),
-/// one-shots are fire-and-forget, and music plays on a single <see cref="SoundEffectInstance"/>.
+/// Sound through MonoGame: each clip becomes one <see cref="SoundEffect"/> (made on first use and kept; OpenAL keeps
+/// its own copy of the samples, so the clip lets go of its own), one-shots are fire-and-forget, and music plays on a
+/// single <see cref="SoundEffectInstance"/>.
 /// </summary>
 public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 {
@@ -43,33 +44,37 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         return $"{e.GetType().Name}: {e.Message.Split('\n')[0].Trim()}";
     }
 
-    private SoundEffect EffectFor(SoundClip clip)
+    private SoundEffect? EffectFor(SoundClip clip)
     {
         if (!effects.TryGetValue(clip, out var fx))
         {
+            // Released by another device: nothing left to make this one's copy from.
+            if (clip.samples.Length < clip.channels)
+                return null;
             var bytes = MemoryMarshal.AsBytes(clip.samples.AsSpan()).ToArray();
             if (!BitConverter.IsLittleEndian)
                 for (int i = 0; i + 1 < bytes.Length; i += 2)
                     (bytes[i], bytes[i + 1]) = (bytes[i + 1], bytes[i]);
             fx = new SoundEffect(bytes, clip.sampleRate, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
             effects[clip] = fx;
+            clip.ReleaseSamples();
         }
         return fx;
     }
 
     public void Prepare(SoundClip clip)
     {
-        if (clip.samples.Length >= clip.channels)
+        if (clip.audible)
             EffectFor(clip);
     }
 
     public void PlayOneShot(SoundClip clip, float volume)
     {
-        if (clip.samples.Length < clip.channels)
+        if (!clip.audible)
             return;
         try
         {
-            EffectFor(clip).Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
+            EffectFor(clip)?.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
         }
         catch (InstancePlayLimitException)
         {
@@ -80,9 +85,9 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     public void PlayMusic(SoundClip clip, float volume, bool loop)
     {
         StopMusic();
-        if (clip.samples.Length < clip.channels)
+        if (!clip.audible || EffectFor(clip) is not { } fx)
             return;
-        music = EffectFor(clip).CreateInstance();
+        music = fx.CreateInstance();
         music.IsLooped = loop;
         music.Volume = Math.Clamp(volume, 0f, 1f);
         music.Play();

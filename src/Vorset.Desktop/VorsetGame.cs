@@ -18,8 +18,10 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     private readonly GraphicsDeviceManager graphics;
     private readonly CommandLine options;
-    private readonly GameStartup startup;
-    private readonly GameLog log;
+    private readonly PendingStartup pending;
+    // Known once the start has finished, at the beginning of Initialize.
+    private GameStartup startup = null!;
+    private GameLog log = GameLog.current;
     private readonly GamePlatform platform = new();
     private readonly DrawList drawList = new();
     private readonly DrawListBuilder builder = new();
@@ -32,13 +34,15 @@ public sealed class VorsetGame : Game, IFrameOutput
     private Point windowedSize;
     private bool applyingSize;
     private bool screenshotTaken;
+    private readonly FrameMarkWriter? frameMarks;
+    private bool startupTold;
+    private readonly TaskCompletionSource firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public VorsetGame(GameStartup startup)
+    /// <summary>Makes the window (hidden until the first frame) while the rest of the start goes on.</summary>
+    public VorsetGame(PendingStartup pending)
     {
-        this.startup = startup;
-        options = startup.options;
-        log = startup.log;
-        startup.ApplyTo(platform);
+        this.pending = pending;
+        options = pending.options;
         windowedSize = options.window is { } size ? new Point(size.width, size.height)
             : options.profile == DeviceProfile.phone ? new Point(405, WindowHeight) : new Point(WindowWidth, WindowHeight);
 
@@ -79,20 +83,39 @@ public sealed class VorsetGame : Game, IFrameOutput
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => platform.ReportFocus(true);
         Deactivated += (_, _) => platform.ReportFocus(false);
+        if (options.marks)
+            frameMarks = new FrameMarkWriter(Console.OpenStandardOutput());
+        StartupMarks.Mark("window made");
     }
 
     /// <summary>Process exit code: 0, or 1 when the screenshot could not be written.</summary>
     public int exitCode { get; private set; }
 
+    /// <summary>Thrown out of <see cref="Game.Run"/> when the start stopped the game before the window was shown.</summary>
+    public sealed class StartStopped(int exitCode) : Exception("the start stopped the game")
+    {
+        public int exitCode { get; } = exitCode;
+    }
+
     protected override void Initialize()
     {
+        StartupMarks.Mark("graphics device");
+        // The content, data folder, log and settings were made meanwhile; a fault there ends the game here, before
+        // the window is shown.
+        startup = pending.Finish(out int stopped) ?? throw new StartStopped(stopped);
+        log = startup.log;
+        startup.ApplyTo(platform);
+        log.LogInfo($"Vorset starting: scene {startup.sceneName}, data folder {startup.dataFolder}");
         base.Initialize();
+        StartupMarks.Mark("initialized");
         input = new DesktopInput(platform.input, Window, log.LogInfo);
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
+        StartupMarks.Mark("sound device");
         if (startup.setup != null && audio is not SilentAudioDevice)
         {
-            // The game's sounds are made on worker threads while the scene is built and its first frames run.
+            // The game's sounds are made on worker threads once the first frame is shown, while the next frames run.
+            Vorset.UI.GameSounds.MakeAfter(firstFrameShown.Task);
             Vorset.UI.GameSounds.SharedEffects();
             Vorset.UI.GameSounds.SharedMusic();
         }
@@ -107,9 +130,35 @@ public sealed class VorsetGame : Game, IFrameOutput
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
         var script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
         loop = new GameLoop(scene, options.frames, script, recordFrames: options.record != null) { readDevices = ReadDevices };
+        StartupMarks.Mark("scene built");
     }
 
-    protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice);
+    protected override void LoadContent()
+    {
+        renderer = new DrawListRenderer(GraphicsDevice);
+        StartupMarks.Mark("renderer");
+    }
+
+    /// <summary>After a frame was shown: the start-up marks, told once the first frame with the scene in it is shown.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (startupTold && frameMarks == null)
+            return;
+        bool hasContent = drawList.TriangleCount > 0;
+        frameMarks?.Shown(hasContent);
+        if (!startupTold)
+        {
+            firstFrameShown.TrySetResult();
+            StartupMarks.Mark("first frame");
+            if (hasContent)
+            {
+                startupTold = true;
+                StartupMarks.Mark("first frame with the scene");
+                log.LogDebug(StartupMarks.Summary());
+            }
+        }
+    }
 
     protected override void UnloadContent()
     {
@@ -171,6 +220,8 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         loop?.Update(options.dt ?? (float)gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
+        if (!startupTold)
+            StartupMarks.Mark("first update");
     }
 
     /// <summary>The loop's first step of a frame: the real devices, and the window following the full-screen switch.</summary>

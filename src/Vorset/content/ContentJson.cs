@@ -46,7 +46,9 @@ public static partial class ContentJson
             AllowTrailingCommas = true,
             WriteIndented = true,
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ShapeContract } },
+            // The contract is generated at build time (ContentJsonContext): no reflection over the records and far less
+            // code compiled at start. The converters below still come first for their types.
+            TypeInfoResolver = ContentJsonContext.Default.WithAddedModifier(ShapeContract),
         };
         options.Converters.Add(new ColorJsonConverter());
         options.Converters.Add(new PortalPairJsonConverter());
@@ -272,3 +274,10 @@ public static partial class ContentJson
     [GeneratedRegex("^The property or field '(.*)' on type '(.*)' doesn't allow setting null values")]
     private static partial Regex NullRefused();
 }
+
+/// <summary>The content records' JSON contract, written by the compiler; <see cref="ContentJson.Options"/> shapes it further.</summary>
+[JsonSerializable(typeof(LevelStructure))]
+[JsonSerializable(typeof(ColorScheme))]
+[JsonSerializable(typeof(MapStructure))]
+[JsonSerializable(typeof(string[]))]
+internal sealed partial class ContentJsonContext : JsonSerializerContext;

@@ -16,6 +16,7 @@ public sealed class SoundClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate));
         this.name = name;
         this.samples = samples;
+        sampleCount = samples.Length;
         this.sampleRate = sampleRate;
         this.channels = channels;
         blockPeaks = BlockPeaks(samples, channels);
@@ -26,12 +27,25 @@ public sealed class SoundClip
     }
 
     public string name { get; }
-    public short[] samples { get; }
+    /// <summary>The samples; empty once a sound device took its own copy of them (<see cref="ReleaseSamples"/>).</summary>
+    public short[] samples { get; private set; }
+
+    /// <summary>How many samples the clip has (all channels), whether it still holds them or not.</summary>
+    public int sampleCount { get; }
+
+    /// <summary>At least one whole frame of sound: something to play.</summary>
+    public bool audible => sampleCount >= channels;
+
+    /// <summary>
+    /// Lets go of the samples once a sound device holds its own copy (the music is some 12 MB): its length, peak and
+    /// level outline stay.
+    /// </summary>
+    public void ReleaseSamples() => samples = [];
     public int sampleRate { get; }
     public int channels { get; }
 
     /// <summary>Length in seconds.</summary>
-    public float length => samples.Length / (float)(channels * sampleRate);
+    public float length => sampleCount / (float)(channels * sampleRate);
 
     /// <summary>The largest sample magnitude, 0..1 of full scale.</summary>
     public float peak { get; }

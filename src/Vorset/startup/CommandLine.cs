@@ -33,11 +33,15 @@ public sealed class CommandLine
                                such as confirm, left, restart; a pad button pad:a, pad:rb;
                                the stick stick:up; a key key:z, key:ctrl+z; a click on a
                                button click:background, click:music), then quit
+                               ("rest" as the last step: stay, do not quit)
           --record DIR         with --script: save frames of every move as PNG files in DIR
           --every N            with --record: keep every N-th frame of a move (default 3)
           --log-sounds         write every sound request, with its frame, to the log
           --cloud-dir DIR      keep the saved game also in DIR, a folder a sync client keeps
                                in step between machines (default: no cloud copy)
+          --marks              print "mark ..." lines on standard output: the first frame shown,
+                               the first frame with the scene in it, then every frame shown
+                               (read by the level tool's "bench --startup")
         """;
 
     public bool help { get; private set; }
@@ -65,6 +69,8 @@ public sealed class CommandLine
     public int every { get; private set; } = 3;
     /// <summary>Log every sound request with its frame (--log-sounds).</summary>
     public bool logSounds { get; private set; }
+    /// <summary>Print the frame marks the start-up bench reads (--marks).</summary>
+    public bool marks { get; private set; }
     /// <summary>The cloud folder (--cloud-dir), or null.</summary>
     public string? cloudDirectory { get; private set; }
 
@@ -110,6 +116,7 @@ public sealed class CommandLine
                 case "--fullscreen":
                 case "--log-sounds":
                 case "--skip-title":
+                case "--marks":
                     if (inlineValue != null)
                     {
                         error = $"{name} takes no value";
@@ -120,6 +127,7 @@ public sealed class CommandLine
                     else if (name == "--light") sawLight = true;
                     else if (name == "--log-sounds") result.logSounds = true;
                     else if (name == "--skip-title") result.skipTitle = true;
+                    else if (name == "--marks") result.marks = true;
                     else result.fullScreen = true;
                     continue;
             }

@@ -83,6 +83,28 @@ public sealed class GameStartup : IDisposable
     public static GameStartup? Start(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode,
         string? baseDirectory = null, IFileSystem? files = null)
     {
+        var options = ReadCommandLine(args, output, error, out exitCode);
+        return options == null ? null : Start(options, error, out exitCode, baseDirectory, files);
+    }
+
+    /// <summary>
+    /// The same start in two parts: the command line now (so that --help and a bad line end the program before any
+    /// window is made), the rest on a worker thread while the caller makes its window; <see cref="PendingStartup.Finish"/>
+    /// waits for it. Null when the program should end at once with <paramref name="exitCode"/>.
+    /// </summary>
+    public static PendingStartup? Begin(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode,
+        string? baseDirectory = null, IFileSystem? files = null)
+    {
+        var options = ReadCommandLine(args, output, error, out exitCode);
+        if (options == null)
+            return null;
+        var rest = Task.Run(() => (Start(options, error, out int code, baseDirectory, files), code));
+        return new PendingStartup(options, rest);
+    }
+
+    /// <summary>The options, or null (with the usage or the help printed and <paramref name="exitCode"/> set) when the program ends here.</summary>
+    private static CommandLine? ReadCommandLine(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    {
         exitCode = 0;
         if (!CommandLine.TryParse(args, out var options, out var usage))
         {
@@ -95,7 +117,12 @@ public sealed class GameStartup : IDisposable
             output.WriteLine(CommandLine.Usage);
             return null;
         }
+        return options;
+    }
 
+    private static GameStartup? Start(CommandLine options, TextWriter error, out int exitCode, string? baseDirectory, IFileSystem? files)
+    {
+        exitCode = 0;
         // Content first: a faulty content folder must stop the game before anything is written.
         string sceneName = options.scene ?? GameSceneName;
         GameStartup startup;
@@ -152,6 +179,7 @@ public sealed class GameStartup : IDisposable
             return null;
         }
         var content = GameContent.LoadOrFail(folder, out var failure);
+        StartupMarks.Mark("content");
         if (content == null)
         {
             error.WriteLine(failure);

@@ -12,6 +12,8 @@ namespace Vorset.Startup;
 /// <item>a program tap, "0".."20" (as the play command takes them);</item>
 /// <item>"u", "d", "c": undo, switch dark mode, next colour scheme (the Z, D and C keys' intents);</item>
 /// <item>"wait": nothing, but the game comes to rest first (as before every step);</item>
+/// <item>"rest": the script goes no further and never ends: the game stays as it is until --frames runs out
+/// or the window closes (the start-up bench solves a level and measures it at rest);</item>
 /// <item>an intent by name: "confirm", "back", "menu", "up", "down", "left", "right", "undo", "restart",
 /// "darkmode", "nextscheme", "next", "previous", "fullscreen", "screenshot", "click";</item>
 /// <item>a game-pad button, "pad:a", "pad:b", "pad:x", "pad:y", "pad:lb", "pad:rb", "pad:start",
@@ -29,7 +31,7 @@ namespace Vorset.Startup;
 /// </summary>
 public sealed class ScriptedSteps : IFrameScript
 {
-    private enum Kind { Tap, Intent, Keys, Stick, Wait, Click }
+    private enum Kind { Tap, Intent, Keys, Stick, Wait, Click, Rest }
 
     private readonly record struct Step(Kind kind, int tap, Intent intent, Key key, Key[] modifiers, Vector2 stick, string target = "");
 
@@ -103,6 +105,11 @@ public sealed class ScriptedSteps : IFrameScript
         {
             // Nothing to press: the step only lets the game come to rest, as every step does before it starts.
             step = new Step(Kind.Wait, -1, Intent.None, Key.None, [], default);
+            return true;
+        }
+        if (token == "rest")
+        {
+            step = new Step(Kind.Rest, -1, Intent.None, Key.None, [], default);
             return true;
         }
         var shorthand = token switch { "u" => Intent.Undo, "d" => Intent.DarkMode, "c" => Intent.NextScheme, _ => Intent.None };
@@ -256,6 +263,8 @@ public sealed class ScriptedSteps : IFrameScript
             done = true;
             return;
         }
+        if (steps[next].kind == Kind.Rest)
+            return;
         restFrames = 0;
         var step = steps[next++];
         var input = scene.input;

@@ -63,6 +63,9 @@ public sealed class AudioController : Component, IAudioFeedback
 
     private Task<IReadOnlyDictionary<string, SoundClip>>? makingEffects;
     private Task<SoundClip>? makingMusic;
+    /// <summary>The sounds being made are the game's own (<see cref="GameSounds"/>), not a test's.</summary>
+    private bool makingOwnSounds;
+    private static int soundMakingGivenBack;
     private bool musicWanted;
     private bool ended;
 
@@ -102,7 +105,10 @@ public sealed class AudioController : Component, IAudioFeedback
         // Nothing to make for a machine that plays nothing. The work runs on worker threads (and may have been
         // started before the window opened); the frames go on meanwhile.
         if (makeSounds && !soundsReady && makingEffects == null && audioSource is { silent: false })
+        {
             MakeSoundsWith(GameSounds.SharedEffects(), GameSounds.SharedMusic());
+            makingOwnSounds = true;
+        }
         soundOn = LoadSwitch(SoundOnKey);
         musicOn = LoadSwitch(MusicOnKey);
         if (musicAudioSource != null)
@@ -188,11 +194,30 @@ public sealed class AudioController : Component, IAudioFeedback
             scene.platform.log.LogInfo("music ready (made in " + GameSounds.musicMilliseconds.ToString("0") + " ms, put in place in " +
                 System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0") + " ms)");
         makingMusic = null;
+        if (makingOwnSounds)
+        {
+            makingOwnSounds = false;
+            GiveBackSoundMaking();
+        }
         if (musicWanted)
         {
             musicWanted = false;
             StartMusic();
         }
+    }
+
+    /// <summary>
+    /// Making the music leaves about a hundred megabytes behind: its working buffers (four channels of floats as long as
+    /// the music) and the copy the sound device was handed. The game allocates nothing frame by frame, so no collection
+    /// would ever come to free them: one full collection, once the music is in place, frees them and gives the memory
+    /// back to the system (a pause of a few milliseconds, once a process, a moment after the start).
+    /// </summary>
+    private static void GiveBackSoundMaking()
+    {
+        if (Interlocked.Exchange(ref soundMakingGivenBack, 1) != 0)
+            return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The clip of a sound name (exact, case-sensitive); null for any other name, and before the sounds are made.</summary>

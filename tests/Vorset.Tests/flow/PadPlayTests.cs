@@ -64,6 +64,20 @@ public sealed class PadPlayTests
         Assert.Equal("0_0", lm.solution);
     }
 
+    /// <summary>"rest" keeps the game running at rest after the steps before it: the start-up bench solves a level and
+    /// measures it there; the run ends only with the frame budget.</summary>
+    [Fact]
+    public void A_script_ending_in_rest_solves_the_level_and_never_finishes()
+    {
+        var setup = new GameSetup { levels = [PuzzleMendTests.SolvedInTwoTurns()] };
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), script: new ScriptedSteps("0,0,rest"));
+        var lm = host.scene.FindComponent<LevelManager>()!;
+        Assert.False(host.RunToEnd(maxFrames: 1200));
+        Assert.True(lm.levelCompleted);
+        Assert.Equal("0_0", lm.solution);
+        Assert.False(host.loop.finishing);
+    }
+
     [Fact]
     public void Start_asks_for_the_menu_once_per_press()
     {

@@ -180,6 +180,24 @@ public sealed class AudioMixTests
         Assert.Equal(0.5f, clip.PeakAround(-0.5 * block, block));
     }
 
+    /// <summary>The sound device keeps its own copy of a clip's samples and the clip lets go of them: what the mix and the
+    /// music's repeat read from the clip (its length, peak and level outline) must stay.</summary>
+    [Fact]
+    public void A_clip_that_let_go_of_its_samples_keeps_its_length_and_levels()
+    {
+        var samples = new short[2 * 3 * SoundClip.PeakBlock];
+        samples[7] = 16384;
+        var clip = new SoundClip("stereo", samples, 44100, channels: 2);
+        float length = clip.length;
+        clip.ReleaseSamples();
+        Assert.Empty(clip.samples);
+        Assert.True(clip.audible);
+        Assert.Equal(length, clip.length);
+        Assert.Equal(0.5f, clip.peak);
+        Assert.Equal(0.5f, clip.BlockPeak(0));
+        Assert.Equal(3, clip.blockCount);
+    }
+
     [Fact]
     public void A_soft_start_under_a_dying_click_keeps_its_volume()
     {

@@ -30,7 +30,9 @@ public class CommandLineTests
         { ["--script", "3_u_20,pad:a"], c => c.script == "3_u_20,pad:a" }, // the play command's separator as well
         { ["--script", "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11"], c => c.script == "pad:right,pad:a,darkmode,stick:up,key:ctrl+z,key:f11" },
         { ["--window", "3840x2160"], c => c.window == (3840, 2160) },
-        { [], c => c.window == null && !c.logSounds && !c.skipTitle },
+        { [], c => c.window == null && !c.logSounds && !c.skipTitle && !c.marks },
+        { ["--marks", "--level", "anchor"], c => c.marks && c.level == "anchor" },
+        { ["--script", "0,0,rest"], c => c.script == "0,0,rest" },
         { ["--skip-title", "--frames", "5"], c => c.skipTitle && c.frames == 5 },
         { ["--log-sounds", "--frames", "5"], c => c.logSounds && c.frames == 5 },
         // A later value wins.
@@ -69,6 +71,7 @@ public class CommandLineTests
     [InlineData(new[] { "--profile", "Phone" }, "--profile must be phone, tv or desktop")]
     [InlineData(new[] { "--dark", "--light" }, "--dark and --light cannot be used together")]
     [InlineData(new[] { "--dark=yes" }, "--dark takes no value")]
+    [InlineData(new[] { "--marks=1" }, "--marks takes no value")]
     [InlineData(new[] { "--script", "3,x" }, "--script takes cell taps 0..20, u, d, c, intents (confirm, left...), pad:, stick: and key: steps separated by commas (or _), not \"x\"")]
     [InlineData(new[] { "--window", "1280" }, "--window needs a size like 1280x720")]
     [InlineData(new[] { "--window", "0x720" }, "--window needs a size like 1280x720")]

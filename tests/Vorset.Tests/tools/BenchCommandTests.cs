@@ -31,8 +31,27 @@ public class BenchCommandTests
         Assert.Equal(0, rc);
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Equal(2, lines.Length);
-        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup=\d+ frames=30 moves=[1-9]\d* triangles=[1-9]\d*$"), lines[0]);
+        Assert.Matches(new Regex($@"^bench level={level} cells={cells} warmup_frames=\d+ warmup_s=\d+\.\d\d warmup_stable=(yes|no) frames=30 moves=[1-9]\d* triangles=[1-9]\d*$"), lines[0]);
         Assert.Matches(new Regex(@"^frame_ms_mean=\d+\.\d+ frame_ms_p95=\d+\.\d+ alloc_bytes_per_frame=\d+(\.\d)? steady_frames=[1-9]\d* steady_alloc_bytes_per_frame=0$"), lines[1]);
+    }
+
+    /// <summary>Every level of the content is benched under its own name, wherever it lives: a name looked up in the flat
+    /// list only started the game on its first level.</summary>
+    [Fact]
+    public void Every_level_of_the_content_is_benched_by_its_name()
+    {
+        var content = Vorset.Levels.ContentSource.Load(null, out _)!.content;
+        var wrong = new List<string>();
+        foreach (var level in content.allLevels)
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int rc = new BenchCommand().Run(["--level", level.name, "--frames", "1", "--warmup", "0"], output, error);
+            if (rc != 0 || !output.ToString().StartsWith($"bench level={level.name} ", StringComparison.Ordinal))
+                wrong.Add($"{level.name}: exit {rc}: {output.ToString().Split('\n')[0]} {error}");
+        }
+        Assert.True(content.maps.Count > 0 && content.allLevels.Count > content.levels.Count);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
     [Fact]
@@ -72,6 +91,36 @@ public class BenchCommandTests
             Assert.Contains(name, line);
     }
 
+    /// <summary>The warm-up runs at least as long as asked and then until the frame time holds still (or gives up after
+    /// a while), and says so: 120 frames end before the runtime has put its optimised code in.</summary>
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.5, 0.5)]
+    public void The_warm_up_runs_for_the_time_asked_and_says_how_long_it_ran(double asked, double atLeast)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, new BenchCommand().Run(["--frames", "10", "--warmup", asked.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            output, TextWriter.Null));
+        var m = new Regex(@"warmup_frames=(?<frames>\d+) warmup_s=(?<s>\d+\.\d\d) warmup_stable=(?<stable>yes|no)").Match(output.ToString());
+        Assert.True(m.Success, output.ToString());
+        Assert.True(int.Parse(m.Groups["frames"].Value) >= BenchCommand.Warmup.MinFrames);
+        double seconds = double.Parse(m.Groups["s"].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, atLeast, atLeast + BenchCommand.Warmup.MaxExtraSeconds + 1);
+        // Without a time to run for, the warm-up is the fixed frames alone and claims no stable frame time.
+        if (asked == 0)
+            Assert.Equal("no", m.Groups["stable"].Value);
+    }
+
+    [Fact]
+    public void Help_lists_every_form_and_option()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, new BenchCommand().Run(["--help"], output, TextWriter.Null));
+        foreach (var option in new[] { "--scene", "--level", "--content", "--frames", "--warmup", "--from-here", "--hints", "--transitions",
+                     "--walk", "--rounds", "--sites", "--startup", "--runs", "--seconds", "--game", "--bare" })
+            Assert.Contains(option, output.ToString());
+    }
+
     [Fact]
     public void BasicSceneFramesAllocateNothing()
     {
@@ -87,6 +136,13 @@ public class BenchCommandTests
     [InlineData(new[] { "--frames" }, 2)]
     [InlineData(new[] { "--scene", "nosuch" }, 2)]
     [InlineData(new[] { "--what" }, 2)]
+    [InlineData(new[] { "--warmup", "-1" }, 2)]
+    [InlineData(new[] { "--warmup", "61" }, 2)]
+    [InlineData(new[] { "--warmup", "NaN" }, 2)]
+    [InlineData(new[] { "--startup", "--runs", "0" }, 2)]
+    [InlineData(new[] { "--startup", "--seconds", "0.1" }, 2)]
+    [InlineData(new[] { "--startup", "--level", "no-such-level" }, 2)]
+    [InlineData(new[] { "--startup", "--what" }, 2)]
     [InlineData(new[] { "--level", "no-such-level" }, 2)]
     [InlineData(new[] { "--level", "first-turn", "--content", "/no/such/folder" }, 2)]
     public void RejectsBadOptions(string[] args, int expected)

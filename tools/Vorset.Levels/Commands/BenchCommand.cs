@@ -8,20 +8,48 @@ using Vorset.Startup;
 namespace Vorset.Levels.Commands;
 
 /// <summary>
-/// "bench": runs a scene without a window, warms it up, then times N frames (scene step plus draw-list
-/// build) and counts the bytes they allocate. With --level it runs that level of the content folder (the
-/// repository's content/, or --content DIR) in the game scene, driven by <see cref="LevelBenchDriver"/>.
-/// The last line of output is the result:
+/// "bench": runs a scene without a window, warms it up (<see cref="Warmup"/>: until the runtime has put in its
+/// optimised code and the frame time holds still), then times N frames (scene step plus draw-list build) and
+/// counts the bytes they allocate. With --level it runs that level of the content folder (the repository's
+/// content/, or --content DIR; any level, on a map or not) in the game scene, driven by
+/// <see cref="LevelBenchDriver"/>. The last line of output is the result:
 /// "frame_ms_mean=… frame_ms_p95=… alloc_bytes_per_frame=…", for a level followed on the same line by
 /// "steady_frames=… steady_alloc_bytes_per_frame=…".
 /// </summary>
 public sealed class BenchCommand : ICommand
 {
-    public const int WarmupFrames = 120;
     public const int DefaultFrames = 600;
 
+    public const string Usage =
+        """
+        Usage: bench [--scene NAME | --level NAME [--content DIR]] [--frames N] [--warmup SECONDS]
+               bench --from-here [--content DIR]
+               bench --hints [--content DIR]
+               bench --transitions [--walk] [--rounds N] [--sites] [--content DIR]
+               bench --startup [--runs N] [--level NAME] [--seconds S] [--sound] [--game FILE] [--bare FILE]
+
+        Times frames headless (scene step and draw list, no window) and counts the bytes they allocate:
+          --scene NAME       a demo scene (default "basic")
+          --level NAME       a level of the content in the game scene, any level of any map or of the
+                             flat list; its moves are kept running (an unknown name is an error)
+          --content DIR      the content folder (default: the repository's content/)
+          --frames N         frames timed after the warm-up (default 600)
+          --warmup SECONDS   warm up for at least this long, then on until the frame time holds still
+                             (default 2; 0 = the 120 frames the first figures need)
+        The other forms:
+          --from-here        the solution viewer's search for a way on, on every shipped level
+          --hints            the hint from every position along and one step off each stored path
+          --transitions      the sequences between the views, frame times per view state
+                             (--walk: through an exit on the map; --rounds N; --sites: what allocates)
+          --startup          the real game and a bare MonoGame window, started in turn N times under the
+                             current display (run it under xvfb-run): time to the first frame, resident
+                             memory, CPU at rest, unfocused and hidden, CPU per frame at 1280x720 and
+                             3840x2160; medians side by side (see content/README.md); --sound: both
+                             with OpenAL's wave writer as their sound device, so the game makes its sounds
+        """;
+
     public string name => "bench";
-    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N]; bench --from-here [--content DIR]; bench --hints [--content DIR]; bench --transitions [--walk] [--rounds N] [--sites] [--content DIR]";
+    public string summary => "time frames of a scene headless: bench [--scene NAME | --level NAME [--content DIR]] [--frames N] [--warmup SECONDS]; bench --from-here | --hints | --transitions ...; bench --startup [--runs N] (the real game beside a bare window); bench --help";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -30,11 +58,19 @@ public sealed class BenchCommand : ICommand
         string? level = null;
         string? contentDir = null;
         int frames = DefaultFrames;
+        var warmup = Warmup.Default;
         bool fromHere = false, hints = false, transitions = false, sites = false, walk = false;
         int rounds = TransitionBench.DefaultRounds;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a is "--help" or "-h")
+            {
+                output.Write(Usage);
+                return 0;
+            }
+            if (a == "--startup")
+                return StartupBench.Run(args.Where(x => x != "--startup").ToArray(), output, error);
             if (a == "--from-here")
             {
                 fromHere = true;
@@ -60,9 +96,9 @@ public sealed class BenchCommand : ICommand
                 walk = true;
                 continue;
             }
-            if (a is not ("--scene" or "--level" or "--content" or "--frames" or "--rounds"))
+            if (a is not ("--scene" or "--level" or "--content" or "--frames" or "--rounds" or "--warmup"))
             {
-                error.WriteLine($"bench: unknown option \"{a}\"");
+                error.WriteLine($"bench: unknown option \"{a}\" (bench --help lists them)");
                 return 2;
             }
             if (i + 1 >= args.Length)
@@ -83,6 +119,14 @@ public sealed class BenchCommand : ICommand
                         return 2;
                     }
                     break;
+                case "--warmup":
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds <= 60))
+                    {
+                        error.WriteLine($"bench: --warmup needs a number of seconds from 0 to 60, not \"{v}\"");
+                        return 2;
+                    }
+                    warmup = new Warmup(seconds);
+                    break;
                 case "--rounds":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out rounds) || rounds <= 0)
                     {
@@ -99,7 +143,7 @@ public sealed class BenchCommand : ICommand
         if (hints)
             return HintBench.Run(contentDir, output, error);
         if (level != null)
-            return RunLevel(level, contentDir, frames, output, error);
+            return RunLevel(level, contentDir, frames, warmup, output, error);
         var build = DemoScenes.Find(sceneName);
         if (build == null)
         {
@@ -107,9 +151,9 @@ public sealed class BenchCommand : ICommand
             return 2;
         }
 
-        var result = Measure(build, frames);
+        var result = Measure(build, frames, warmup);
         output.WriteLine(FormattableString.Invariant(
-            $"bench scene={sceneName} warmup={WarmupFrames} frames={frames} triangles={result.triangles}"));
+            $"bench scene={sceneName} {result.warmed} frames={frames} triangles={result.triangles}"));
         output.WriteLine(result.ToString());
         return 0;
     }
@@ -131,7 +175,7 @@ public sealed class BenchCommand : ICommand
         return content;
     }
 
-    private static int RunLevel(string level, string? contentDir, int frames, TextWriter output, TextWriter error)
+    private static int RunLevel(string level, string? contentDir, int frames, Warmup warmup, TextWriter output, TextWriter error)
     {
         if (BenchCommand.LoadContent(contentDir, error) is not { } content)
             return 2;
@@ -149,12 +193,12 @@ public sealed class BenchCommand : ICommand
             colorScheme = structure.lightModeColors,
         };
         var driver = new LevelBenchDriver();
-        var result = Measure(scene => GameScene.Build(scene, setup), frames, driver.BeforeFrame, driver.AfterFrame);
+        var result = Measure(scene => GameScene.Build(scene, setup), frames, warmup, driver.BeforeFrame, driver.AfterFrame);
         int cells = 0;
         foreach (var grid in structure.Grids)
             cells += grid.cellAction.Length;
         output.WriteLine(FormattableString.Invariant(
-            $"bench level={driver.levelName} cells={cells} warmup={WarmupFrames} frames={frames} moves={driver.movesStarted} triangles={result.triangles}"));
+            $"bench level={driver.levelName} cells={cells} {result.warmed} frames={frames} moves={driver.movesStarted} triangles={result.triangles}"));
         output.WriteLine(FormattableString.Invariant(
             $"{result} steady_frames={result.steadyFrames} steady_alloc_bytes_per_frame={result.steadyAllocBytesPerFrame:0.#}"));
         return 0;
@@ -166,25 +210,51 @@ public sealed class BenchCommand : ICommand
     /// is that of the median steady frame.
     /// </summary>
     public readonly record struct Result(double meanMs, double p95Ms, double allocBytesPerFrame, int triangles,
-        int steadyFrames = 0, double steadyAllocBytesPerFrame = 0)
+        int steadyFrames = 0, double steadyAllocBytesPerFrame = 0, Warmed warmed = default)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"frame_ms_mean={meanMs:0.0000} frame_ms_p95={p95Ms:0.0000} alloc_bytes_per_frame={allocBytesPerFrame:0.#}");
     }
 
     /// <summary>
-    /// Warms the scene up, then times <paramref name="frames"/> frames of 1/60 s. <paramref name="beforeFrame"/>
-    /// (input for the next frame, untimed) is called before every frame with its number.
+    /// How long a bench warms up before it times: at least <see cref="MinFrames"/> frames and
+    /// <paramref name="seconds"/> of running, then on in windows of <see cref="WindowSeconds"/> until two windows in a
+    /// row agree on the mean frame time within <see cref="Tolerance"/>, or <see cref="MaxExtraSeconds"/> more have
+    /// passed. The runtime first runs every method as quickly compiled code and swaps in optimised code only once
+    /// a method has been called often and a short quiet spell has passed (tiered compilation, guided by what the
+    /// first runs saw): a bench of 120 frames times the early code, several times slower than the game's own.
     /// </summary>
-    public static Result Measure(Action<Scene> build, int frames, Action<HeadlessHost, int>? beforeFrame = null, Func<bool>? steadyFrame = null)
+    public readonly record struct Warmup(double seconds)
+    {
+        public const int MinFrames = 120;
+        public const double WindowSeconds = 0.25;
+        public const double Tolerance = 0.1;
+        public const double MaxExtraSeconds = 8;
+
+        public static Warmup Default => new(2);
+    }
+
+    /// <summary>How the warm-up went: frames, seconds, and whether the frame time held still before the cap.</summary>
+    public readonly record struct Warmed(int frames, double seconds, bool stable)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"warmup_frames={frames} warmup_s={seconds:0.00} warmup_stable={(stable ? "yes" : "no")}");
+    }
+
+    /// <summary>Warms up with the default <see cref="Warmup"/>, then times <paramref name="frames"/> frames.</summary>
+    public static Result Measure(Action<Scene> build, int frames) => Measure(build, frames, Warmup.Default);
+
+    /// <summary>
+    /// Warms the scene up (<paramref name="warmup"/>), then times <paramref name="frames"/> frames of 1/60 s.
+    /// <paramref name="beforeFrame"/> (input for the next frame, untimed) is called before every frame with its number.
+    /// </summary>
+    public static Result Measure(Action<Scene> build, int frames, Warmup warmup, Action<HeadlessHost, int>? beforeFrame = null,
+        Func<bool>? steadyFrame = null)
     {
         const float dt = 1f / 60f;
         var host = new HeadlessHost(build);
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            beforeFrame?.Invoke(host, i);
-            host.Step(dt);
-        }
+        var warmed = WarmUp(host, dt, warmup, beforeFrame);
+        int first = warmed.frames;
 
         var times = new double[frames];
         long allocated = 0;
@@ -193,7 +263,7 @@ public sealed class BenchCommand : ICommand
         double tickMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
-            beforeFrame?.Invoke(host, WarmupFrames + i);
+            beforeFrame?.Invoke(host, first + i);
             int collections = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -216,6 +286,44 @@ public sealed class BenchCommand : ICommand
         // the runtime's occasional allocation of its own (tiering, a first use) on this thread does not.
         Array.Sort(steadyBytes, 0, steady);
         return new Result(sum / frames, times[p95], allocated / (double)frames, host.drawList.TriangleCount,
-            steady, steady > 0 ? steadyBytes[steady / 2] : 0);
+            steady, steady > 0 ? steadyBytes[steady / 2] : 0, warmed);
+    }
+
+    private static Warmed WarmUp(HeadlessHost host, float dt, Warmup warmup, Action<HeadlessHost, int>? beforeFrame)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int frame = 0;
+        for (; frame < Warmup.MinFrames || Stopwatch.GetElapsedTime(start).TotalSeconds < warmup.seconds; frame++)
+        {
+            beforeFrame?.Invoke(host, frame);
+            host.Step(dt);
+        }
+        if (warmup.seconds <= 0)
+            return new Warmed(frame, Stopwatch.GetElapsedTime(start).TotalSeconds, false);
+        // Windows of frames until two in a row agree on the mean frame time (the time of the frames alone: the
+        // driver's input in between is not what is timed later either).
+        double previous = double.NaN;
+        double cap = Stopwatch.GetElapsedTime(start).TotalSeconds + Warmup.MaxExtraSeconds;
+        while (true)
+        {
+            long windowStart = Stopwatch.GetTimestamp();
+            long stepTicks = 0;
+            int n = 0;
+            while (Stopwatch.GetElapsedTime(windowStart).TotalSeconds < Warmup.WindowSeconds)
+            {
+                beforeFrame?.Invoke(host, frame++);
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(dt);
+                stepTicks += Stopwatch.GetTimestamp() - t0;
+                n++;
+            }
+            double mean = stepTicks / (double)n;
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (Math.Abs(mean - previous) <= Warmup.Tolerance * previous)
+                return new Warmed(frame, elapsed, true);
+            if (elapsed >= cap)
+                return new Warmed(frame, elapsed, false);
+            previous = mean;
+        }
     }
 }

@@ -24,6 +24,18 @@ public static class GameSounds
     private static Task<IReadOnlyDictionary<string, SoundClip>>? sharedEffects;
     private static Task<SoundClip>? sharedMusic;
     private static readonly object sharedGate = new();
+    private static Task makeAfter = Task.CompletedTask;
+
+    /// <summary>
+    /// The shared sounds are made only once <paramref name="gate"/> has completed (the desktop game: once its first
+    /// frame is shown), so that their making does not take the processor, and its collections, from the start. Has no
+    /// effect once the making has begun.
+    /// </summary>
+    public static void MakeAfter(Task gate)
+    {
+        lock (sharedGate)
+            makeAfter = gate;
+    }
 
     /// <summary>
     /// The effects of this process, made once on a worker thread (a few tens of milliseconds): the first call
@@ -32,7 +44,7 @@ public static class GameSounds
     public static Task<IReadOnlyDictionary<string, SoundClip>> SharedEffects()
     {
         lock (sharedGate)
-            return sharedEffects ??= Task.Run(Effects);
+            return sharedEffects ??= makeAfter.ContinueWith(_ => Effects(), TaskScheduler.Default);
     }
 
     /// <summary>The music of this process, made once on a worker thread after the effects (about a second).</summary>
