@@ -25,5 +25,10 @@ public class PlaythroughTests
         // every level of every map but the crossroad (solved from the start) was played, once
         var expected = content.maps.Where((_, m) => m != Constants.crossroadMapIndex).Sum(m => m.cells.Length);
         Assert.Contains($"levels played: {expected};", text);
+        // a whole world played earns every achievement, the pairs of maps and the bonus counters included
+        var earned = text.Split('\n').Single(l => l.StartsWith("achievements:"))["achievements:".Length..]
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Split('=')).ToDictionary(a => a[0], a => double.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture));
+        var all = typeof(Vorset.Map.GPGSIds).GetFields().Select(f => (string)f.GetValue(null)!).ToList();
+        Assert.All(all, id => Assert.True(earned.GetValueOrDefault(id) == 100, $"{id}: {earned.GetValueOrDefault(id)}"));
     }
 }

@@ -56,8 +56,9 @@ public sealed class PlaythroughCommand : ICommand
             maps = loaded.content.maps,
             profile = DeviceProfile.desktop,
         };
-        var walk = new Walk(setup, 1f / fps, output);
+        using var walk = new Walk(setup, 1f / fps, output);
         string? fault = walk.Play();
+        output.WriteLine("achievements: " + string.Join(" ", walk.Achievements().Select(a => $"{a.Key}={a.Value:0.#}")));
         output.WriteLine($"levels played: {walk.played}; maps reached: {string.Join(" ", walk.reached)}; frames: {walk.frames}");
         if (fault != null)
         {
@@ -68,8 +69,11 @@ public sealed class PlaythroughCommand : ICommand
     }
 
     /// <summary>One run through the world; <see cref="Play"/> returns null when every map is finished.</summary>
-    public sealed class Walk
+    public sealed class Walk : IDisposable
     {
+        // the achievements the walk earns go to a folder of its own, as a signed-out player's go to the data folder
+        private readonly string achievementsFolder = Path.Combine(Path.GetTempPath(), "vorset-playthrough-" + Guid.NewGuid().ToString("N"));
+        private readonly FolderGamesServices achievements;
         private const int MaxFramesAtOnce = 3000;
         private const int MaxMoves = 5000;
         private readonly HeadlessHost host;
@@ -94,6 +98,25 @@ public sealed class PlaythroughCommand : ICommand
             host.Steps(5, dt);
             lm = host.scene.FindComponent<LevelManager>()!;
             map = host.scene.FindComponent<MapBehaviour>()!;
+            Directory.CreateDirectory(achievementsFolder);
+            achievements = new FolderGamesServices(achievementsFolder);
+            if (host.scene.FindComponent<AchievementsManager>(includeInactive: true) is { } manager)
+                manager.localProgress = achievements;
+        }
+
+        /// <summary>Every achievement reported so far, with its progress in percent, by name.</summary>
+        public IReadOnlyDictionary<string, double> Achievements() => new SortedDictionary<string, double>(
+            achievements.AchievementProgress().ToDictionary(a => a.Key, a => a.Value), StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(achievementsFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
 
         public int frames => host.loop.framesRun;
