@@ -42,7 +42,7 @@ set +e
 ALSOFT_CONF="$out/alsoft.conf" xvfb-run -a -s "-screen 0 1280x720x24" \
     dotnet run --no-build --project "$root/src/Vorset.Desktop" -c Release -- \
     --content "$root/content" --data-dir "$data" --level "$level" --script "$steps" \
-    --dt 0.0166667 --frames 3000 --log-sounds > "$out/game.txt" 2>&1
+    --frames 3000 --log-sounds > "$out/game.txt" 2>&1
 status=$?
 set -e
 if [ $status -ne 0 ]; then
