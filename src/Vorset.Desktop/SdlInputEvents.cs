@@ -30,66 +30,32 @@ public sealed class SdlInputEvents : IDisposable
     /// <summary>What a button event was: the mouse's left button, or a pad button (by SDL's number).</summary>
     public enum Source { Mouse, Pad }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void EventWatchCall(IntPtr filter, IntPtr userData);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate uint WasInitCall(uint flags);
-
-    internal static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so", "SDL2"];
-
     private readonly object gate = new();
     // For the mouse x, y are the window position; for a pad, x is SDL's button number.
     private readonly (Source source, bool down, int x, int y)[] events = new (Source, bool, int, int)[Capacity];
     private int count;
-    private readonly EventFilter filter;
-    private readonly IntPtr filterPointer;
-    private readonly EventWatchCall removeWatch;
-    private bool disposed;
+    private SdlEventWatch? watch;
 
-    private SdlInputEvents(EventWatchCall addWatch, EventWatchCall removeWatch)
+    private SdlInputEvents()
     {
-        this.removeWatch = removeWatch;
-        // Kept in a field: SDL holds only the pointer, the delegate must outlive the watch.
-        filter = OnEvent;
-        filterPointer = Marshal.GetFunctionPointerForDelegate(filter);
-        addWatch(filterPointer, IntPtr.Zero);
     }
 
     /// <summary>Puts the watch on MonoGame's SDL; null (with the reason) when there is none to watch.</summary>
     public static SdlInputEvents? TryStart(out string why)
     {
-        foreach (var name in LibraryNames)
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(SdlInputEvents).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var lib))
-                continue;
-            if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)
-                && NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del)
-                && NativeLibrary.TryGetExport(lib, "SDL_WasInit", out var wasInit)
-                // A second copy of SDL, not the one MonoGame started, would never see an event.
-                && Marshal.GetDelegateForFunctionPointer<WasInitCall>(wasInit)(0) != 0)
-            {
-                why = "";
-                return new SdlInputEvents(Marshal.GetDelegateForFunctionPointer<EventWatchCall>(add),
-                    Marshal.GetDelegateForFunctionPointer<EventWatchCall>(del));
-            }
-        }
-        why = "the SDL library of the window was not found";
-        return null;
+        var input = new SdlInputEvents();
+        input.watch = SdlEventWatch.TryStart(input.OnEvent, [], out _, out why);
+        return input.watch == null ? null : input;
     }
 
     /// <summary>Runs inside SDL while events are queued (on the thread that pumps them).</summary>
-    private int OnEvent(IntPtr userData, IntPtr sdlEvent)
+    private void OnEvent(IntPtr sdlEvent)
     {
         uint type = (uint)Marshal.ReadInt32(sdlEvent);
         if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(sdlEvent, ButtonOffset) == LeftButton)
             Add((Source.Mouse, type == MouseButtonDown, Marshal.ReadInt32(sdlEvent, XOffset), Marshal.ReadInt32(sdlEvent, YOffset)));
         else if (type == ControllerButtonDown || type == ControllerButtonUp)
             Add((Source.Pad, type == ControllerButtonDown, Marshal.ReadByte(sdlEvent, PadButtonOffset), 0));
-        return 1;
     }
 
     private void Add((Source, bool, int, int) e)
@@ -122,12 +88,5 @@ public sealed class SdlInputEvents : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (disposed)
-            return;
-        disposed = true;
-        removeWatch(filterPointer, IntPtr.Zero);
-        GC.KeepAlive(filter);
-    }
+    public void Dispose() => watch?.Dispose();
 }
