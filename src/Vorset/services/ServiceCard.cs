@@ -3,6 +3,7 @@ using Vorset.Content;
 using Vorset.Flow;
 using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.Render;
 using Vorset.UI;
 
 namespace Vorset.Services;
@@ -33,14 +34,7 @@ public sealed class ServiceCard
             tap.size = new Vector2(1000f, 1000f);
             root.AddComponent<ServiceCardTap>().handler = anywhere;
         }
-        back = root.AddComponent<RectShape>();
-        back.fill = RectFill.Solid;
-        back.sortingLayerName = "UI";
-        back.sortingOrder = 210;
-        frame = scene.CreateObject("Frame", root).AddComponent<RectShape>();
-        frame.fill = RectFill.Border;
-        frame.sortingLayerName = "UI";
-        frame.sortingOrder = 211;
+        (back, frame) = CardShapes.Add(scene, root);
     }
 
     /// <summary>Adds a line (or lines) of text, <paramref name="size"/> in font sizes; accent lines take the line colour.</summary>

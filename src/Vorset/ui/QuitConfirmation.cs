@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorset.Grid;
 using Vorset.Platform;
+using Vorset.Render;
 
 namespace Vorset.UI;
 
@@ -51,14 +52,7 @@ public sealed class QuitConfirmation : Component
         dim.size = new Vector2(1000f, 1000f);
         dim.sortingLayerName = "UI";
         dim.sortingOrder = 209;
-        back = card.AddComponent<RectShape>();
-        back.fill = RectFill.Solid;
-        back.sortingLayerName = "UI";
-        back.sortingOrder = 210;
-        frame = scene.CreateObject("Frame", card).AddComponent<RectShape>();
-        frame.fill = RectFill.Border;
-        frame.sortingLayerName = "UI";
-        frame.sortingOrder = 211;
+        (back, frame) = CardShapes.Add(scene, card);
         question = Label("Question", Question);
         quitLabel = Label("Quit", QuitText);
         stayLabel = Label("Stay", StayText);
