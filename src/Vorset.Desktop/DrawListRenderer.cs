@@ -180,7 +180,7 @@ public sealed class DrawListRenderer : IDisposable
                 device.ScissorRectangle = scissor;
                 if (pass.clear)
                     ClearViewport(pass.clearColor);
-                DrawBatches(list, pass);
+                DrawItemsIn(list, p, regions, r);
             }
         }
         device.RasterizerState = RasterizerState.CullNone;
@@ -280,6 +280,51 @@ public sealed class DrawListRenderer : IDisposable
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.firstIndex, batch.indexCount / 3);
             drawCalls++;
         }
+    }
+
+    /// <summary>
+    /// The pass's items that reach into the region, in order: each run of neighbouring items of one batch is one
+    /// draw. Items wholly outside the region are left out (their pixels there stay as they are).
+    /// </summary>
+    private void DrawItemsIn(DrawList list, int passIndex, FrameChanges regions, int region)
+    {
+        if (vertexBuffer == null || indexBuffer == null)
+            return;
+        var pass = list.GetPass(passIndex);
+        device.SetVertexBuffer(vertexBuffer);
+        device.Indices = indexBuffer;
+        int runBatch = -1, runFirst = 0, runCount = 0;
+        for (int i = 0; i < list.itemCount; i++)
+        {
+            ref readonly var item = ref list.items[i];
+            if (item.pass != passIndex || item.indexCount == 0)
+                continue;
+            if (!regions.Reaches(i, region))
+                continue;
+            if (item.batch == runBatch && item.firstIndex == runFirst + runCount)
+            {
+                runCount += item.indexCount;
+                continue;
+            }
+            DrawRun(list, pass, runBatch, runFirst, runCount);
+            runBatch = item.batch;
+            runFirst = item.firstIndex;
+            runCount = item.indexCount;
+        }
+        DrawRun(list, pass, runBatch, runFirst, runCount);
+    }
+
+    private void DrawRun(DrawList list, DrawPass pass, int batchIndex, int firstIndex, int indexCount)
+    {
+        if (batchIndex < 0 || indexCount < 3)
+            return;
+        ref readonly var batch = ref list.batches[batchIndex];
+        device.BlendState = batch.blend == BlendMode.Multiply ? MultiplyBlend : BlendState.NonPremultiplied;
+        effect.Texture = TextureFor(batch.texture, pass.target);
+        effect.CurrentTechnique.Passes[0].Apply();
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstIndex, indexCount / 3);
+        drawCalls++;
     }
 
     private Texture2D TextureFor(Vorset.Platform.Texture? texture, RenderTexture? drawingInto)

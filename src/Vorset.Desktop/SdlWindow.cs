@@ -12,6 +12,8 @@ namespace Vorset.Desktop;
 public sealed class SdlWindow : IDisposable
 {
     private const uint WindowEvent = 0x200;
+    // Event types from the window's (0x200) through keys, mouse, joysticks, controllers and touch, up to gestures (0x800).
+    private const uint LastInputEvent = 0x800;
     // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event's kind.
     private const int KindOffset = 12;
     private const byte Shown = 1, Exposed = 3, SizeChanged = 6, Maximized = 8, Restored = 9;
@@ -28,6 +30,7 @@ public sealed class SdlWindow : IDisposable
     private WaitEventCall? waitEvent;
     private SdlEventWatch? watch;
     private volatile bool lost;
+    private volatile bool seen;
 
     private SdlWindow(IntPtr window) => this.window = window;
 
@@ -62,10 +65,22 @@ public sealed class SdlWindow : IDisposable
             waitEvent!(IntPtr.Zero, milliseconds);
     }
 
+    /// <summary>True once after input or a window event came (keys, text, mouse, pads, touch, the window's own).</summary>
+    public bool TakeEventSeen()
+    {
+        if (!seen)
+            return false;
+        seen = false;
+        return true;
+    }
+
     /// <summary>Runs inside SDL while events are queued (on the thread that pumps them).</summary>
     private void OnEvent(IntPtr sdlEvent)
     {
-        if ((uint)Marshal.ReadInt32(sdlEvent) == WindowEvent
+        uint type = (uint)Marshal.ReadInt32(sdlEvent);
+        if (type is >= WindowEvent and < LastInputEvent)
+            seen = true;
+        if (type == WindowEvent
             && Marshal.ReadByte(sdlEvent, KindOffset) is Shown or Exposed or SizeChanged or Maximized or Restored)
             lost = true;
     }

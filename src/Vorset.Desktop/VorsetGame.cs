@@ -52,7 +52,15 @@ public sealed class VorsetGame : Game, IFrameOutput
     private readonly FrameChanges changes = new() { stillMotion = StillMotion };
     private readonly FramePacer pacer = new();
     private readonly long clockStart = System.Diagnostics.Stopwatch.GetTimestamp();
-    private readonly bool playedByHand;
+    /// <summary>A run that counts its frames (--frames, --script, --dt): each steps the same time, in front or not.</summary>
+    private readonly bool countsFrames;
+    private ScriptedSteps? script;
+
+    /// <summary>
+    /// Played by hand, on the real clock: no frame count, no fixed frame time, and no script, or one that has
+    /// reached its "rest" (with no --frames), from where the game is as a player left it.
+    /// </summary>
+    private bool playedByHand => !countsFrames || options.dt == null && options.frames == null && script is { resting: true };
     private DesktopInput? input;
     private string? shownTitle;
     private Scene? scene;
@@ -121,7 +129,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
         // A run that counts frames (--frames, --script, --dt) keeps its frame rate in the background too.
-        playedByHand = options.dt == null && options.frames == null && options.script == null;
+        countsFrames = options.dt != null || options.frames != null || options.script != null;
 
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => platform.ReportFocus(true);
@@ -175,7 +183,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         // A fixed frame time is used as given, even above the clock's usual cap for slow frames.
         if (options.dt is { } fixedDt)
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
-        var script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
+        script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
         loop = new GameLoop(scene, options.frames, script, recordFrames: options.record != null) { readDevices = ReadDevices };
         StartupMarks.Mark("scene built");
     }
@@ -290,10 +298,14 @@ public sealed class VorsetGame : Game, IFrameOutput
             return;
         pacer.frameRate = Math.Max(1, platform.screen.targetFrameRate);
         pacer.background = playedByHand && !(IsActive && windowShown);
-        float real = pacer.StartFrame(Now());
+        double now = Now();
+        bool eventSeen = sdlWindow?.TakeEventSeen() ?? false;
+        pacer.Watch(now, busy: eventSeen || lastActivity == FrameActivity.Changing, mayQuiet: playedByHand && sdlWindow != null);
+        float real = pacer.StartFrame(now);
         // By hand the scene keeps to the real clock; a run that counts its frames (--frames, --script) steps every
         // frame by the frame rate's time, so that it plays the same way every time.
         float dt = options.dt ?? (playedByHand ? real : 1f / pacer.frameRate);
+        listBuilt = false;
         loop.Update(dt);
         presentFrame = false;
         loop.Present(this);
@@ -315,7 +327,7 @@ public sealed class VorsetGame : Game, IFrameOutput
         double wait = pacer.RestTime(Now(), presented);
         if (wait <= 0)
             return;
-        if (pacer.background && sdlWindow != null)
+        if (pacer.slow && sdlWindow != null)
             sdlWindow.Rest((int)Math.Ceiling(wait * 1000.0));
         else
             Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -363,7 +375,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-        builder.Build(scene!, drawList, new System.Numerics.Vector2(w, h));
+        listBuilt = false;
         if (backBufferSize != new Point(w, h))
         {
             backBufferSize = new Point(w, h);
@@ -375,6 +387,7 @@ public sealed class VorsetGame : Game, IFrameOutput
             changes.Invalidate();
         if (!windowShown || IsActive == false && changes.hasShown)
             return;
+        BuildList();
         if (probedFullScreen != graphics.IsFullScreen)
         {
             probedFullScreen = graphics.IsFullScreen;
@@ -389,16 +402,71 @@ public sealed class VorsetGame : Game, IFrameOutput
         ShowChanges(changes.Find(drawList, regions: backBufferKept));
     }
 
+    /// <summary>This frame's draw list is built (a frame in the background builds none unless a screenshot needs it).</summary>
+    private bool listBuilt;
+    /// <summary>How the last frame built differed from the one before (a frame not built leaves it as it was).</summary>
+    private FrameActivity lastActivity = FrameActivity.Changing;
+
+    private void BuildList()
+    {
+        if (listBuilt)
+            return;
+        var pp = GraphicsDevice.PresentationParameters;
+        builder.Build(scene!, drawList, new System.Numerics.Vector2(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight)));
+        listBuilt = true;
+        lastActivity = builder.activity;
+    }
+
     private void ShowChanges(FrameChange change)
     {
         if (change == FrameChange.None)
             return;
         if (change == FrameChange.Region)
+        {
             renderer!.DrawRegions(drawList, changes);
+            if (options.checkRegions)
+                CheckRegions();
+        }
         else
             renderer!.Draw(drawList, null);
         changes.Shown(drawList);
         presentFrame = true;
+    }
+
+    private Color[] regionsDrawn = [], wholeDrawn = [];
+    private int regionFramesChecked, regionFramesWrong;
+
+    /// <summary>
+    /// --check-regions: the frame just drawn in regions over the kept picture, read back, then drawn whole and read
+    /// back again; the two must be the same to the bit (the regions left nothing stale and drew nothing wrong).
+    /// </summary>
+    private void CheckRegions()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int n = pp.BackBufferWidth * pp.BackBufferHeight;
+        if (regionsDrawn.Length != n)
+        {
+            regionsDrawn = new Color[n];
+            wholeDrawn = new Color[n];
+        }
+        GraphicsDevice.GetBackBufferData(regionsDrawn);
+        renderer!.Draw(drawList, null);
+        GraphicsDevice.GetBackBufferData(wholeDrawn);
+        regionFramesChecked++;
+        int wrong = 0, first = -1;
+        for (int i = 0; i < n; i++)
+            if (regionsDrawn[i] != wholeDrawn[i])
+            {
+                wrong++;
+                if (first < 0)
+                    first = i;
+            }
+        if (wrong == 0)
+            return;
+        regionFramesWrong++;
+        exitCode = 1;
+        log.LogError($"Regions check: frame {loop!.framesRun} drawn in {changes.regionCount} regions differs from the whole frame in {wrong} pixels, "
+            + $"the first at ({first % pp.BackBufferWidth}, {first / pp.BackBufferWidth}): {regionsDrawn[first]} instead of {wholeDrawn[first]}");
     }
 
     /// <summary>
@@ -410,6 +478,7 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         if (!backBufferKept || !windowShown || !IsActive)
             changes.Invalidate();
+        BuildList();
         float still = changes.stillMotion;
         changes.stillMotion = 0f;
         ShowChanges(changes.Find(drawList, regions: backBufferKept));
@@ -514,6 +583,8 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (options.checkRegions)
+            log.LogInfo($"Regions check: {regionFramesChecked} frames drawn in regions, {regionFramesWrong} of them differing from the whole frame.");
         // Quitting and closing the window keep whatever was set but not yet written.
         scene?.platform.settings?.Flush();
         // Closed before the frame budget ran out: draw once more so the file shows the last frame.

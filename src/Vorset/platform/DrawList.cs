@@ -36,6 +36,11 @@ public struct DrawItem
     public int vertexCount;
     public int firstIndex;
     public int indexCount;
+    /// <summary>
+    /// Names the triangles worked out for the visual (not 0): two items with the same stamp have the same vertices,
+    /// and indices the same relative to their first vertex. 0: not known.
+    /// </summary>
+    public long stamp;
 }
 
 /// <summary>Everything one camera draws, in painter's order.</summary>
@@ -156,14 +161,14 @@ public sealed class DrawList
     }
 
     /// <summary>Records the triangles appended since <paramref name="firstVertex"/> and <paramref name="firstIndex"/> as the visual's, in the last pass.</summary>
-    internal void AddItem(Visual visual, int firstVertex, int firstIndex)
+    internal void AddItem(Visual visual, int firstVertex, int firstIndex, long stamp = 0)
     {
         if (itemCount == items.Length)
             Array.Resize(ref items, items.Length * 2);
         items[itemCount++] = new DrawItem
         {
             visual = visual, pass = passCount - 1, batch = batchCount - 1, firstVertex = firstVertex, vertexCount = vertexCount - firstVertex,
-            firstIndex = firstIndex, indexCount = indexCount - firstIndex,
+            firstIndex = firstIndex, indexCount = indexCount - firstIndex, stamp = stamp,
         };
     }
 

@@ -14,16 +14,69 @@ namespace Vorset.Platform;
 /// </summary>
 public sealed class DrawListBuilder
 {
+    /// <summary>
+    /// Pixels a second below which a visual that only moves counts as drifting (<see cref="FrameActivity.Drifting"/>):
+    /// an idle pulse or sway, far slower than any of the game's moves, fades or folds.
+    /// </summary>
+    public const float DriftSpeed = 30f;
+
     private ulong[] keys = new ulong[256];
     private ViewCamera[] cameraOrder = new ViewCamera[8];
+    // What the last build drew, in order, and its passes: a visual or pass that comes, goes or changes places
+    // is a change of the picture.
+    private Visual?[] lastDrawn = new Visual?[256];
+    private int lastDrawnCount;
+    private PassSignature[] lastPasses = new PassSignature[8];
+    private int lastPassCount;
+    private int drawnCount, passCount;
+    private float maxDrift;
+
+    /// <summary>How the picture built last differs from the one built before it.</summary>
+    public FrameActivity activity { get; private set; }
 
     public void Build(Scene scene, DrawList list, Vector2 screenSize)
     {
         list.Clear(screenSize);
+        activity = FrameActivity.Still;
+        drawnCount = passCount = 0;
+        // A move of less than this many pixels since the last build is a drift; with no time gone by, any move is a change.
+        maxDrift = DriftSpeed * scene.clock.deltaTime;
         int camCount = SortCameras(scene.cameras);
         for (int c = 0; c < camCount; c++)
             BuildPass(scene, cameraOrder[c], list, screenSize);
         Array.Clear(cameraOrder, 0, camCount);
+        if (drawnCount != lastDrawnCount || passCount != lastPassCount)
+            activity = FrameActivity.Changing;
+        Array.Clear(lastDrawn, drawnCount, Math.Max(0, lastDrawnCount - drawnCount));
+        lastDrawnCount = drawnCount;
+        lastPassCount = passCount;
+    }
+
+    private void Note(FrameActivity a)
+    {
+        if (a > activity)
+            activity = a;
+    }
+
+    private readonly record struct PassSignature(ViewCamera camera, RenderTexture? target, Vector4 viewport, bool clear, Color clearColor);
+
+    private void NotePass(DrawPass pass)
+    {
+        var signature = new PassSignature(pass.camera, pass.target, pass.viewport, pass.clear, pass.clearColor);
+        if (passCount == lastPasses.Length)
+            Array.Resize(ref lastPasses, passCount * 2);
+        if (passCount >= lastPassCount || lastPasses[passCount] != signature)
+            Note(FrameActivity.Changing);
+        lastPasses[passCount++] = signature;
+    }
+
+    private void NoteDrawn(Visual v)
+    {
+        if (drawnCount == lastDrawn.Length)
+            Array.Resize(ref lastDrawn, drawnCount * 2);
+        if (drawnCount >= lastDrawnCount || !ReferenceEquals(lastDrawn[drawnCount], v))
+            Note(FrameActivity.Changing);
+        lastDrawn[drawnCount++] = v;
     }
 
     private int SortCameras(List<ViewCamera> cameras)
@@ -69,6 +122,7 @@ public sealed class DrawListBuilder
         pass.viewport = vis;
         pass.clear = cam.clear;
         pass.clearColor = cam.clearColor;
+        NotePass(pass);
 
         var visuals = scene.visuals;
         if (keys.Length < visuals.Count)
@@ -101,8 +155,23 @@ public sealed class DrawListBuilder
                 continue;
             list.UseBatch(pass, v.texture, v.blendMode);
             int firstVertex = list.vertexCount, firstIndex = list.indexCount;
-            AppendMesh(list, mesh, v.sceneObject.worldMatrix * viewProj, v.drawColor, v.blendMode, halfPixels);
-            list.AddItem(v, firstVertex, firstIndex);
+            var mvp = v.sceneObject.worldMatrix * viewProj;
+            var tint = v.drawColor;
+            var memo = v.drawMemo ??= new DrawMemo();
+            NoteDrawn(v);
+            if (!memo.SameTexture(v.texture))
+                Note(FrameActivity.Changing);
+            if (memo.Matches(mesh, mvp, tint, v.blendMode, halfPixels))
+                AppendMemo(list, mesh, memo);
+            else
+            {
+                AppendMesh(list, mesh, mvp, tint, v.blendMode, halfPixels);
+                if (activity != FrameActivity.Changing)
+                    Note(memo.Drifted(list.vertices.AsSpan(firstVertex, mesh.vertexCount), mesh, halfPixels, maxDrift)
+                        ? FrameActivity.Drifting : FrameActivity.Changing);
+                memo.Keep(list, firstVertex, mesh, mvp, tint, v.blendMode, halfPixels, v.texture);
+            }
+            list.AddItem(v, firstVertex, firstIndex, memo.stamp);
         }
     }
 
@@ -165,10 +234,33 @@ public sealed class DrawListBuilder
             }
         }
         list.vertexCount += mesh.vertexCount;
-        var idx = list.indices;
-        int at = list.indexCount;
-        for (int i = 0; i < mesh.indexCount; i++)
-            idx[at + i] = mesh.indices[i] + baseVertex;
+        AppendIndices(list, mesh, baseVertex);
+    }
+
+    /// <summary>A visual's vertices as last worked out for the same mesh, transform, tint, blend and pixels: copied, indices moved to their new place.</summary>
+    private static void AppendMemo(DrawList list, MeshBuffer mesh, DrawMemo memo)
+    {
+        list.EnsureVertices(mesh.vertexCount);
+        list.EnsureIndices(mesh.indexCount);
+        int baseVertex = list.vertexCount;
+        memo.vertices.AsSpan(0, mesh.vertexCount).CopyTo(list.vertices.AsSpan(baseVertex));
+        list.vertexCount += mesh.vertexCount;
+        AppendIndices(list, mesh, baseVertex);
+    }
+
+    private static void AppendIndices(DrawList list, MeshBuffer mesh, int baseVertex)
+    {
+        var from = mesh.indices.AsSpan(0, mesh.indexCount);
+        var to = list.indices.AsSpan(list.indexCount, mesh.indexCount);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && from.Length >= Vector<int>.Count)
+        {
+            var shift = new Vector<int>(baseVertex);
+            for (; i <= from.Length - Vector<int>.Count; i += Vector<int>.Count)
+                (new Vector<int>(from[i..]) + shift).CopyTo(to[i..]);
+        }
+        for (; i < from.Length; i++)
+            to[i] = from[i] + baseVertex;
         list.indexCount += mesh.indexCount;
         list.AddIndices(mesh.indexCount);
     }
@@ -282,4 +374,89 @@ public sealed class DrawListBuilder
         dy = sy * k;
         return alpha;
     }
+}
+
+/// <summary>
+/// One visual's drawn vertices (clip space, packed colours, fringes moved) and everything they were worked out
+/// from: the mesh and its version, the model-view-projection, the tint, the blend mode and the pass's half size in
+/// pixels. While all of these stay the same (a visual at rest) the drawing copies the vertices instead of
+/// transforming the mesh again; a visual drawn by two cameras alternates and is worked out each time.
+/// </summary>
+internal sealed class DrawMemo
+{
+    private static long lastStamp;
+
+    public DrawVertex[] vertices = Array.Empty<DrawVertex>();
+
+    /// <summary>Names the vertices kept (<see cref="DrawItem.stamp"/>): a new one each time they are worked out again.</summary>
+    public long stamp { get; private set; }
+    private MeshBuffer? mesh;
+    private int meshVersion;
+    private int vertexCount;
+    private Matrix4x4 mvp;
+    private Color tint;
+    private BlendMode blend;
+    private Vector2 halfPixels;
+
+    private Texture? texture;
+    private int textureVersion;
+
+    public bool Matches(MeshBuffer mesh, in Matrix4x4 mvp, Color tint, BlendMode blend, Vector2 halfPixels) =>
+        ReferenceEquals(this.mesh, mesh) && meshVersion == mesh.version && vertexCount == mesh.vertexCount
+        && this.mvp.Equals(mvp) && tint.Equals(this.tint) && blend == this.blend && halfPixels.Equals(this.halfPixels);
+
+    /// <summary>The visual shows the same texture, with the same pixels, as when kept.</summary>
+    public bool SameTexture(Texture? now) =>
+        ReferenceEquals(texture, now) && (now is not PixelTexture pt || pt.version == textureVersion);
+
+    /// <summary>
+    /// The visual's new vertices are the kept ones, each moved less than <paramref name="maxPixels"/> across and down
+    /// on the screen, with the same colours and texture coordinates (a visual kept for another camera or pass size,
+    /// or never kept, has changed).
+    /// </summary>
+    public bool Drifted(ReadOnlySpan<DrawVertex> now, MeshBuffer mesh, Vector2 halfPixels, float maxPixels)
+    {
+        if (!ReferenceEquals(this.mesh, mesh) || vertexCount != now.Length || !halfPixels.Equals(this.halfPixels) || !(maxPixels > 0f))
+            return false;
+        for (int i = 0; i < now.Length; i++)
+        {
+            ref readonly var p = ref vertices[i];
+            ref readonly var q = ref now[i];
+            if (p.color != q.color || p.uv != q.uv || !(p.position.W > 1e-6f) || !(q.position.W > 1e-6f))
+                return false;
+            float dx = (q.position.X / q.position.W - p.position.X / p.position.W) * halfPixels.X;
+            float dy = (q.position.Y / q.position.W - p.position.Y / p.position.W) * halfPixels.Y;
+            if (!(MathF.Abs(dx) < maxPixels && MathF.Abs(dy) < maxPixels))
+                return false;
+        }
+        return true;
+    }
+
+    public void Keep(DrawList list, int firstVertex, MeshBuffer mesh, in Matrix4x4 mvp, Color tint, BlendMode blend, Vector2 halfPixels, Texture? texture)
+    {
+        this.texture = texture;
+        textureVersion = texture is PixelTexture pt ? pt.version : 0;
+        if (vertices.Length < mesh.vertexCount)
+            vertices = new DrawVertex[Math.Max(mesh.vertexCount, vertices.Length * 2)];
+        list.vertices.AsSpan(firstVertex, mesh.vertexCount).CopyTo(vertices);
+        stamp = Interlocked.Increment(ref lastStamp);
+        this.mesh = mesh;
+        meshVersion = mesh.version;
+        vertexCount = mesh.vertexCount;
+        this.mvp = mvp;
+        this.tint = tint;
+        this.blend = blend;
+        this.halfPixels = halfPixels;
+    }
+}
+
+/// <summary>How a newly built picture differs from the one built just before it (<see cref="DrawListBuilder.activity"/>).</summary>
+public enum FrameActivity
+{
+    /// <summary>Nothing changed.</summary>
+    Still,
+    /// <summary>Visuals only moved, each slower than <see cref="DrawListBuilder.DriftSpeed"/>: an idle pulse.</summary>
+    Drifting,
+    /// <summary>Anything else: a faster move, a colour or alpha, a shape, a texture, a visual or camera come or gone.</summary>
+    Changing,
 }

@@ -63,6 +63,7 @@ public sealed class FrameChanges
     public const int Margin = 2;
 
     private readonly PixelRect[] regions = new PixelRect[MaxRegions];
+    private PixelRect[] itemBounds = new PixelRect[64];
     private readonly DrawList shown = new();
     private bool screenKept;
 
@@ -111,10 +112,6 @@ public sealed class FrameChanges
     {
         if (!SameShape(shown, built))
             return FrameChange.Whole;
-        if (shown.vertexCount == built.vertexCount && shown.indexCount == built.indexCount
-            && SliceEqual(shown.vertices, 0, built.vertices, 0, built.vertexCount)
-            && SliceEqual(shown.indices, 0, built.indices, 0, built.indexCount))
-            return FrameChange.None;
         var screen = new PixelRect(0, 0, (int)MathF.Ceiling(built.screenSize.X), (int)MathF.Ceiling(built.screenSize.Y));
         bool drawn = false;
         for (int i = 0; i < built.itemCount; i++)
@@ -148,8 +145,30 @@ public sealed class FrameChanges
         long covered = 0;
         for (int i = 0; i < regionCount; i++)
             covered += regions[i].area;
-        return covered > wholeFrameShare * screen.area ? FrameChange.Whole : FrameChange.Region;
+        if (covered > wholeFrameShare * screen.area)
+            return FrameChange.Whole;
+        MeasureItems(built, screen);
+        return FrameChange.Region;
     }
+
+    /// <summary>The screen pixels each item of the frame reaches, for the regions to draw only what lies in them.</summary>
+    private void MeasureItems(DrawList built, PixelRect screen)
+    {
+        if (itemBounds.Length < built.itemCount)
+            itemBounds = new PixelRect[Math.Max(built.itemCount, itemBounds.Length * 2)];
+        for (int i = 0; i < built.itemCount; i++)
+        {
+            ref readonly var item = ref built.items[i];
+            itemBounds[i] = Bounds(built.vertices, item, built.GetPass(item.pass).viewport, screen);
+        }
+    }
+
+    /// <summary>
+    /// After a <see cref="FrameChange.Region"/> frame: whether item <paramref name="item"/> of the frame reaches into
+    /// changed region <paramref name="region"/> (an item that does not leaves its pixels there as they are, and need
+    /// not be drawn again).
+    /// </summary>
+    public bool Reaches(int item, int region) => itemBounds[item] is { isEmpty: false } b && b.Touches(regions[region]);
 
     /// <summary>
     /// The same passes (targets, viewports, clears, batch ranges), batches (textures and their versions, blend
@@ -186,6 +205,8 @@ public sealed class FrameChanges
     /// <summary>The visual's triangles are the same in both lists: the same vertices, and indices the same relative to its first vertex.</summary>
     private static bool SameItem(DrawList a, in DrawItem x, DrawList b, in DrawItem y)
     {
+        if (x.stamp != 0 && x.stamp == y.stamp && x.vertexCount == y.vertexCount && x.indexCount == y.indexCount)
+            return true;
         if (x.vertexCount != y.vertexCount || x.indexCount != y.indexCount
             || !SliceEqual(a.vertices, x.firstVertex, b.vertices, y.firstVertex, y.vertexCount))
             return false;

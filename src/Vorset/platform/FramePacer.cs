@@ -4,7 +4,9 @@ namespace Vorset.Platform;
 /// When the desktop loop runs its frames, on a real clock (seconds, from any origin). Frames come at
 /// <see cref="frameRate"/> a second, or at <see cref="backgroundFrameRate"/> while the window is in the
 /// background (unfocused, hidden or minimised: nothing is drawn then, and the scene only needs to keep its
-/// time). Between frames the loop rests (<see cref="RestTime"/>) instead of spinning.
+/// time) or the game is quiet (<see cref="quiet"/>: no input for a while and nothing on the screen but an idle
+/// drift, which looks the same drawn at the lower rate). Between frames the loop rests (<see cref="RestTime"/>)
+/// instead of spinning.
 /// <para>Each frame's time is the real time since the frame before, so animations and timers keep to the
 /// clock whether frames were drawn, skipped or run slower in the background. A frame that comes late keeps
 /// the cadence when it is less than a frame late; later than that, the cadence starts again from it, so no
@@ -14,7 +16,7 @@ public sealed class FramePacer
 {
     private double due = double.NaN;
     private double last = double.NaN;
-    private bool dueInBackground;
+    private bool dueSlow;
 
     public int frameRate { get; set; } = 60;
 
@@ -24,8 +26,34 @@ public sealed class FramePacer
     /// <summary>The window is unfocused, hidden or minimised.</summary>
     public bool background { get; set; }
 
+    /// <summary>
+    /// Nothing but a slow drift has changed on the screen, and no input has come, for a while: frames come at the
+    /// background rate (the host wakes the loop at once when input comes, and the next frame starts then).
+    /// </summary>
+    public bool quiet { get; set; }
+
+    /// <summary>Seconds without input or a change beyond a drift before the loop is quiet.</summary>
+    public const double QuietAfterSeconds = 0.5;
+
+    private double lastBusy = double.NaN;
+
+    /// <summary>
+    /// Told before each frame starts: whether input came or the last frame's picture changed beyond a drift
+    /// (<paramref name="busy"/>), and whether the loop may go quiet at all (<paramref name="mayQuiet"/>: played by
+    /// hand, with a rest that input ends). Sets <see cref="quiet"/>.
+    /// </summary>
+    public void Watch(double now, bool busy, bool mayQuiet)
+    {
+        if (busy || double.IsNaN(lastBusy) || !mayQuiet)
+            lastBusy = now;
+        quiet = now - lastBusy >= QuietAfterSeconds;
+    }
+
+    /// <summary>Frames come at the lower rate: in the background, or quiet.</summary>
+    public bool slow => background || quiet;
+
     /// <summary>Seconds from one frame to the next at the current rate.</summary>
-    public double interval => 1.0 / Math.Max(1, background ? backgroundFrameRate : frameRate);
+    public double interval => 1.0 / Math.Max(1, slow ? backgroundFrameRate : frameRate);
 
     /// <summary>When the next frame is due.</summary>
     public double nextFrameAt => due;
@@ -35,9 +63,9 @@ public sealed class FramePacer
     {
         float dt = double.IsNaN(last) ? (float)(1.0 / Math.Max(1, frameRate)) : (float)Math.Max(0.0, now - last);
         last = now;
-        if (double.IsNaN(due) || dueInBackground != background || now - due > interval)
+        if (double.IsNaN(due) || dueSlow != slow || now - due > interval)
             due = now;
-        dueInBackground = background;
+        dueSlow = slow;
         due += interval;
         return dt;
     }

@@ -36,6 +36,9 @@ public sealed class HeadlessHost : IFrameOutput
 
     /// <summary>The last frame's change: <see cref="FrameChange.None"/> when the desktop would neither draw nor present it.</summary>
     public FrameChange lastChange => changes.kind;
+
+    /// <summary>How the last frame's picture differed from the frame before it (<see cref="DrawListBuilder.activity"/>).</summary>
+    public FrameActivity lastActivity => builder.activity;
     public InputState input => platform.input;
     public InputIntents intents => platform.intents;
 

@@ -32,8 +32,12 @@ public sealed class MeshBuffer
     public int vertexCount;
     public int indexCount;
 
+    /// <summary>Counts the clears: a mesh is only filled after one, so a new version is a new shape.</summary>
+    public int version { get; private set; }
+
     public void Clear()
     {
+        version++;
         vertexCount = 0;
         indexCount = 0;
         hasFringes = false;

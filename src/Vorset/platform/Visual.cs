@@ -13,6 +13,8 @@ public abstract class Visual : Component
     // A clone builds its own mesh.
     [NotCloned] private readonly MeshBuffer mesh = new();
     [NotCloned] private bool meshDirty = true;
+    /// <summary>The drawing's last output for this visual (<see cref="DrawListBuilder"/>), reused while nothing it depends on changed.</summary>
+    [NotCloned] internal DrawMemo? drawMemo;
     private string sortingLayer = "Default";
     private int sortingLayerRank = -1;
 

@@ -42,6 +42,9 @@ public sealed class CommandLine
           --marks              print "mark ..." lines on standard output: the first frame shown,
                                the first frame with the scene in it, then every frame shown
                                (read by the level tool's "bench --startup")
+          --check-regions      after each frame drawn in regions over the kept picture, draw
+                               it whole and compare; log every difference, and exit with 1
+                               if there was one
         """;
 
     public bool help { get; private set; }
@@ -71,6 +74,8 @@ public sealed class CommandLine
     public bool logSounds { get; private set; }
     /// <summary>Print the frame marks the start-up bench reads (--marks).</summary>
     public bool marks { get; private set; }
+    /// <summary>Compare every frame drawn in regions with the same frame drawn whole (--check-regions).</summary>
+    public bool checkRegions { get; private set; }
     /// <summary>The cloud folder (--cloud-dir), or null.</summary>
     public string? cloudDirectory { get; private set; }
 
@@ -117,6 +122,7 @@ public sealed class CommandLine
                 case "--log-sounds":
                 case "--skip-title":
                 case "--marks":
+                case "--check-regions":
                     if (inlineValue != null)
                     {
                         error = $"{name} takes no value";
@@ -128,6 +134,7 @@ public sealed class CommandLine
                     else if (name == "--log-sounds") result.logSounds = true;
                     else if (name == "--skip-title") result.skipTitle = true;
                     else if (name == "--marks") result.marks = true;
+                    else if (name == "--check-regions") result.checkRegions = true;
                     else result.fullScreen = true;
                     continue;
             }

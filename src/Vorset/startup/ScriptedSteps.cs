@@ -13,7 +13,8 @@ namespace Vorset.Startup;
 /// <item>"u", "d", "c": undo, switch dark mode, next colour scheme (the Z, D and C keys' intents);</item>
 /// <item>"wait": nothing, but the game comes to rest first (as before every step);</item>
 /// <item>"rest": the script goes no further and never ends: the game stays as it is until --frames runs out
-/// or the window closes (the start-up bench solves a level and measures it at rest);</item>
+/// or the window closes (the start-up bench solves a level and measures it at rest); from there on a window
+/// keeps to the real clock as when played by hand (<see cref="resting"/>);</item>
 /// <item>an intent by name: "confirm", "back", "menu", "up", "down", "left", "right", "undo", "restart",
 /// "darkmode", "nextscheme", "next", "previous", "fullscreen", "screenshot", "click";</item>
 /// <item>a game-pad button, "pad:a", "pad:b", "pad:x", "pad:y", "pad:lb", "pad:rb", "pad:start",
@@ -80,6 +81,9 @@ public sealed class ScriptedSteps : IFrameScript
     public int currentFrame => frameInStep;
 
     public bool done { get; private set; }
+
+    /// <summary>The script has reached its "rest": it steps nothing more, and the game is left as a player would leave it.</summary>
+    public bool resting { get; private set; }
 
     /// <summary>True when the token is a step the script can run.</summary>
     public static bool IsValidToken(string token) => TryParse(token, out _);
@@ -264,7 +268,10 @@ public sealed class ScriptedSteps : IFrameScript
             return;
         }
         if (steps[next].kind == Kind.Rest)
+        {
+            resting = true;
             return;
+        }
         restFrames = 0;
         var step = steps[next++];
         var input = scene.input;

@@ -136,54 +136,58 @@ public class FrameChangesTests
     /// A change; how it is drawn; and for a region, the visuals whose pixels before and after it must lie in
     /// the regions drawn again.
     /// </summary>
-    public static TheoryData<string, Action<Still>, FrameChange, Func<Still, Visual[]>> Changes => new()
+    public static TheoryData<string, Action<Still>, FrameChange, FrameActivity, Func<Still, Visual[]>> Changes => new()
     {
-        { "position", s => s.box.sceneObject.localPosition += new Vector3(0.3f, 0, 0), FrameChange.Region, s => [s.box] },
-        { "a tiny move", s => s.box.sceneObject.localPosition += new Vector3(0.0005f, 0, 0), FrameChange.Region, s => [s.box] },
-        { "rotation", s => s.box.sceneObject.localEulerAngles = new Vector3(0, 0, 10), FrameChange.Region, s => [s.box] },
-        { "scale", s => s.ring.sceneObject.localScale = new Vector3(1.2f, 1.2f, 1), FrameChange.Region, s => [s.ring] },
-        { "the parent's move", s => s.group.localPosition += new Vector3(0, -0.2f, 0), FrameChange.Region, s => [s.label] },
-        { "colour", s => s.box.color = Color.FromHex("1864AB"), FrameChange.Region, s => [s.box] },
-        { "material colour", s => s.ring.materialColor = new Color(0.5f, 0.5f, 0.5f), FrameChange.Region, s => [s.ring] },
-        { "alpha", s => s.label.alpha = 0.5f, FrameChange.Region, s => [s.label] },
-        { "shape: radius", s => s.ring.radius = 1f, FrameChange.Region, s => [s.ring] },
-        { "shape: corner", s => s.box.cornerRadius = 0.2f, FrameChange.Region, s => [s.box] },
-        { "shape: line end", s => s.line.end = new Vector3(0.8f, 0.3f, 0), FrameChange.Region, s => [s.line] },
-        { "text", s => s.label.text = "moved on", FrameChange.Region, s => [s.label] },
-        { "text of the same length", s => s.label.text = "stall", FrameChange.Region, s => [s.label] },
-        { "two changes", s => { s.box.color = Color.white; s.line.thickness = 0.1f; }, FrameChange.Region, s => [s.box, s.line] },
-        { "camera moves", s => s.camera.sceneObject.localPosition += new Vector3(0.1f, 0, 0), FrameChange.Region,
+        { "position", s => s.box.sceneObject.localPosition += new Vector3(0.3f, 0, 0), FrameChange.Region, FrameActivity.Changing, s => [s.box] },
+        { "a tiny move", s => s.box.sceneObject.localPosition += new Vector3(0.0005f, 0, 0), FrameChange.Region, FrameActivity.Drifting, s => [s.box] },
+        { "rotation", s => s.box.sceneObject.localEulerAngles = new Vector3(0, 0, 10), FrameChange.Region, FrameActivity.Changing, s => [s.box] },
+        { "scale", s => s.ring.sceneObject.localScale = new Vector3(1.2f, 1.2f, 1), FrameChange.Region, FrameActivity.Changing, s => [s.ring] },
+        { "the parent's move", s => s.group.localPosition += new Vector3(0, -0.2f, 0), FrameChange.Region, FrameActivity.Changing, s => [s.label] },
+        { "colour", s => s.box.color = Color.FromHex("1864AB"), FrameChange.Region, FrameActivity.Changing, s => [s.box] },
+        { "material colour", s => s.ring.materialColor = new Color(0.5f, 0.5f, 0.5f), FrameChange.Region, FrameActivity.Changing, s => [s.ring] },
+        { "alpha", s => s.label.alpha = 0.5f, FrameChange.Region, FrameActivity.Changing, s => [s.label] },
+        { "shape: radius", s => s.ring.radius = 1f, FrameChange.Region, FrameActivity.Changing, s => [s.ring] },
+        { "shape: corner", s => s.box.cornerRadius = 0.2f, FrameChange.Region, FrameActivity.Changing, s => [s.box] },
+        { "shape: line end", s => s.line.end = new Vector3(0.8f, 0.3f, 0), FrameChange.Region, FrameActivity.Changing, s => [s.line] },
+        { "text", s => s.label.text = "moved on", FrameChange.Region, FrameActivity.Changing, s => [s.label] },
+        { "text of the same length", s => s.label.text = "stall", FrameChange.Region, FrameActivity.Changing, s => [s.label] },
+        { "two changes", s => { s.box.color = Color.white; s.line.thickness = 0.1f; }, FrameChange.Region, FrameActivity.Changing, s => [s.box, s.line] },
+        { "camera moves", s => s.camera.sceneObject.localPosition += new Vector3(0.1f, 0, 0), FrameChange.Region, FrameActivity.Changing,
             s => [s.box, s.farBox, s.ring, s.line, s.label, s.picture, s.screenOfTexture] },
-        { "camera zooms", s => s.camera.orthographicSize = 4.5f, FrameChange.Region,
+        { "camera zooms", s => s.camera.orthographicSize = 4.5f, FrameChange.Region, FrameActivity.Changing,
             s => [s.box, s.farBox, s.ring, s.line, s.label, s.picture, s.screenOfTexture] },
-        { "alpha down to nothing", s => s.box.alpha = 0f, FrameChange.Whole, s => [] },
-        { "switched off", s => s.box.sceneObject.SetActive(false), FrameChange.Whole, s => [] },
-        { "switched on", s => s.switchedOff.SetActive(true), FrameChange.Whole, s => [] },
-        { "visual disabled", s => s.ring.enabled = false, FrameChange.Whole, s => [] },
-        { "drawn in front", s => s.box.sortingOrder = 5, FrameChange.Whole, s => [] },
-        { "blend mode", s => s.farBox.blendMode = BlendMode.Multiply, FrameChange.Whole, s => [] },
-        { "camera viewport", s => s.camera.viewport = new Vector4(0, 0, 0.5f, 1), FrameChange.Whole, s => [] },
-        { "camera clear colour", s => s.camera.clearColor = Color.white, FrameChange.Whole, s => [] },
-        { "render texture content", s => s.offscreenDisc.color = Color.black, FrameChange.Whole, s => [] },
-        { "render texture camera", s => s.offscreenCamera.clearColor = Color.white, FrameChange.Whole, s => [] },
-        { "pixel texture content", s => { s.pixels.pixels[0] = 10; s.pixels.MarkChanged(); }, FrameChange.Whole, s => [] },
-        { "texture swapped", s => s.picture.texture = new PixelTexture(2, 2, new byte[16]), FrameChange.Whole, s => [] },
-        { "new visual", s => s.host.scene.CreateObject("New").AddComponent<DiscShape>().radius = 0.3f, FrameChange.Whole, s => [] },
-        { "destroyed visual", s => s.host.scene.Destroy(s.ring.sceneObject), FrameChange.Whole, s => [] },
-        { "window resized", s => s.host.platform.screen.width = 1000, FrameChange.Whole, s => [] },
+        { "alpha down to nothing", s => s.box.alpha = 0f, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "switched off", s => s.box.sceneObject.SetActive(false), FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "switched on", s => s.switchedOff.SetActive(true), FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "visual disabled", s => s.ring.enabled = false, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "drawn in front", s => s.box.sortingOrder = 5, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "blend mode", s => s.farBox.blendMode = BlendMode.Multiply, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "camera viewport", s => s.camera.viewport = new Vector4(0, 0, 0.5f, 1), FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "camera clear colour", s => s.camera.clearColor = Color.white, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "render texture content", s => s.offscreenDisc.color = Color.black, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "render texture camera", s => s.offscreenCamera.clearColor = Color.white, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "pixel texture content", s => { s.pixels.pixels[0] = 10; s.pixels.MarkChanged(); }, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "texture swapped", s => s.picture.texture = new PixelTexture(2, 2, new byte[16]), FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "new visual", s => s.host.scene.CreateObject("New").AddComponent<DiscShape>().radius = 0.3f, FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "destroyed visual", s => s.host.scene.Destroy(s.ring.sceneObject), FrameChange.Whole, FrameActivity.Changing, s => [] },
+        { "window resized", s => s.host.platform.screen.width = 1000, FrameChange.Whole, FrameActivity.Changing, s => [] },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Every_kind_of_change_is_drawn(string what, Action<Still> change, FrameChange drawn, Func<Still, Visual[]> changed)
+    public void Every_kind_of_change_is_drawn(string what, Action<Still> change, FrameChange drawn, FrameActivity activity, Func<Still, Visual[]> changed)
     {
         var s = Still.Build();
         var visuals = changed(s);
         var before = visuals.Select(s.ScreenRect).ToArray();
         bool farBoxChanges = visuals.Contains(s.farBox);
+        s.host.Step();
+        Assert.Equal(FrameActivity.Still, s.host.lastActivity);
         change(s);
         s.host.Step();
         Assert.True(drawn == s.host.lastChange, $"{what}: {s.host.lastChange}, not {drawn}");
+        Assert.True(activity == s.host.lastActivity, $"{what}: {s.host.lastActivity}, not {activity}");
+        AssertSameAsBuiltAfresh(s, what);
         if (drawn == FrameChange.Region)
         {
             for (int i = 0; i < visuals.Length; i++)
@@ -192,14 +196,67 @@ public class FrameChangesTests
                 Assert.True(Covered(s.host.changes, before[i]) && Covered(s.host.changes, after),
                     $"{what}: the regions {Describe(s.host.changes)} leave out {visuals[i].sceneObject.name} at {before[i]} or {after}");
             }
-            // Nothing else is drawn again: the regions keep away from the box nothing changed.
+            // Nothing else is drawn again: the regions keep away from the box nothing changed, and the box is left
+            // out of their drawing, while every changed visual is drawn in one of them.
             var untouched = s.ScreenRect(s.farBox);
             for (int i = 0; i < s.host.changes.regionCount && !farBoxChanges; i++)
+            {
                 Assert.False(s.host.changes.GetRegion(i).Touches(untouched), $"{what}: {s.host.changes.GetRegion(i)} reaches {untouched}");
+                Assert.False(s.host.changes.Reaches(ItemOf(s, s.farBox), i), $"{what}: region {i} draws the far box again");
+            }
+            foreach (var v in visuals)
+                Assert.True(Enumerable.Range(0, s.host.changes.regionCount).Any(r => s.host.changes.Reaches(ItemOf(s, v), r)),
+                    $"{what}: no region draws {v.sceneObject.name}");
         }
         // The next frame, the same again, draws nothing.
         s.host.Step();
         Assert.Equal(FrameChange.None, s.host.lastChange);
+        Assert.Equal(FrameActivity.Still, s.host.lastActivity);
+        AssertSameAsBuiltAfresh(s, what + ", a frame later");
+    }
+
+    private static int ItemOf(Still s, Visual v)
+    {
+        for (int i = 0; i < s.host.drawList.itemCount; i++)
+            if (s.host.drawList.items[i].visual == v && s.host.drawList.GetPass(s.host.drawList.items[i].pass).target == null)
+                return i;
+        throw new InvalidOperationException($"{v.sceneObject.name} is not drawn on the screen");
+    }
+
+    /// <summary>
+    /// The list the host built (reusing each visual's vertices while nothing they depend on changed) is the one a
+    /// build from nothing gives: nothing reused was stale.
+    /// </summary>
+    private static void AssertSameAsBuiltAfresh(Still s, string what)
+    {
+        foreach (var v in s.host.scene.visuals)
+            v.drawMemo = null;
+        var fresh = new DrawList();
+        new DrawListBuilder().Build(s.host.scene, fresh, s.host.platform.screen.size);
+        var built = s.host.drawList;
+        Assert.True(built.vertexCount == fresh.vertexCount && built.indexCount == fresh.indexCount && built.itemCount == fresh.itemCount,
+            $"{what}: {built.vertexCount} vertices, {built.indexCount} indices, {built.itemCount} items built; afresh {fresh.vertexCount}, {fresh.indexCount}, {fresh.itemCount}");
+        Assert.True(built.vertices.AsSpan(0, built.vertexCount).SequenceEqual(fresh.vertices.AsSpan(0, fresh.vertexCount)), $"{what}: stale vertices");
+        Assert.True(built.indices.AsSpan(0, built.indexCount).SequenceEqual(fresh.indices.AsSpan(0, fresh.indexCount)), $"{what}: stale indices");
+    }
+
+    [Theory]
+    [InlineData(0.1f, FrameActivity.Drifting)]
+    [InlineData(0.4f, FrameActivity.Drifting)]
+    [InlineData(1f, FrameActivity.Changing)]
+    [InlineData(5f, FrameActivity.Changing)]
+    public void A_move_slower_than_the_drift_speed_is_a_drift(float pixelsPerFrame, FrameActivity expected)
+    {
+        // At 60 frames a second the drift speed is half a pixel a frame; the camera shows 720 pixels in 10 units.
+        var s = Still.Build();
+        for (int i = 0; i < 5; i++)
+        {
+            s.box.sceneObject.localPosition += new Vector3(pixelsPerFrame / 72f, 0, 0);
+            s.host.Step();
+            Assert.Equal(expected, s.host.lastActivity);
+        }
+        s.host.Step();
+        Assert.Equal(FrameActivity.Still, s.host.lastActivity);
     }
 
     [Fact]

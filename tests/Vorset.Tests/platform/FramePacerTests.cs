@@ -52,6 +52,36 @@ public class FramePacerTests
         }
     }
 
+    [Theory]
+    [InlineData(true, 20)]
+    [InlineData(false, 60)]
+    public void Half_a_second_of_nothing_but_drift_slows_the_frames_until_input_comes(bool mayQuiet, int quietRate)
+    {
+        // Busy for the first second (a fold, taps), then only an idle pulse until input comes at 3 s.
+        var pacer = new FramePacer();
+        var frames = new List<(double start, float dt)>();
+        double now = 0;
+        while (now < 4.0)
+        {
+            bool busy = now < 1.0 || Math.Abs(now - 3.0) < 1e-9;
+            pacer.Watch(now, busy, mayQuiet);
+            frames.Add((now, pacer.StartFrame(now)));
+            now += 0.001;
+            // The rest the host takes; input at 3 s ends it there.
+            double rest = pacer.RestTime(now, presented: false);
+            now = now < 3.0 && now + rest > 3.0 ? 3.0 : now + rest;
+        }
+        int Count(double from, double to) => frames.Count(f => f.start >= from && f.start < to);
+        Assert.InRange(Count(0, 1.0), 59, 61);
+        // Still at the full rate for the half second after the last change.
+        Assert.InRange(Count(1.0, 1.5), 29, 31);
+        Assert.InRange(Count(1.6, 2.6), quietRate - 1, quietRate + 1);
+        // Input: a frame at once, then the full rate again.
+        Assert.Contains(frames, f => Math.Abs(f.start - 3.0) < 1e-9);
+        Assert.InRange(Count(3.0, 3.5), 29, 31);
+        Assert.All(frames.Skip(1), f => Assert.InRange(f.dt, 0f, 1f / 20 + 1e-4f));
+    }
+
     [Fact]
     public void A_present_that_waited_for_the_display_is_not_followed_by_a_rest()
     {
