@@ -18,8 +18,10 @@ namespace Vorset.Desktop;
 public sealed class DrawListRenderer : IDisposable
 {
     private readonly GraphicsDevice device;
-    private readonly BasicEffect effect;
-    private readonly Texture2D white;
+    /// <summary>Vertex colours alone: what nearly everything is drawn with (the driver never builds texture sampling for it).</summary>
+    private readonly BasicEffect plain;
+    /// <summary>Vertex colours times a texture: sprites and render textures.</summary>
+    private readonly BasicEffect textured;
     /// <summary>GPU copies of pixel textures and render targets by texture id.</summary>
     private readonly Dictionary<int, GpuTexture> textures = new();
     private readonly List<int> unused = new();
@@ -62,21 +64,35 @@ public sealed class DrawListRenderer : IDisposable
     public DrawListRenderer(GraphicsDevice device)
     {
         this.device = device;
-        effect = new BasicEffect(device)
-        {
-            VertexColorEnabled = true,
-            TextureEnabled = true,
-            LightingEnabled = false,
-            World = XMatrix.Identity,
-            View = XMatrix.Identity,
-            Projection = XMatrix.Identity,
-        };
-        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
-        white.SetData(new[] { XColor.White });
+        plain = Effect(device, textured: false);
+        textured = Effect(device, textured: true);
         clearQuad[0].position = new XVector4(-1, -1, 0, 1);
         clearQuad[1].position = new XVector4(-1, 1, 0, 1);
         clearQuad[2].position = new XVector4(1, -1, 0, 1);
         clearQuad[3].position = new XVector4(1, 1, 0, 1);
+    }
+
+    private static BasicEffect Effect(GraphicsDevice device, bool textured) => new(device)
+    {
+        VertexColorEnabled = true,
+        TextureEnabled = textured,
+        LightingEnabled = false,
+        World = XMatrix.Identity,
+        View = XMatrix.Identity,
+        Projection = XMatrix.Identity,
+    };
+
+    /// <summary>Sets the effect for a texture (null or the target being drawn into: none) and applies it.</summary>
+    private void ApplyEffect(Vorset.Platform.Texture? texture, RenderTexture? drawingInto)
+    {
+        if (TextureFor(texture, drawingInto) is { } t)
+        {
+            textured.Texture = t;
+            textured.CurrentTechnique.Passes[0].Apply();
+            device.SamplerStates[0] = SamplerState.LinearClamp;
+        }
+        else
+            plain.CurrentTechnique.Passes[0].Apply();
     }
 
     /// <summary>Number of GPU draw calls of the last frame (batches plus viewport clears).</summary>
@@ -255,9 +271,7 @@ public sealed class DrawListRenderer : IDisposable
         for (int i = 0; i < 4; i++)
             clearQuad[i].color = c;
         device.BlendState = BlendState.Opaque;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
-        effect.Texture = white;
-        effect.CurrentTechnique.Passes[0].Apply();
+        plain.CurrentTechnique.Passes[0].Apply();
         device.DrawUserPrimitives(PrimitiveType.TriangleStrip, clearQuad, 0, 2);
         drawCalls++;
     }
@@ -274,9 +288,7 @@ public sealed class DrawListRenderer : IDisposable
             if (batch.indexCount < 3)
                 continue;
             device.BlendState = batch.blend == BlendMode.Multiply ? MultiplyBlend : BlendState.NonPremultiplied;
-            effect.Texture = TextureFor(batch.texture, pass.target);
-            effect.CurrentTechnique.Passes[0].Apply();
-            device.SamplerStates[0] = SamplerState.LinearClamp;
+            ApplyEffect(batch.texture, pass.target);
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.firstIndex, batch.indexCount / 3);
             drawCalls++;
         }
@@ -320,14 +332,12 @@ public sealed class DrawListRenderer : IDisposable
             return;
         ref readonly var batch = ref list.batches[batchIndex];
         device.BlendState = batch.blend == BlendMode.Multiply ? MultiplyBlend : BlendState.NonPremultiplied;
-        effect.Texture = TextureFor(batch.texture, pass.target);
-        effect.CurrentTechnique.Passes[0].Apply();
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+            ApplyEffect(batch.texture, pass.target);
         device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstIndex, indexCount / 3);
         drawCalls++;
     }
 
-    private Texture2D TextureFor(Vorset.Platform.Texture? texture, RenderTexture? drawingInto)
+    private Texture2D? TextureFor(Vorset.Platform.Texture? texture, RenderTexture? drawingInto)
     {
         switch (texture)
         {
@@ -336,8 +346,8 @@ public sealed class DrawListRenderer : IDisposable
             case RenderTexture rt when rt != drawingInto:
                 return RenderTargetFor(rt);
             default:
-                // No texture, or the target being drawn into (which cannot be read at the same time).
-                return white;
+                // No texture, or the target being drawn into (which cannot be read at the same time): drawn plain.
+                return null;
         }
     }
 
@@ -393,7 +403,7 @@ public sealed class DrawListRenderer : IDisposable
         textures.Clear();
         vertexBuffer?.Dispose();
         indexBuffer?.Dispose();
-        white.Dispose();
-        effect.Dispose();
+        plain.Dispose();
+        textured.Dispose();
     }
 }

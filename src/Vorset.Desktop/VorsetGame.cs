@@ -37,6 +37,17 @@ public sealed class VorsetGame : Game, IFrameOutput
     /// </summary>
     private const float StillMotion = 0.25f;
 
+    /// <summary>
+    /// <see cref="StillMotion"/> while the loop is quiet (<see cref="FramePacer.quiet"/>): nothing but slow drifts on the
+    /// screen and no input for a while. An idle pulse, a couple of pixels a second, is then drawn in half-pixel steps,
+    /// half as many presents (each wakes the whole rasteriser of a software renderer); any other change, or input,
+    /// ends the quiet at once.
+    /// </summary>
+    private const float QuietStillMotion = 0.5f;
+
+    /// <summary>Seconds after the first frame with the scene when the start's leftover memory is given back, if no sounds are made.</summary>
+    private const double GiveBackAfterSeconds = 1.0;
+
     /// <summary>Frames drawn whole after the back buffer was made again or resized.</summary>
     private const int NewBackBufferWholeFrames = 3;
 
@@ -163,8 +174,11 @@ public sealed class VorsetGame : Game, IFrameOutput
         audio = MonoGameAudioDevice.Create(log.LogInfo);
         platform.audio.device = audio;
         StartupMarks.Mark("sound device");
+        StartMemory.giveBackNative = NativeHeap.GiveBack;
         if (startup.setup != null && audio is not SilentAudioDevice)
         {
+            // The music's end gives the start's memory back.
+            memoryGivenBack = true;
             // The game's sounds are made on worker threads once the first frame is shown, while the next frames run.
             Vorset.UI.GameSounds.MakeAfter(firstFrameShown.Task);
             Vorset.UI.GameSounds.SharedEffects();
@@ -218,6 +232,7 @@ public sealed class VorsetGame : Game, IFrameOutput
             if (hasContent)
             {
                 startupTold = true;
+                contentShownAt = Now();
                 StartupMarks.Mark("first frame with the scene");
                 log.LogDebug(StartupMarks.Summary());
             }
@@ -302,10 +317,18 @@ public sealed class VorsetGame : Game, IFrameOutput
         bool eventSeen = sdlWindow?.TakeEventSeen() ?? false;
         pacer.Watch(now, busy: eventSeen || lastActivity == FrameActivity.Changing, mayQuiet: playedByHand && sdlWindow != null);
         float real = pacer.StartFrame(now);
+        changes.stillMotion = pacer.quiet ? QuietStillMotion : StillMotion;
         // By hand the scene keeps to the real clock; a run that counts its frames (--frames, --script) steps every
         // frame by the frame rate's time, so that it plays the same way every time.
         float dt = options.dt ?? (playedByHand ? real : 1f / pacer.frameRate);
         listBuilt = false;
+        // With no sounds to make, the start's leftovers are given back a moment after the first frame with the scene
+        // (else once the music is made).
+        if (!memoryGivenBack && startupTold && now - contentShownAt > GiveBackAfterSeconds)
+        {
+            memoryGivenBack = true;
+            StartMemory.GiveBack();
+        }
         loop.Update(dt);
         presentFrame = false;
         loop.Present(this);
@@ -404,6 +427,9 @@ public sealed class VorsetGame : Game, IFrameOutput
 
     /// <summary>This frame's draw list is built (a frame in the background builds none unless a screenshot needs it).</summary>
     private bool listBuilt;
+    /// <summary>The start's leftover memory was given back, or will be once the music is made.</summary>
+    private bool memoryGivenBack;
+    private double contentShownAt;
     /// <summary>How the last frame built differed from the one before (a frame not built leaves it as it was).</summary>
     private FrameActivity lastActivity = FrameActivity.Changing;
 

@@ -65,7 +65,6 @@ public sealed class AudioController : Component, IAudioFeedback
     private Task<SoundClip>? makingMusic;
     /// <summary>The sounds being made are the game's own (<see cref="GameSounds"/>), not a test's.</summary>
     private bool makingOwnSounds;
-    private static int soundMakingGivenBack;
     private bool musicWanted;
     private bool ended;
 
@@ -208,17 +207,10 @@ public sealed class AudioController : Component, IAudioFeedback
 
     /// <summary>
     /// Making the music leaves about a hundred megabytes behind: its working buffers (four channels of floats as long as
-    /// the music) and the copy the sound device was handed. The game allocates nothing frame by frame, so no collection
-    /// would ever come to free them: one full collection, once the music is in place, frees them and gives the memory
-    /// back to the system (a pause of a few milliseconds, once a process, a moment after the start).
+    /// the music) and the copy the sound device was handed. Once the music is in place they are given back with the
+    /// rest of what the start left (<see cref="StartMemory"/>).
     /// </summary>
-    private static void GiveBackSoundMaking()
-    {
-        if (Interlocked.Exchange(ref soundMakingGivenBack, 1) != 0)
-            return;
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
+    private static void GiveBackSoundMaking() => StartMemory.GiveBack();
 
     /// <summary>The clip of a sound name (exact, case-sensitive); null for any other name, and before the sounds are made.</summary>
     public SoundClip? ClipFor(string? soundType) => soundType switch
