@@ -15,6 +15,8 @@ namespace Vorset.Levels.Commands;
 /// this bench started it) to the first frame and to the first frame with the scene; CPU over a few seconds from
 /// 3 s after the first frame, with the window focused; resident memory (VmRSS) 5 s after the first frame; then the
 /// focus given to the root window (CPU unfocused), then the window unmapped (CPU hidden), both with xdotool;</item>
+/// <item>memory beside a bare window that also draws one triangle (--triangle): what drawing anything costs the
+/// driver (its shader compiler and working memory) is then on both sides;</item>
 /// <item>solved: the game plays the level's stored solution and stays (a script ending in "rest"); CPU over a few
 /// seconds once the level's completion has played;</item>
 /// <item>per frame, at 1280x720 and at 3840x2160: the game switching dark mode back and forth (every frame of the
@@ -156,6 +158,8 @@ public static class StartupBench
         output.WriteLine($"bare: {bare}");
         var gameRuns = new List<Dictionary<string, double>>();
         var bareRuns = new List<Dictionary<string, double>>();
+        // The bare window drawing one triangle: what drawing anything at all costs in memory.
+        var triangleRuns = new List<Dictionary<string, double>>();
         int session = 0;
         string NextData() => Path.Combine(dataRoot, "d" + (session++).ToString(CultureInfo.InvariantCulture));
         string[] GameArgs(params string[] extra) =>
@@ -174,6 +178,9 @@ public static class StartupBench
                 var b = new Dictionary<string, double>(StringComparer.Ordinal);
                 AtRest(game, GameArgs("--window", "1280x720"), seconds, xdotool, g, content: true);
                 AtRest(bare, ["--marks", "--window", "1280x720"], seconds, xdotool, b, content: false);
+                var t = new Dictionary<string, double>(StringComparer.Ordinal);
+                Resident(bare, ["--marks", "--window", "1280x720", "--triangle"], t, "rss_mb_5s");
+                triangleRuns.Add(t);
                 Solved(game, GameArgs("--window", "1280x720", "--script", solutionSteps + ",rest"), seconds, xdotool, g);
                 // Dark mode switched over and over: each fade changes the whole picture in every frame it runs.
                 string switches = string.Join(",", Enumerable.Repeat("d", 400)) + ",rest";
@@ -220,11 +227,18 @@ public static class StartupBench
             string ratio = double.IsNaN(gm) || double.IsNaN(bm) || bm <= 0 ? "-" : (gm / bm).ToString("0.00", CultureInfo.InvariantCulture);
             output.WriteLine(FormattableString.Invariant($"{figure,-28} {gr,-26} {bareText,-26} {ratio}"));
         }
+        {
+            var gm = Median(gameRuns, "rss_mb_5s", out _);
+            var tm = Median(triangleRuns, "rss_mb_5s", out string tr);
+            string ratio = double.IsNaN(gm) || double.IsNaN(tm) || tm <= 0 ? "-" : (gm / tm).ToString("0.00", CultureInfo.InvariantCulture);
+            output.WriteLine(FormattableString.Invariant($"{"rss_mb_5s (bare+triangle)",-28} {Format(gm),-26} {tr,-26} {ratio}"));
+        }
         // The same figures on one line, for scripts.
         output.WriteLine("startup " + string.Join(" ", Figures.SelectMany(f =>
             f.bare ? new[] { "game_" + f.name, "bare_" + f.name } : new[] { "game_" + f.name })
             .Select(k => k + "=" + Format(k.StartsWith("game_", StringComparison.Ordinal)
-                ? Median(gameRuns, k[5..], out _) : Median(bareRuns, k[5..], out _)))));
+                ? Median(gameRuns, k[5..], out _) : Median(bareRuns, k[5..], out _)))
+            .Append("triangle_rss_mb_5s=" + Format(Median(triangleRuns, "rss_mb_5s", out _)))));
         return 0;
     }
 
@@ -257,6 +271,15 @@ public static class StartupBench
         Tool.Run("xdotool", "windowunmap", window);
         Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
         (into["cpu_pct_hidden"], into["fps_hidden"]) = p.MeasureCpu(seconds);
+    }
+
+    /// <summary>Resident memory 5 s after the first frame, alone (the bare window drawing a triangle).</summary>
+    private static void Resident(string exe, string[] args, Dictionary<string, double> into, string figure)
+    {
+        using var p = Started.Start(exe, args);
+        p.WaitFirstFrame(StartTimeoutSeconds);
+        p.SleepUntilAfterFirstFrame(MemoryAfterSeconds);
+        into[figure] = p.ResidentMegabytes();
     }
 
     /// <summary>The level solved by its stored solution, then at rest once the completion has played.</summary>
