@@ -21,7 +21,10 @@ namespace Vorset.Desktop;
 /// buffer (a resize) is drawn whole a few times.</para>
 /// <para>While the window is unfocused, hidden or minimised nothing is drawn unless the window lost its
 /// picture, and in a game played by hand the scene runs only 20 frames a second, the loop sleeping until the
-/// next one or until an event comes. Music plays on its own voice, unaffected.</para>
+/// next one or until an event comes. Music plays on its own voice, unaffected. In front, a game played by hand
+/// goes quiet the same way once half a second has passed with no input and nothing on the screen but slow
+/// drifts (<see cref="FrameActivity"/>: an idle pulse), the drifts drawn in half-pixel steps; input or any other
+/// change brings the full rate back at once.</para>
 /// <para>Frames kept by --record, --screenshot and the game's own screenshots are read from the back buffer once
 /// it holds the frame exactly as it is (<see cref="ShowExactly"/>), whether or not the frame needed drawing.</para>
 /// </summary>
@@ -398,7 +401,6 @@ public sealed class VorsetGame : Game, IFrameOutput
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-        listBuilt = false;
         if (backBufferSize != new Point(w, h))
         {
             backBufferSize = new Point(w, h);
