@@ -136,12 +136,16 @@ public sealed class DesktopInput : IDisposable
 
     private static void IgnorePadButton(bool down, int sdlButton) { }
 
+    /// <summary>A game pad is connected (SDL then polls for events instead of waiting on them).</summary>
+    public bool padConnected { get; private set; }
+
     public void Dispose() => sdlEvents?.Dispose();
 
     private void PollPad(bool windowActive)
     {
         // The stick is read raw: the dead zone is the game's (InputIntents).
         var pad = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.None);
+        padConnected = pad.IsConnected;
         bool on = windowActive && pad.IsConnected;
         var buttons = pad.Buttons;
         var dpad = pad.DPad;

@@ -318,7 +318,10 @@ public sealed class VorsetGame : Game, IFrameOutput
         pacer.background = playedByHand && !(IsActive && windowShown);
         double now = Now();
         bool eventSeen = sdlWindow?.TakeEventSeen() ?? false;
-        pacer.Watch(now, busy: eventSeen || lastActivity == FrameActivity.Changing, mayQuiet: playedByHand && sdlWindow != null);
+        // Quiet only where input ends the rest at once: with SDL's window to wait on, and no game pad (with one, SDL's
+        // wait polls every millisecond, dearer than the frames it saves).
+        pacer.Watch(now, busy: eventSeen || lastActivity == FrameActivity.Changing,
+            mayQuiet: playedByHand && sdlWindow != null && input is { padConnected: false });
         float real = pacer.StartFrame(now);
         changes.stillMotion = pacer.quiet ? QuietStillMotion : StillMotion;
         // By hand the scene keeps to the real clock; a run that counts its frames (--frames, --script) steps every
