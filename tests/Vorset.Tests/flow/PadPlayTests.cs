@@ -70,12 +70,16 @@ public sealed class PadPlayTests
     public void A_script_ending_in_rest_solves_the_level_and_never_finishes()
     {
         var setup = new GameSetup { levels = [PuzzleMendTests.SolvedInTwoTurns()] };
-        var host = new HeadlessHost(s => GameScene.Build(s, setup), script: new ScriptedSteps("0,0,rest"));
+        var script = new ScriptedSteps("0,0,rest");
+        var host = new HeadlessHost(s => GameScene.Build(s, setup), script: script);
         var lm = host.scene.FindComponent<LevelManager>()!;
+        Assert.False(script.resting);
         Assert.False(host.RunToEnd(maxFrames: 1200));
         Assert.True(lm.levelCompleted);
         Assert.Equal("0_0", lm.solution);
         Assert.False(host.loop.finishing);
+        // From the rest on, a window keeps to the real clock, as a game played by hand.
+        Assert.True(script.resting);
     }
 
     [Fact]
