@@ -17,8 +17,8 @@ namespace Vorset.Levels.Commands;
 /// focus given to the root window (CPU unfocused), then the window unmapped (CPU hidden), both with xdotool;</item>
 /// <item>memory beside a bare window that also draws one triangle (--triangle): what drawing anything costs the
 /// driver (its shader compiler and working memory) is then on both sides;</item>
-/// <item>solved: the game plays the level's stored solution and stays (a script ending in "rest"); CPU over a few
-/// seconds once the level's completion has played;</item>
+/// <item>solved: the game plays the level's stored solution and stays (a script ending in "rest"); CPU over at least
+/// <see cref="SolvedSeconds"/> once the level's completion has played;</item>
 /// <item>per frame, at 1280x720 and at 3840x2160: the game switching dark mode back and forth (every frame of the
 /// fade changes the whole picture), the bare window clearing; the process's CPU time between two frame marks
 /// divided by the frames shown between them.</item>
@@ -39,6 +39,11 @@ public static class StartupBench
     /// <summary>Time for a change of focus or mapping to reach the program before its CPU is measured.</summary>
     public const double SettleSeconds = 0.5;
     public const double StartTimeoutSeconds = 60;
+    /// <summary>
+    /// The solved level's CPU is measured over at least this long: its figure is near zero, and /proc counts CPU time
+    /// in hundredths of a second (over 2 s one tick is half a percent).
+    /// </summary>
+    public const double SolvedSeconds = 5;
 
     private static readonly (int width, int height)[] FrameSizes = [(1280, 720), (3840, 2160)];
 
@@ -291,7 +296,7 @@ public static class StartupBench
         p.WaitFor(() => p.SawLog("level completed"), StartTimeoutSeconds, "the level to be completed");
         // The solved box fades in and the goals light up; then only the idle pulse moves.
         Thread.Sleep(TimeSpan.FromSeconds(3));
-        (into["cpu_pct_solved"], into["fps_solved"]) = p.MeasureCpu(seconds);
+        (into["cpu_pct_solved"], into["fps_solved"]) = p.MeasureCpu(Math.Max(seconds, SolvedSeconds));
     }
 
     private static void PerFrame(string exe, string[] args, double seconds, bool xdotool, Dictionary<string, double> into, string figure)
