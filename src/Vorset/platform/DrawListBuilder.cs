@@ -160,7 +160,10 @@ public sealed class DrawListBuilder
             var memo = v.drawMemo ??= new DrawMemo();
             NoteDrawn(v);
             if (!memo.SameTexture(v.texture))
+            {
                 Note(FrameActivity.Changing);
+                memo.KeepTexture(v.texture);
+            }
             if (memo.Matches(mesh, mvp, tint, v.blendMode, halfPixels))
                 AppendMemo(list, mesh, memo);
             else
@@ -169,7 +172,7 @@ public sealed class DrawListBuilder
                 if (activity != FrameActivity.Changing)
                     Note(memo.Drifted(list.vertices.AsSpan(firstVertex, mesh.vertexCount), mesh, halfPixels, maxDrift)
                         ? FrameActivity.Drifting : FrameActivity.Changing);
-                memo.Keep(list, firstVertex, mesh, mvp, tint, v.blendMode, halfPixels, v.texture);
+                memo.Keep(list, firstVertex, mesh, mvp, tint, v.blendMode, halfPixels);
             }
             list.AddItem(v, firstVertex, firstIndex, memo.stamp);
         }
@@ -432,10 +435,15 @@ internal sealed class DrawMemo
         return true;
     }
 
-    public void Keep(DrawList list, int firstVertex, MeshBuffer mesh, in Matrix4x4 mvp, Color tint, BlendMode blend, Vector2 halfPixels, Texture? texture)
+    /// <summary>The texture the visual shows now, and its pixels' version (the vertices do not depend on it).</summary>
+    public void KeepTexture(Texture? now)
     {
-        this.texture = texture;
-        textureVersion = texture is PixelTexture pt ? pt.version : 0;
+        texture = now;
+        textureVersion = now is PixelTexture pt ? pt.version : 0;
+    }
+
+    public void Keep(DrawList list, int firstVertex, MeshBuffer mesh, in Matrix4x4 mvp, Color tint, BlendMode blend, Vector2 halfPixels)
+    {
         if (vertices.Length < mesh.vertexCount)
             vertices = new DrawVertex[Math.Max(mesh.vertexCount, vertices.Length * 2)];
         list.vertices.AsSpan(firstVertex, mesh.vertexCount).CopyTo(vertices);

@@ -229,10 +229,14 @@ public class FrameChangesTests
     /// </summary>
     private static void AssertSameAsBuiltAfresh(Still s, string what)
     {
+        // Built with no kept vertices; the visuals keep theirs for the frames that follow.
+        var kept = s.host.scene.visuals.Select(v => v.drawMemo).ToArray();
         foreach (var v in s.host.scene.visuals)
             v.drawMemo = null;
         var fresh = new DrawList();
         new DrawListBuilder().Build(s.host.scene, fresh, s.host.platform.screen.size);
+        for (int i = 0; i < kept.Length; i++)
+            s.host.scene.visuals[i].drawMemo = kept[i];
         var built = s.host.drawList;
         Assert.True(built.vertexCount == fresh.vertexCount && built.indexCount == fresh.indexCount && built.itemCount == fresh.itemCount,
             $"{what}: {built.vertexCount} vertices, {built.indexCount} indices, {built.itemCount} items built; afresh {fresh.vertexCount}, {fresh.indexCount}, {fresh.itemCount}");
