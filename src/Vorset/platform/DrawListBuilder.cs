@@ -170,7 +170,7 @@ public sealed class DrawListBuilder
             {
                 AppendMesh(list, mesh, mvp, tint, v.blendMode, halfPixels);
                 if (activity != FrameActivity.Changing)
-                    Note(memo.Drifted(list.vertices.AsSpan(firstVertex, mesh.vertexCount), mesh, halfPixels, maxDrift)
+                    Note(memo.Drifted(list.vertices.AsSpan(firstVertex, mesh.vertexCount), mesh, v.blendMode, halfPixels, maxDrift)
                         ? FrameActivity.Drifting : FrameActivity.Changing);
                 memo.Keep(list, firstVertex, mesh, mvp, tint, v.blendMode, halfPixels);
             }
@@ -414,12 +414,13 @@ internal sealed class DrawMemo
 
     /// <summary>
     /// The visual's new vertices are the kept ones, each moved less than <paramref name="maxPixels"/> across and down
-    /// on the screen, with the same colours and texture coordinates (a visual kept for another camera or pass size,
-    /// or never kept, has changed).
+    /// on the screen, with the same colours, texture coordinates and blend (a visual kept for another camera or pass
+    /// size, or never kept, has changed).
     /// </summary>
-    public bool Drifted(ReadOnlySpan<DrawVertex> now, MeshBuffer mesh, Vector2 halfPixels, float maxPixels)
+    public bool Drifted(ReadOnlySpan<DrawVertex> now, MeshBuffer mesh, BlendMode blend, Vector2 halfPixels, float maxPixels)
     {
-        if (!ReferenceEquals(this.mesh, mesh) || vertexCount != now.Length || !halfPixels.Equals(this.halfPixels) || !(maxPixels > 0f))
+        if (!ReferenceEquals(this.mesh, mesh) || vertexCount != now.Length || blend != this.blend || !halfPixels.Equals(this.halfPixels)
+            || !(maxPixels > 0f))
             return false;
         for (int i = 0; i < now.Length; i++)
         {
