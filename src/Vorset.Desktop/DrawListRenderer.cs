@@ -283,15 +283,7 @@ public sealed class DrawListRenderer : IDisposable
         device.SetVertexBuffer(vertexBuffer);
         device.Indices = indexBuffer;
         for (int b = pass.firstBatch; b < pass.firstBatch + pass.batchCount; b++)
-        {
-            ref readonly var batch = ref list.batches[b];
-            if (batch.indexCount < 3)
-                continue;
-            device.BlendState = batch.blend == BlendMode.Multiply ? MultiplyBlend : BlendState.NonPremultiplied;
-            ApplyEffect(batch.texture, pass.target);
-            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.firstIndex, batch.indexCount / 3);
-            drawCalls++;
-        }
+            DrawRun(list, pass, b, list.batches[b].firstIndex, list.batches[b].indexCount);
     }
 
     /// <summary>
@@ -326,13 +318,14 @@ public sealed class DrawListRenderer : IDisposable
         DrawRun(list, pass, runBatch, runFirst, runCount);
     }
 
+    /// <summary>Indices of one batch (from <paramref name="firstIndex"/>) with that batch's blend and texture: one draw call.</summary>
     private void DrawRun(DrawList list, DrawPass pass, int batchIndex, int firstIndex, int indexCount)
     {
         if (batchIndex < 0 || indexCount < 3)
             return;
         ref readonly var batch = ref list.batches[batchIndex];
         device.BlendState = batch.blend == BlendMode.Multiply ? MultiplyBlend : BlendState.NonPremultiplied;
-            ApplyEffect(batch.texture, pass.target);
+        ApplyEffect(batch.texture, pass.target);
         device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstIndex, indexCount / 3);
         drawCalls++;
     }

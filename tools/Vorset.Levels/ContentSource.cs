@@ -24,6 +24,21 @@ public static class ContentSource
         return null;
     }
 
+    /// <summary>
+    /// The whole world to play (<see cref="Load"/>, loaded without faults and with maps); null, with the reason written
+    /// to <paramref name="error"/>, otherwise.
+    /// </summary>
+    public static GameContent? LoadWorld(string? path, TextWriter error)
+    {
+        var loaded = Load(path, out string? failure);
+        if (loaded == null || !loaded.ok || loaded.content.maps.Count == 0)
+        {
+            error.WriteLine(failure ?? "the content has no maps");
+            return null;
+        }
+        return loaded.content;
+    }
+
     /// <summary>A level by file path (see <see cref="LevelPlayer.LoadLevel"/>), or by name among the levels of the default content folder.</summary>
     public static LevelStructure? FindLevel(string target, out string? failure)
     {

@@ -210,6 +210,12 @@ public sealed class FrameChanges
         if (x.vertexCount != y.vertexCount || x.indexCount != y.indexCount
             || !SliceEqual(a.vertices, x.firstVertex, b.vertices, y.firstVertex, y.vertexCount))
             return false;
+        return SameIndices(a, x, b, y);
+    }
+
+    /// <summary>The two items' indices are the same relative to each one's first vertex (their counts are equal).</summary>
+    private static bool SameIndices(DrawList a, in DrawItem x, DrawList b, in DrawItem y)
+    {
         if (x.firstVertex == y.firstVertex)
             return SliceEqual(a.indices, x.firstIndex, b.indices, y.firstIndex, y.indexCount);
         int shift = y.firstVertex - x.firstVertex;
@@ -227,14 +233,8 @@ public sealed class FrameChanges
     /// </summary>
     private static bool MovedSlightly(DrawList a, in DrawItem x, DrawList b, in DrawItem y, Vector4 viewport, float pixels)
     {
-        if (x.vertexCount != y.vertexCount || x.indexCount != y.indexCount)
+        if (x.vertexCount != y.vertexCount || x.indexCount != y.indexCount || !SameIndices(a, x, b, y))
             return false;
-        int shift = y.firstVertex - x.firstVertex;
-        var ai = a.indices.AsSpan(x.firstIndex, x.indexCount);
-        var bi = b.indices.AsSpan(y.firstIndex, y.indexCount);
-        for (int k = 0; k < bi.Length; k++)
-            if (ai[k] + shift != bi[k])
-                return false;
         float sx = viewport.Z * 0.5f, sy = viewport.W * 0.5f;
         for (int k = 0; k < y.vertexCount; k++)
         {

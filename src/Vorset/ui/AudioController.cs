@@ -196,7 +196,9 @@ public sealed class AudioController : Component, IAudioFeedback
         if (makingOwnSounds)
         {
             makingOwnSounds = false;
-            GiveBackSoundMaking();
+            // Making the music leaves about a hundred megabytes behind (its working buffers and the copy the sound
+            // device was handed): given back now, with the rest of what the start left.
+            StartMemory.GiveBack();
         }
         if (musicWanted)
         {
@@ -204,13 +206,6 @@ public sealed class AudioController : Component, IAudioFeedback
             StartMusic();
         }
     }
-
-    /// <summary>
-    /// Making the music leaves about a hundred megabytes behind: its working buffers (four channels of floats as long as
-    /// the music) and the copy the sound device was handed. Once the music is in place they are given back with the
-    /// rest of what the start left (<see cref="StartMemory"/>).
-    /// </summary>
-    private static void GiveBackSoundMaking() => StartMemory.GiveBack();
 
     /// <summary>The clip of a sound name (exact, case-sensitive); null for any other name, and before the sounds are made.</summary>
     public SoundClip? ClipFor(string? soundType) => soundType switch

@@ -54,16 +54,12 @@ public sealed class KeysCommand : ICommand
                 return 2;
             }
         }
-        var loaded = ContentSource.Load(contentDir, out string? failure);
-        if (loaded == null || !loaded.ok || loaded.content.maps.Count == 0)
-        {
-            error.WriteLine(failure ?? "the content has no maps");
+        if (ContentSource.LoadWorld(contentDir, error) is not { } content)
             return 2;
-        }
         using var quiet = GameLog.Scope(GameLog.Capture());
         // The game set up as the window sets it up from its command line (the title included, when it has
         // one), on a data folder of its own that is thrown away; the walk keeps its settings in memory.
-        var setup = WindowSetup(loaded.content.directory, error);
+        var setup = WindowSetup(content.directory, error);
         if (setup == null)
             return 2;
         var walk = new Walk(setup, device);

@@ -43,17 +43,13 @@ public sealed class PlaythroughCommand : ICommand
                 return 2;
             }
         }
-        var loaded = ContentSource.Load(contentDir, out string? failure);
-        if (loaded == null || !loaded.ok || loaded.content.maps.Count == 0)
-        {
-            error.WriteLine(failure ?? "the content has no maps");
+        if (ContentSource.LoadWorld(contentDir, error) is not { } content)
             return 2;
-        }
         using var quiet = GameLog.Scope(GameLog.Capture());
         var setup = new GameSetup
         {
-            levels = GameStartup.PlayOrder(loaded.content),
-            maps = loaded.content.maps,
+            levels = GameStartup.PlayOrder(content),
+            maps = content.maps,
             profile = DeviceProfile.desktop,
         };
         using var walk = new Walk(setup, 1f / fps, output);
