@@ -43,6 +43,17 @@ public struct Color : IEquatable<Color>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint ToByte(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
+    /// <summary>True when the text is '#' followed by 6 or 8 hexadecimal digits, as <see cref="FromHex"/> takes.</summary>
+    public static bool IsHex(string text)
+    {
+        if (text.Length != 7 && text.Length != 9 || text[0] != '#')
+            return false;
+        for (int i = 1; i < text.Length; i++)
+            if (!char.IsAsciiHexDigit(text[i]))
+                return false;
+        return true;
+    }
+
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {

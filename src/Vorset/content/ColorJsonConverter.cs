@@ -5,45 +5,13 @@ using System.Text.Json.Serialization;
 namespace Vorset.Content;
 
 /// <summary>
-/// Colours in content files: "#RRGGBB", "#RRGGBBAA" or an object {"r","g","b","a"} of floats 0..1 (a defaults to 1).
-/// Written as hex whenever that is exact, otherwise as an object, so a value always reads back unchanged.
+/// Colours written to content files: "#RRGGBB" or "#RRGGBBAA" whenever that is exact, otherwise an object
+/// {"r","g","b","a"} of floats 0..1, so a value always reads back unchanged (<see cref="ContentReader"/> reads both).
 /// </summary>
 public sealed class ColorJsonConverter : JsonConverter<Color>
 {
-    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        if (reader.TokenType == JsonTokenType.String)
-        {
-            string text = reader.GetString()!;
-            if (!IsHexColour(text))
-                throw new JsonException($"colour \"{text}\" is not #RRGGBB or #RRGGBBAA");
-            return Color.FromHex(text);
-        }
-        if (reader.TokenType != JsonTokenType.StartObject)
-            throw new JsonException("a colour is \"#RRGGBB\", \"#RRGGBBAA\" or {\"r\", \"g\", \"b\", \"a\"}");
-
-        float r = float.NaN, g = float.NaN, b = float.NaN, a = 1f;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-        {
-            if (reader.TokenType != JsonTokenType.PropertyName)
-                throw new JsonException("a colour object holds only r, g, b and a");
-            string key = reader.GetString()!;
-            if (!reader.Read() || reader.TokenType != JsonTokenType.Number)
-                throw new JsonException($"colour component \"{key}\" must be a number");
-            float v = reader.GetSingle();
-            switch (key)
-            {
-                case "r": r = v; break;
-                case "g": g = v; break;
-                case "b": b = v; break;
-                case "a": a = v; break;
-                default: throw new JsonException($"unknown colour component \"{key}\"");
-            }
-        }
-        if (float.IsNaN(r) || float.IsNaN(g) || float.IsNaN(b))
-            throw new JsonException("a colour object needs r, g and b");
-        return new Color(r, g, b, a);
-    }
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        throw new NotSupportedException("content is read by ContentReader");
 
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
     {
@@ -61,17 +29,6 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
         writer.WriteNumber("b", value.b);
         writer.WriteNumber("a", value.a);
         writer.WriteEndObject();
-    }
-
-    /// <summary>True when the text is '#' followed by 6 or 8 hexadecimal digits.</summary>
-    public static bool IsHexColour(string text)
-    {
-        if (text.Length != 7 && text.Length != 9 || text[0] != '#')
-            return false;
-        for (int i = 1; i < text.Length; i++)
-            if (!char.IsAsciiHexDigit(text[i]))
-                return false;
-        return true;
     }
 
     private static bool TryByte(float component, out int value)

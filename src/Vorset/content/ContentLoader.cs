@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Vorset.Content;
 
 /// <summary>
@@ -79,7 +77,7 @@ public static class ContentLoader
         var levels = new List<LevelStructure>();
         if (LooksLikeScheme(bytes))
         {
-            var scheme = ContentJson.TryRead<ColorScheme>(bytes, label, errors);
+            var scheme = ContentReader.TryRead<ColorScheme>(bytes, label, errors);
             if (scheme is not null)
             {
                 scheme.name = Path.GetFileNameWithoutExtension(full);
@@ -89,7 +87,7 @@ public static class ContentLoader
         }
         else if (LooksLikeMap(bytes))
         {
-            var map = ContentJson.TryRead<MapStructure>(bytes, label, errors);
+            var map = ContentReader.TryRead<MapStructure>(bytes, label, errors);
             if (map is not null)
             {
                 map.name = Path.GetFileNameWithoutExtension(full);
@@ -98,7 +96,7 @@ public static class ContentLoader
         }
         else
         {
-            var level = ContentJson.TryRead<LevelStructure>(bytes, label, errors);
+            var level = ContentReader.TryRead<LevelStructure>(bytes, label, errors);
             if (level is not null)
             {
                 level.name = Path.GetFileNameWithoutExtension(full);
@@ -150,7 +148,7 @@ public static class ContentLoader
         var schemes = new Dictionary<string, ColorScheme>(StringComparer.Ordinal);
         foreach (var (file, name, bytes) in ReadFolder(root, ColorsFolder, errors))
         {
-            var scheme = ContentJson.TryRead<ColorScheme>(bytes, file, errors);
+            var scheme = ContentReader.TryRead<ColorScheme>(bytes, file, errors);
             if (scheme is null)
                 continue;
             scheme.name = name;
@@ -184,7 +182,7 @@ public static class ContentLoader
                     continue;
                 }
                 seen[name] = file;
-                var level = ContentJson.TryRead<LevelStructure>(bytes, file, errors);
+                var level = ContentReader.TryRead<LevelStructure>(bytes, file, errors);
                 if (level is null)
                     continue;
                 level.name = name;
@@ -205,7 +203,7 @@ public static class ContentLoader
         var files = new Dictionary<MapStructure, string>(ReferenceEqualityComparer.Instance);
         foreach (var (file, name, bytes) in ReadFolder(root, MapsFolder, errors))
         {
-            var map = ContentJson.TryRead<MapStructure>(bytes, file, errors);
+            var map = ContentReader.TryRead<MapStructure>(bytes, file, errors);
             if (map is null)
                 continue;
             map.name = name;
@@ -303,7 +301,7 @@ public static class ContentLoader
             return levels; // no list (a link that leads nowhere is a fault, below)
         string file = $"{folder}/{OrderFile}";
         byte[]? bytes = ContentFile.TryRead(path, file, errors);
-        string[]? names = bytes is null ? null : ContentJson.TryRead<string[]>(bytes, file, errors);
+        string[]? names = bytes is null ? null : ContentReader.TryRead<string[]>(bytes, file, errors);
         if (names is null)
             return levels;
 
@@ -339,10 +337,13 @@ public static class ContentLoader
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(property, out _);
+            var root = JsonTree.Parse(bytes).root;
+            foreach (var member in root.members)
+                if (member.name == property)
+                    return true;
+            return false;
         }
-        catch (JsonException)
+        catch (JsonSyntaxException)
         {
             return false;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
+using Vorset.Content;
 
 namespace Vorset.Platform;
 
@@ -249,25 +250,48 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The values as an indented JSON object, keys in ordinal order.</summary>
     private byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var text = new StringBuilder("{");
+        for (int i = 0; i < keys.Count; i++)
         {
-            w.WriteStartObject();
-            var keys = new List<string>(values.Keys);
-            keys.Sort(StringComparer.Ordinal);
-            foreach (var k in keys)
+            text.Append(i == 0 ? "\n  " : ",\n  ");
+            AppendString(text, keys[i]);
+            text.Append(": ");
+            switch (values[keys[i]])
             {
-                switch (values[k])
-                {
-                    case int i: w.WriteNumber(k, i); break;
-                    case string s: w.WriteString(k, s); break;
-                }
+                case int n: text.Append(n.ToString(CultureInfo.InvariantCulture)); break;
+                case string v: AppendString(text, v); break;
             }
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        text.Append(keys.Count == 0 ? "}" : "\n}");
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>
+    /// A JSON string: quotes, backslashes and control characters escaped, and surrogates too, so that even a lone
+    /// one reads back unchanged; everything else as it is.
+    /// </summary>
+    private static void AppendString(StringBuilder text, string value)
+    {
+        text.Append('"');
+        foreach (char c in value)
+        {
+            switch (c)
+            {
+                case '"': text.Append("\\\""); break;
+                case '\\': text.Append("\\\\"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                case < ' ' or (>= '\uD800' and <= '\uDFFF'): text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+                default: text.Append(c); break;
+            }
+        }
+        text.Append('"');
     }
 
     // ---- load ------------------------------------------------------------------------------------
@@ -337,46 +361,40 @@ public sealed class SettingsStore
         dirty = false;
     }
 
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
     /// <summary>Reads a settings file (a leading UTF-8 byte-order mark is allowed): a JSON object whose values are all 32-bit integers or strings.</summary>
     private bool TryRead(string path, out Dictionary<string, object> result, out string reason)
     {
         result = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            var bytes = files.ReadAllBytes(path);
-            // A byte-order mark (some editors write one) is no part of the JSON text.
-            var json = bytes.AsMemory();
-            if (json.Span.StartsWith(Utf8Bom))
-                json = json[Utf8Bom.Length..];
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            // A byte-order mark (some editors write one) is no part of the JSON text; the reader skips it.
+            var root = JsonTree.Parse(files.ReadAllBytes(path)).root;
+            if (root.kind != JsonKind.Object)
             {
                 reason = "not a JSON object";
                 return false;
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var p in root.members)
             {
-                switch (p.Value.ValueKind)
+                switch (p.value.kind)
                 {
-                    case JsonValueKind.String:
-                        result[p.Name] = p.Value.GetString()!;
+                    case JsonKind.String:
+                        result[p.name] = p.value.text;
                         break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
-                        result[p.Name] = i;
+                    case JsonKind.Number when p.value.TryGetInt32(out int i):
+                        result[p.name] = i;
                         break;
                     default:
-                        reason = $"\"{p.Name}\" is neither an integer nor a string";
+                        reason = $"\"{p.name}\" is neither an integer nor a string";
                         return false;
                 }
             }
             reason = "";
             return true;
         }
-        catch (JsonException e)
+        catch (JsonSyntaxException e)
         {
-            reason = "bad JSON: " + e.Message;
+            reason = $"bad JSON: {e.Message} (line {e.line}, position {e.position})";
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -67,7 +67,7 @@ public class ContentJsonRoundTripTests
         var type = record.GetType();
         string first = System.Text.Json.JsonSerializer.Serialize(record, type, ContentJson.Options);
 
-        object? back = System.Text.Json.JsonSerializer.Deserialize(first, type, ContentJson.Options);
+        object? back = ContentReader.Read(first, type);
         string second = System.Text.Json.JsonSerializer.Serialize(back, type, ContentJson.Options);
 
         Assert.Equal(first, second);
@@ -175,6 +175,6 @@ public class ContentJsonRoundTripTests
     [InlineData("true")]
     public void Unknown_cell_type_names_are_refused(string json)
     {
-        Assert.Throws<System.Text.Json.JsonException>(() => ContentJson.Deserialize<CellType>(json));
+        Assert.Throws<ContentReadException>(() => ContentJson.Deserialize<CellType>(json));
     }
 }

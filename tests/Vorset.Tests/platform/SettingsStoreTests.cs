@@ -23,6 +23,8 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetInt("negative", int.MinValue);
         s.SetString("name", "Ünï \"quoted\"\n");
         s.SetString("empty", "");
+        // a backslash, a control character, a pair of surrogates and a lone one: each reads back as it was
+        s.SetString("odd", "a\\b \u0001 \ud83d\ude00 \ud800");
         Assert.True(s.Save());
 
         var t = Open();
@@ -30,6 +32,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(int.MinValue, t.GetInt("negative"));
         Assert.Equal("Ünï \"quoted\"\n", t.GetString("name", "x"));
         Assert.Equal("", t.GetString("empty", "x"));
+        Assert.Equal("a\\b \u0001 \ud83d\ude00 \ud800", t.GetString("odd"));
         Assert.True(t.HasKey("empty"));
         Assert.Equal(7, t.GetInt("name", 7));
         Assert.Equal("d", t.GetString("level", "d"));

@@ -154,8 +154,8 @@ public sealed class FoldsCommand : ICommand
         if (after is null)
             return false;
         var errors = new List<ContentError>();
-        var old = ContentJson.TryRead<LevelStructure>(before, path, errors);
-        var now = ContentJson.TryRead<LevelStructure>(after, path, errors);
+        var old = ContentReader.TryRead<LevelStructure>(before, path, errors);
+        var now = ContentReader.TryRead<LevelStructure>(after, path, errors);
         if (old is null || now is null || now.Grids.Count != pairs.Count)
         {
             failure = "the edited text does not read back" + (errors.Count > 0 ? ": " + errors[0].message : "");
