@@ -20,7 +20,7 @@ namespace Vorset.Desktop;
 /// (<see cref="ProbeKeptBackBuffer"/>); where it does not, a changed frame is always drawn whole. A new back
 /// buffer (a resize) is drawn whole a few times.</para>
 /// <para>While the window is unfocused, hidden or minimised nothing is drawn unless the window lost its
-/// picture, and in a game played by hand the scene runs only 20 frames a second, the loop sleeping until the
+/// picture, and in a game played by hand the scene runs only 12 frames a second, the loop sleeping until the
 /// next one or until an event comes. Music plays on its own voice, unaffected. In front, a game played by hand
 /// goes quiet the same way once half a second has passed with no input and nothing on the screen but slow
 /// drifts (<see cref="FrameActivity"/>: an idle pulse), the drifts drawn in half-pixel steps; input or any other

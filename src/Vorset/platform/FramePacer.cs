@@ -20,8 +20,15 @@ public sealed class FramePacer
 
     public int frameRate { get; set; } = 60;
 
-    /// <summary>Frames a second while nothing is drawn; every frame's time stays below the clock's cap.</summary>
-    public int backgroundFrameRate { get; set; } = 20;
+    /// <summary>
+    /// The rate in the background and while quiet: low, since a frame that only keeps the time or moves a slow drift
+    /// half a pixel costs about as much CPU as any other, and a frame's time (1/12 s) still stays below the clock's cap
+    /// (<see cref="FrameClock.maxDeltaTime"/>), so a frame a little late loses no time.
+    /// </summary>
+    public const int DefaultBackgroundFrameRate = 12;
+
+    /// <summary>Frames a second while nothing is drawn, or while quiet.</summary>
+    public int backgroundFrameRate { get; set; } = DefaultBackgroundFrameRate;
 
     /// <summary>The window is unfocused, hidden or minimised.</summary>
     public bool background { get; set; }

@@ -34,7 +34,7 @@ public class FramePacerTests
         // what, in the background, presented, seconds of work a frame, frames a second
         { "drawn frames", false, true, 0.004, 60 },
         { "skipped frames", false, false, 0.0005, 60 },
-        { "in the background", true, false, 0.0005, 20 },
+        { "in the background", true, false, 0.0005, FramePacer.DefaultBackgroundFrameRate },
     };
 
     [Theory]
@@ -53,7 +53,7 @@ public class FramePacerTests
     }
 
     [Theory]
-    [InlineData(true, 20)]
+    [InlineData(true, FramePacer.DefaultBackgroundFrameRate)]
     [InlineData(false, 60)]
     public void Half_a_second_of_nothing_but_drift_slows_the_frames_until_input_comes(bool mayQuiet, int quietRate)
     {
@@ -79,7 +79,7 @@ public class FramePacerTests
         // Input: a frame at once, then the full rate again.
         Assert.Contains(frames, f => Math.Abs(f.start - 3.0) < 1e-9);
         Assert.InRange(Count(3.0, 3.5), 29, 31);
-        Assert.All(frames.Skip(1), f => Assert.InRange(f.dt, 0f, 1f / 20 + 1e-4f));
+        Assert.All(frames.Skip(1), f => Assert.InRange(f.dt, 0f, 1f / FramePacer.DefaultBackgroundFrameRate + 1e-4f));
     }
 
     [Fact]
@@ -124,10 +124,12 @@ public class FramePacerTests
         {
             total += frames[i].dt;
             // Never longer than a background frame: no jump when the rate changes either way.
-            Assert.InRange(frames[i].dt, 0f, 1f / 20 + 1e-4f);
+            Assert.InRange(frames[i].dt, 0f, 1f / FramePacer.DefaultBackgroundFrameRate + 1e-4f);
         }
         Assert.Equal(frames[^1].start - frames[0].start, total, 4);
-        Assert.InRange(frames.Count, 60 + 20 + 60 - 2, 60 + 20 + 60 + 2);
+        Assert.InRange(frames.Count, 60 + FramePacer.DefaultBackgroundFrameRate + 60 - 2, 60 + FramePacer.DefaultBackgroundFrameRate + 60 + 2);
+        // A background frame, even up to 15 % late, stays under the clock's cap: no time is lost.
+        Assert.True(1.15f / FramePacer.DefaultBackgroundFrameRate < new FrameClock().maxDeltaTime);
     }
 
     [Fact]
