@@ -23,7 +23,8 @@ namespace Vorset.Desktop;
 /// picture, and in a game played by hand the scene runs only 12 frames a second, the loop sleeping until the
 /// next one or until an event comes. Music plays on its own voice, unaffected. In front, a game played by hand
 /// goes quiet the same way once half a second has passed with no input and nothing on the screen but slow
-/// drifts (<see cref="FrameActivity"/>: an idle pulse), the drifts drawn in half-pixel steps; input or any other
+/// drifts (<see cref="FrameActivity"/>: an idle pulse), the drifts drawn in half-pixel steps, each frame when the
+/// fastest drift has moved that far (<see cref="FramePacer.quietInterval"/>); input or any other
 /// change brings the full rate back at once.</para>
 /// <para>Frames kept by --record, --screenshot and the game's own screenshots are read from the back buffer once
 /// it holds the frame exactly as it is (<see cref="ShowExactly"/>), whether or not the frame needed drawing.</para>
@@ -202,6 +203,7 @@ public sealed class VorsetGame : Game, IFrameOutput
             scene.clock.maxDeltaTime = Math.Max(scene.clock.maxDeltaTime, fixedDt);
         script = options.script != null ? new ScriptedSteps(options.script, options.every) : null;
         loop = new GameLoop(scene, options.frames, script, recordFrames: options.record != null) { readDevices = ReadDevices };
+        baseMaxDeltaTime = scene.clock.maxDeltaTime;
         StartupMarks.Mark("scene built");
     }
 
@@ -317,11 +319,18 @@ public sealed class VorsetGame : Game, IFrameOutput
         pacer.frameRate = Math.Max(1, platform.screen.targetFrameRate);
         pacer.background = playedByHand && !(IsActive && windowShown);
         double now = Now();
+        // The interval this frame was due after (a quiet one may be long, and input may have cut it short).
+        double scheduled = pacer.interval;
         bool eventSeen = sdlWindow?.TakeEventSeen() ?? false;
         // Quiet only where input ends the rest at once: with SDL's window to wait on, and no game pad (with one, SDL's
         // wait polls every millisecond, dearer than the frames it saves).
         pacer.Watch(now, busy: eventSeen || lastActivity == FrameActivity.Changing,
             mayQuiet: playedByHand && sdlWindow != null && input is { padConnected: false });
+        // Quiet, the next frame comes when the fastest drift has moved a step worth drawing (a little more than
+        // QuietStillMotion), not sooner: at most MaxQuietInterval later. The clock's cap then allows a frame that long.
+        pacer.quietInterval = builder.driftSpeed > 0f ? QuietStillMotion * 1.05 / builder.driftSpeed : FramePacer.MaxQuietInterval;
+        if (scene != null)
+            scene.clock.maxDeltaTime = Math.Max(baseMaxDeltaTime, (float)(Math.Max(scheduled, pacer.interval) * 1.25));
         float real = pacer.StartFrame(now);
         changes.stillMotion = pacer.quiet ? QuietStillMotion : StillMotion;
         // By hand the scene keeps to the real clock; a run that counts its frames (--frames, --script) steps every
@@ -434,6 +443,8 @@ public sealed class VorsetGame : Game, IFrameOutput
     private bool listBuilt;
     /// <summary>The start's leftover memory was given back, or will be once the music is made.</summary>
     private bool memoryGivenBack;
+    /// <summary>The scene clock's cap on a frame's time outside the quiet.</summary>
+    private float baseMaxDeltaTime = 0.1f;
     private double contentShownAt;
     /// <summary>How the last frame built differed from the one before (a frame not built leaves it as it was).</summary>
     private FrameActivity lastActivity = FrameActivity.Changing;

@@ -29,10 +29,16 @@ public sealed class DrawListBuilder
     private PassSignature[] lastPasses = new PassSignature[8];
     private int lastPassCount;
     private int drawnCount, passCount;
-    private float maxDrift;
+    private float maxDrift, drift;
 
     /// <summary>How the picture built last differs from the one built before it.</summary>
     public FrameActivity activity { get; private set; }
+
+    /// <summary>
+    /// While <see cref="activity"/> is <see cref="FrameActivity.Drifting"/>: the speed of the fastest drift, in pixels a
+    /// second (its largest vertex move since the build before, over the scene's frame time); 0 otherwise.
+    /// </summary>
+    public float driftSpeed { get; private set; }
 
     public void Build(Scene scene, DrawList list, Vector2 screenSize)
     {
@@ -41,6 +47,7 @@ public sealed class DrawListBuilder
         drawnCount = passCount = 0;
         // A move of less than this many pixels since the last build is a drift; with no time gone by, any move is a change.
         maxDrift = DriftSpeed * scene.clock.deltaTime;
+        drift = 0f;
         int camCount = SortCameras(scene.cameras);
         for (int c = 0; c < camCount; c++)
             BuildPass(scene, cameraOrder[c], list, screenSize);
@@ -50,6 +57,7 @@ public sealed class DrawListBuilder
         Array.Clear(lastDrawn, drawnCount, Math.Max(0, lastDrawnCount - drawnCount));
         lastDrawnCount = drawnCount;
         lastPassCount = passCount;
+        driftSpeed = activity == FrameActivity.Drifting && scene.clock.deltaTime > 0f ? drift / scene.clock.deltaTime : 0f;
     }
 
     private void Note(FrameActivity a)
@@ -170,7 +178,7 @@ public sealed class DrawListBuilder
             {
                 AppendMesh(list, mesh, mvp, tint, v.blendMode, halfPixels);
                 if (activity != FrameActivity.Changing)
-                    Note(memo.Drifted(list.vertices.AsSpan(firstVertex, mesh.vertexCount), mesh, v.blendMode, halfPixels, maxDrift)
+                    Note(memo.Drifted(list.vertices.AsSpan(firstVertex, mesh.vertexCount), mesh, v.blendMode, halfPixels, maxDrift, ref drift)
                         ? FrameActivity.Drifting : FrameActivity.Changing);
                 memo.Keep(list, firstVertex, mesh, mvp, tint, v.blendMode, halfPixels);
             }
@@ -417,11 +425,13 @@ internal sealed class DrawMemo
     /// on the screen, with the same colours, texture coordinates and blend (a visual kept for another camera or pass
     /// size, or never kept, has changed).
     /// </summary>
-    public bool Drifted(ReadOnlySpan<DrawVertex> now, MeshBuffer mesh, BlendMode blend, Vector2 halfPixels, float maxPixels)
+    /// <param name="moved">Raised to the largest move of a vertex, in pixels, when the visual drifted.</param>
+    public bool Drifted(ReadOnlySpan<DrawVertex> now, MeshBuffer mesh, BlendMode blend, Vector2 halfPixels, float maxPixels, ref float moved)
     {
         if (!ReferenceEquals(this.mesh, mesh) || vertexCount != now.Length || blend != this.blend || !halfPixels.Equals(this.halfPixels)
             || !(maxPixels > 0f))
             return false;
+        float most = 0f;
         for (int i = 0; i < now.Length; i++)
         {
             ref readonly var p = ref vertices[i];
@@ -432,7 +442,9 @@ internal sealed class DrawMemo
             float dy = (q.position.Y / q.position.W - p.position.Y / p.position.W) * halfPixels.Y;
             if (!(MathF.Abs(dx) < maxPixels && MathF.Abs(dy) < maxPixels))
                 return false;
+            most = MathF.Max(most, MathF.Max(MathF.Abs(dx), MathF.Abs(dy)));
         }
+        moved = MathF.Max(moved, most);
         return true;
     }
 

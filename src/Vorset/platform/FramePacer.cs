@@ -59,8 +59,27 @@ public sealed class FramePacer
     /// <summary>Frames come at the lower rate: in the background, or quiet.</summary>
     public bool slow => background || quiet;
 
+    /// <summary>The longest time between two quiet frames, in seconds.</summary>
+    public const double MaxQuietInterval = 0.25;
+
+    /// <summary>
+    /// Seconds the host asks between quiet frames: the time the fastest drift on the screen takes to move as far as
+    /// is worth drawing, so that a quiet frame is rarely one that draws nothing. Kept between the background rate's
+    /// interval and <see cref="MaxQuietInterval"/>; 0 (the default) is the background rate's.
+    /// </summary>
+    public double quietInterval { get; set; }
+
     /// <summary>Seconds from one frame to the next at the current rate.</summary>
-    public double interval => 1.0 / Math.Max(1, slow ? backgroundFrameRate : frameRate);
+    public double interval
+    {
+        get
+        {
+            double slowInterval = 1.0 / Math.Max(1, backgroundFrameRate);
+            if (background || !quiet)
+                return background ? slowInterval : 1.0 / Math.Max(1, frameRate);
+            return Math.Clamp(quietInterval, slowInterval, Math.Max(slowInterval, MaxQuietInterval));
+        }
+    }
 
     /// <summary>When the next frame is due.</summary>
     public double nextFrameAt => due;

@@ -39,6 +39,9 @@ public sealed class HeadlessHost : IFrameOutput
 
     /// <summary>How the last frame's picture differed from the frame before it (<see cref="DrawListBuilder.activity"/>).</summary>
     public FrameActivity lastActivity => builder.activity;
+
+    /// <summary>The fastest drift of the last frame's picture, in pixels a second (<see cref="DrawListBuilder.driftSpeed"/>).</summary>
+    public float lastDriftSpeed => builder.driftSpeed;
     public InputState input => platform.input;
     public InputIntents intents => platform.intents;
 

@@ -258,9 +258,12 @@ public class FrameChangesTests
             s.box.sceneObject.localPosition += new Vector3(pixelsPerFrame / 72f, 0, 0);
             s.host.Step();
             Assert.Equal(expected, s.host.lastActivity);
+            // the speed a quiet loop paces its frames by: the drift's, none for a change
+            Assert.Equal(expected == FrameActivity.Drifting ? pixelsPerFrame * 60f : 0f, s.host.lastDriftSpeed, 0.01f * pixelsPerFrame * 60f);
         }
         s.host.Step();
         Assert.Equal(FrameActivity.Still, s.host.lastActivity);
+        Assert.Equal(0f, s.host.lastDriftSpeed);
     }
 
     [Fact]

@@ -82,6 +82,21 @@ public class FramePacerTests
         Assert.All(frames.Skip(1), f => Assert.InRange(f.dt, 0f, 1f / FramePacer.DefaultBackgroundFrameRate + 1e-4f));
     }
 
+    [Theory]
+    // what the host asks, quiet, in the background, the interval the frames come at
+    [InlineData(0.0, true, false, 1.0 / FramePacer.DefaultBackgroundFrameRate)]   // nothing asked: the background rate
+    [InlineData(0.15, true, false, 0.15)]                                          // a slow drift: as long as asked
+    [InlineData(5.0, true, false, FramePacer.MaxQuietInterval)]                     // nothing moving: bounded
+    [InlineData(0.01, true, false, 1.0 / FramePacer.DefaultBackgroundFrameRate)]  // a fast drift: never above the background rate
+    [InlineData(0.15, false, false, 1.0 / 60)]                                     // not quiet: the full rate
+    [InlineData(0.15, true, true, 1.0 / FramePacer.DefaultBackgroundFrameRate)]   // in the background: its own rate
+    public void Quiet_frames_come_as_far_apart_as_the_host_asks_within_bounds(double asked, bool quiet, bool background, double interval)
+    {
+        var pacer = new FramePacer { quietInterval = asked, quiet = quiet, background = background };
+
+        Assert.Equal(interval, pacer.interval, 9);
+    }
+
     [Fact]
     public void A_present_that_waited_for_the_display_is_not_followed_by_a_rest()
     {
