@@ -4,8 +4,8 @@ namespace Vorset.Platform;
 /// When the desktop loop runs its frames, on a real clock (seconds, from any origin). Frames come at
 /// <see cref="frameRate"/> a second, or at <see cref="backgroundFrameRate"/> while the window is in the
 /// background (unfocused, hidden or minimised: nothing is drawn then, and the scene only needs to keep its
-/// time) or the game is quiet (<see cref="quiet"/>: no input for a while and nothing on the screen but an idle
-/// drift, which looks the same drawn at the lower rate). Between frames the loop rests (<see cref="RestTime"/>)
+/// time), or <see cref="quietInterval"/> apart while the game is quiet (<see cref="quiet"/>: no input for a while
+/// and nothing on the screen but an idle drift, which needs a frame only when it has moved far enough). Between frames the loop rests (<see cref="RestTime"/>)
 /// instead of spinning.
 /// <para>Each frame's time is the real time since the frame before, so animations and timers keep to the
 /// clock whether frames were drawn, skipped or run slower in the background. A frame that comes late keeps
@@ -21,21 +21,21 @@ public sealed class FramePacer
     public int frameRate { get; set; } = 60;
 
     /// <summary>
-    /// The rate in the background and while quiet: low, since a frame that only keeps the time or moves a slow drift
+    /// The rate in the background: low, since a frame that only keeps the time or moves a slow drift
     /// half a pixel costs about as much CPU as any other, and a frame's time (1/12 s) still stays below the clock's cap
     /// (<see cref="FrameClock.maxDeltaTime"/>), so a frame a little late loses no time.
     /// </summary>
     public const int DefaultBackgroundFrameRate = 12;
 
-    /// <summary>Frames a second while nothing is drawn, or while quiet.</summary>
+    /// <summary>Frames a second while nothing is drawn.</summary>
     public int backgroundFrameRate { get; set; } = DefaultBackgroundFrameRate;
 
     /// <summary>The window is unfocused, hidden or minimised.</summary>
     public bool background { get; set; }
 
     /// <summary>
-    /// Nothing but a slow drift has changed on the screen, and no input has come, for a while: frames come at the
-    /// background rate (the host wakes the loop at once when input comes, and the next frame starts then).
+    /// Nothing but a slow drift has changed on the screen, and no input has come, for a while: frames come
+    /// <see cref="quietInterval"/> apart (the host wakes the loop at once when input comes, and the next frame starts then).
     /// </summary>
     public bool quiet { get; set; }
 
@@ -62,10 +62,13 @@ public sealed class FramePacer
     /// <summary>The longest time between two quiet frames, in seconds.</summary>
     public const double MaxQuietInterval = 0.25;
 
+    /// <summary>The most quiet frames a second: a drift near the drift speed still moves in steps of a pixel and a half.</summary>
+    public const int MaxQuietFrameRate = 20;
+
     /// <summary>
     /// Seconds the host asks between quiet frames: the time the fastest drift on the screen takes to move as far as
-    /// is worth drawing, so that a quiet frame is rarely one that draws nothing. Kept between the background rate's
-    /// interval and <see cref="MaxQuietInterval"/>; 0 (the default) is the background rate's.
+    /// is worth drawing, so that a quiet frame is rarely one that draws nothing. Kept between the interval of
+    /// <see cref="MaxQuietFrameRate"/> and <see cref="MaxQuietInterval"/>; 0 (the default) is the shortest.
     /// </summary>
     public double quietInterval { get; set; }
 
@@ -74,10 +77,9 @@ public sealed class FramePacer
     {
         get
         {
-            double slowInterval = 1.0 / Math.Max(1, backgroundFrameRate);
-            if (background || !quiet)
-                return background ? slowInterval : 1.0 / Math.Max(1, frameRate);
-            return Math.Clamp(quietInterval, slowInterval, Math.Max(slowInterval, MaxQuietInterval));
+            if (background)
+                return 1.0 / Math.Max(1, backgroundFrameRate);
+            return quiet ? Math.Clamp(quietInterval, 1.0 / MaxQuietFrameRate, MaxQuietInterval) : 1.0 / Math.Max(1, frameRate);
         }
     }
 

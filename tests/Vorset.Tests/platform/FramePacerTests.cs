@@ -53,7 +53,7 @@ public class FramePacerTests
     }
 
     [Theory]
-    [InlineData(true, FramePacer.DefaultBackgroundFrameRate)]
+    [InlineData(true, FramePacer.MaxQuietFrameRate)]
     [InlineData(false, 60)]
     public void Half_a_second_of_nothing_but_drift_slows_the_frames_until_input_comes(bool mayQuiet, int quietRate)
     {
@@ -79,15 +79,15 @@ public class FramePacerTests
         // Input: a frame at once, then the full rate again.
         Assert.Contains(frames, f => Math.Abs(f.start - 3.0) < 1e-9);
         Assert.InRange(Count(3.0, 3.5), 29, 31);
-        Assert.All(frames.Skip(1), f => Assert.InRange(f.dt, 0f, 1f / FramePacer.DefaultBackgroundFrameRate + 1e-4f));
+        Assert.All(frames.Skip(1), f => Assert.InRange(f.dt, 0f, 1f / FramePacer.MaxQuietFrameRate + 1e-4f));
     }
 
     [Theory]
     // what the host asks, quiet, in the background, the interval the frames come at
-    [InlineData(0.0, true, false, 1.0 / FramePacer.DefaultBackgroundFrameRate)]   // nothing asked: the background rate
+    [InlineData(0.0, true, false, 1.0 / FramePacer.MaxQuietFrameRate)]            // nothing asked: the most quiet frames
     [InlineData(0.15, true, false, 0.15)]                                          // a slow drift: as long as asked
     [InlineData(5.0, true, false, FramePacer.MaxQuietInterval)]                     // nothing moving: bounded
-    [InlineData(0.01, true, false, 1.0 / FramePacer.DefaultBackgroundFrameRate)]  // a fast drift: never above the background rate
+    [InlineData(0.01, true, false, 1.0 / FramePacer.MaxQuietFrameRate)]           // a fast drift: never more quiet frames
     [InlineData(0.15, false, false, 1.0 / 60)]                                     // not quiet: the full rate
     [InlineData(0.15, true, true, 1.0 / FramePacer.DefaultBackgroundFrameRate)]   // in the background: its own rate
     public void Quiet_frames_come_as_far_apart_as_the_host_asks_within_bounds(double asked, bool quiet, bool background, double interval)
