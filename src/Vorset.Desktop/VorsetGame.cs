@@ -316,11 +316,12 @@ public sealed class VorsetGame : Game, IFrameOutput
             StartupMarks.Mark("first update");
         if (loop == null || renderer == null)
             return;
+        // The interval this frame was due after (a quiet one may be long, and input may have cut it short), before
+        // anything below changes the rate.
+        double scheduled = pacer.interval;
         pacer.frameRate = Math.Max(1, platform.screen.targetFrameRate);
         pacer.background = playedByHand && !(IsActive && windowShown);
         double now = Now();
-        // The interval this frame was due after (a quiet one may be long, and input may have cut it short).
-        double scheduled = pacer.interval;
         bool eventSeen = sdlWindow?.TakeEventSeen() ?? false;
         // Quiet only where input ends the rest at once: with SDL's window to wait on, and no game pad (with one, SDL's
         // wait polls every millisecond, dearer than the frames it saves).

@@ -75,9 +75,13 @@ public static class ContentLoader
             return new ContentLoadResult(new GameContent(Path.GetDirectoryName(full)!, [], new Dictionary<string, ColorScheme>()), errors);
         var schemes = new Dictionary<string, ColorScheme>(StringComparer.Ordinal);
         var levels = new List<LevelStructure>();
-        if (LooksLikeScheme(bytes))
+        // Read once: what the file holds is told by a field only that kind has.
+        var tree = ContentReader.TryParse(bytes, label, errors);
+        if (tree is null)
+            return new ContentLoadResult(new GameContent(Path.GetDirectoryName(full)!, levels, schemes), errors);
+        if (HasField(tree, "background"))
         {
-            var scheme = ContentReader.TryRead<ColorScheme>(bytes, label, errors);
+            var scheme = ContentReader.TryRead<ColorScheme>(tree, label, errors);
             if (scheme is not null)
             {
                 scheme.name = Path.GetFileNameWithoutExtension(full);
@@ -85,9 +89,9 @@ public static class ContentLoader
                 schemes[scheme.name] = scheme;
             }
         }
-        else if (LooksLikeMap(bytes))
+        else if (HasField(tree, "matrixSize"))
         {
-            var map = ContentReader.TryRead<MapStructure>(bytes, label, errors);
+            var map = ContentReader.TryRead<MapStructure>(tree, label, errors);
             if (map is not null)
             {
                 map.name = Path.GetFileNameWithoutExtension(full);
@@ -96,7 +100,7 @@ public static class ContentLoader
         }
         else
         {
-            var level = ContentReader.TryRead<LevelStructure>(bytes, label, errors);
+            var level = ContentReader.TryRead<LevelStructure>(tree, label, errors);
             if (level is not null)
             {
                 level.name = Path.GetFileNameWithoutExtension(full);
@@ -329,23 +333,11 @@ public static class ContentLoader
         return ordered;
     }
 
-    private static bool LooksLikeMap(byte[] bytes) => HasProperty(bytes, "matrixSize");
-
-    private static bool LooksLikeScheme(byte[] bytes) => HasProperty(bytes, "background");
-
-    private static bool HasProperty(byte[] bytes, string property)
+    private static bool HasField(JsonTree tree, string field)
     {
-        try
-        {
-            var root = JsonTree.Parse(bytes).root;
-            foreach (var member in root.members)
-                if (member.name == property)
-                    return true;
-            return false;
-        }
-        catch (JsonSyntaxException)
-        {
-            return false;
-        }
+        foreach (var member in tree.root.members)
+            if (member.name == field)
+                return true;
+        return false;
     }
 }

@@ -19,18 +19,26 @@ public static class ContentReader
     /// names). Faults (malformed JSON, wrong types, unknown names and fields) are added to
     /// <paramref name="errors"/> under <paramref name="file"/>; the result is then null.
     /// </summary>
-    public static T? TryRead<T>(byte[] utf8, string file, List<ContentError> errors) where T : class
+    public static T? TryRead<T>(byte[] utf8, string file, List<ContentError> errors) where T : class =>
+        TryParse(utf8, file, errors) is { } tree ? TryRead<T>(tree, file, errors) : null;
+
+    /// <summary>A content file's text read whole; null, with the fault added under <paramref name="file"/>, when it is not JSON.</summary>
+    public static JsonTree? TryParse(byte[] utf8, string file, List<ContentError> errors)
     {
-        JsonTree tree;
         try
         {
-            tree = JsonTree.Parse(utf8);
+            return JsonTree.Parse(utf8);
         }
         catch (JsonSyntaxException ex)
         {
             errors.Add(new ContentError(file, "$", $"malformed JSON at line {ex.line}, position {ex.position}: {ex.Message}"));
             return null;
         }
+    }
+
+    /// <inheritdoc cref="TryRead{T}(byte[], string, List{ContentError})"/>
+    public static T? TryRead<T>(JsonTree tree, string file, List<ContentError> errors) where T : class
+    {
         int before = errors.Count;
         ReportRepeatedProperties(tree.root, "", file, errors);
         if (errors.Count > before)
@@ -341,7 +349,7 @@ public static class ContentReader
     /// <summary>An integer pair as [x, y] (also read from {"x", "y"}); locks are [key, locked].</summary>
     private static Vector2Int IntPair(JsonItem v)
     {
-        var (x, y) = Pair<int>(v, "an integer pair", "has exactly two entries", "holds two whole numbers",
+        var (x, y) = Pair<int>(v, "an integer pair", "[x, y]", "has exactly two entries", "holds two whole numbers",
             e => e.TryGetInt32(out int n) ? n : (int?)null);
         return new Vector2Int(x, y);
     }
@@ -352,12 +360,12 @@ public static class ContentReader
     /// </summary>
     private static Vector2 PortalPair(JsonItem v)
     {
-        var (a, b) = Pair<float>(v, "a portal pair", "has exactly two ends", "is [a, b] of two numbers",
+        var (a, b) = Pair<float>(v, "a portal pair", "[a, b]", "has exactly two ends", "is [a, b] of two numbers",
             e => e.TryGetSingle(out float n) ? n : (float?)null);
         return new Vector2(MathF.Round(a), MathF.Round(b));
     }
 
-    private static (T x, T y) Pair<T>(JsonItem v, string what, string twoEntries, string twoNumbers, Func<JsonItem, T?> number)
+    private static (T x, T y) Pair<T>(JsonItem v, string what, string form, string twoEntries, string twoNumbers, Func<JsonItem, T?> number)
         where T : struct
     {
         T Component(JsonItem e) => number(e) ?? throw new ContentReadException($"{what} {twoNumbers}", e);
@@ -383,7 +391,7 @@ public static class ContentReader
             }
             return px is { } ox && py is { } oy ? (ox, oy) : throw new ContentReadException($"{what} needs x and y", v);
         }
-        throw new ContentReadException(what == "a portal pair" ? "a portal pair is [a, b]" : "an integer pair is [x, y]", v);
+        throw new ContentReadException($"{what} is {form}", v);
     }
 
     private static ColorScheme? SchemeName(JsonItem v) =>

@@ -16,7 +16,7 @@ public enum JsonKind : byte
 }
 
 /// <summary>One member of a JSON object: its name and value, in file order.</summary>
-public readonly record struct JsonMember(string name, JsonItem value, int offset);
+public readonly record struct JsonMember(string name, JsonItem value);
 
 /// <summary>
 /// One value of a text read by <see cref="JsonTree.Parse"/>. A number keeps its literal and is converted when
@@ -179,7 +179,6 @@ public sealed class JsonTree
                 break;
             if (Peek() != '"')
                 throw Fault(members.Count == 0 ? "expected a property name or '}'" : "expected a property name");
-            int nameAt = at;
             string name = ReadString();
             SkipSpace();
             if (Peek() != ':')
@@ -188,7 +187,7 @@ public sealed class JsonTree
             SkipSpace();
             if (at >= bytes.Length)
                 throw Fault($"the value of \"{name}\" is missing");
-            members.Add(new JsonMember(name, ReadValue(depth), nameAt));
+            members.Add(new JsonMember(name, ReadValue(depth)));
             SkipSpace();
             if (Peek() == ',')
             {

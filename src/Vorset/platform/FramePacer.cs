@@ -5,8 +5,8 @@ namespace Vorset.Platform;
 /// <see cref="frameRate"/> a second, or at <see cref="backgroundFrameRate"/> while the window is in the
 /// background (unfocused, hidden or minimised: nothing is drawn then, and the scene only needs to keep its
 /// time), or <see cref="quietInterval"/> apart while the game is quiet (<see cref="quiet"/>: no input for a while
-/// and nothing on the screen but an idle drift, which needs a frame only when it has moved far enough). Between frames the loop rests (<see cref="RestTime"/>)
-/// instead of spinning.
+/// and nothing on the screen but an idle drift, which needs a frame only when it has moved far enough). Between
+/// frames the loop rests (<see cref="RestTime"/>) instead of spinning.
 /// <para>Each frame's time is the real time since the frame before, so animations and timers keep to the
 /// clock whether frames were drawn, skipped or run slower in the background. A frame that comes late keeps
 /// the cadence when it is less than a frame late; later than that, the cadence starts again from it, so no
@@ -21,9 +21,9 @@ public sealed class FramePacer
     public int frameRate { get; set; } = 60;
 
     /// <summary>
-    /// The rate in the background: low, since a frame that only keeps the time or moves a slow drift
-    /// half a pixel costs about as much CPU as any other, and a frame's time (1/12 s) still stays below the clock's cap
-    /// (<see cref="FrameClock.maxDeltaTime"/>), so a frame a little late loses no time.
+    /// The rate in the background: low, since a frame that only keeps the time costs about as much CPU as any
+    /// other, and a frame's time (1/12 s) still stays below the clock's cap (<see cref="FrameClock.maxDeltaTime"/>),
+    /// so a frame a little late loses no time.
     /// </summary>
     public const int DefaultBackgroundFrameRate = 12;
 
